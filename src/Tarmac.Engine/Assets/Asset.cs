@@ -1,0 +1,17 @@
+namespace Tarmac.Engine;
+
+/// <summary>Something a file can name by reference: a mesh, a material, a sound, a texture, a template.</summary>
+public abstract class Asset
+{
+    /// <summary>How files name this asset ("mesh:builtin/box"); null for assets made at run time.</summary>
+    public string? Reference { get; set; }
+    public string Name { get; set; } = "";
+}
+
+/// <summary>A picture file the backend loads on first use.</summary>
+public sealed class Texture : Asset
+{
+    public string? FilePath { get; init; }
+    /// <summary>Set by the backend once loaded.</summary>
+    public object? BackendHandle { get; set; }
+}

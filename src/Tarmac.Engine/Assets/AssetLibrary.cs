@@ -1,0 +1,122 @@
+using System.Collections.Concurrent;
+
+namespace Tarmac.Engine;
+
+/// <summary>
+/// Resolves asset references: "mesh:", "material:", "sound:", "texture:" and "template:".
+/// Built-in procedural assets are registered by name ("mesh:builtin/box", "sound:synth/engine-low");
+/// others come from files under the content folder (templates/NAME.json, sounds/NAME.wav or .ogg,
+/// textures/NAME.png).
+/// </summary>
+public sealed class AssetLibrary(EngineHost host)
+{
+    private static readonly ConcurrentDictionary<string, Func<Asset>> Builtins = new(StringComparer.Ordinal);
+    private static readonly ConcurrentDictionary<string, Func<string, AudioClip?>> SoundDecoders = new(StringComparer.OrdinalIgnoreCase);
+    private readonly Dictionary<string, Asset> _cache = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _loadingTemplates = new(StringComparer.Ordinal);
+
+    private static readonly Dictionary<string, Type> Kinds = new(StringComparer.Ordinal)
+    {
+        ["mesh"] = typeof(Mesh),
+        ["material"] = typeof(Material),
+        ["sound"] = typeof(AudioClip),
+        ["texture"] = typeof(Texture),
+        ["template"] = typeof(ObjectTemplate),
+    };
+
+    /// <summary>Registers a built-in asset, made once per engine on first use.</summary>
+    public static void RegisterBuiltin(string reference, Func<Asset> make) => Builtins[reference] = make;
+
+    /// <summary>Registers a decoder for sound files with this extension (".wav", ".ogg").</summary>
+    public static void RegisterSoundDecoder(string extension, Func<string, AudioClip?> decode) => SoundDecoders[extension] = decode;
+
+    public static IEnumerable<string> BuiltinNames => Builtins.Keys;
+
+    public string ContentDir => host.Options.ContentDir;
+
+    /// <summary>Resolves a reference to an asset of the wanted type, or returns null after reporting why.</summary>
+    public object? Resolve(string reference, Type wanted, ReadContext ctx)
+    {
+        int colon = reference.IndexOf(':', StringComparison.Ordinal);
+        string kind = colon > 0 ? reference[..colon] : "";
+        if (!Kinds.TryGetValue(kind, out Type? kindType))
+        {
+            ctx.Error($"'{reference}' is not an asset reference (mesh:, material:, sound:, texture: or template:)");
+            return null;
+        }
+        if (!wanted.IsAssignableFrom(kindType))
+        {
+            ctx.Error($"'{reference}' is a {kind}, but a {wanted.Name} is wanted here");
+            return null;
+        }
+        try
+        {
+            return Get(reference);
+        }
+        catch (ContentException e)
+        {
+            foreach (ContentError err in e.Errors) ctx.Errors.Add(err);
+            ctx.Error($"template '{reference}' has errors");
+            return null;
+        }
+        catch (KeyNotFoundException e)
+        {
+            ctx.Error(e.Message);
+            return null;
+        }
+    }
+
+    public T Get<T>(string reference) where T : Asset => (T)Get(reference);
+
+    /// <summary>The asset for a reference, loaded once per engine.</summary>
+    public Asset Get(string reference)
+    {
+        lock (_cache)
+        {
+            if (_cache.TryGetValue(reference, out Asset? cached)) return cached;
+        }
+        Asset asset = Load(reference);
+        asset.Reference ??= reference;
+        lock (_cache) _cache[reference] = asset;
+        return asset;
+    }
+
+    private Asset Load(string reference)
+    {
+        if (Builtins.TryGetValue(reference, out Func<Asset>? make)) return make();
+        int colon = reference.IndexOf(':', StringComparison.Ordinal);
+        string kind = reference[..colon], name = reference[(colon + 1)..];
+        if (name.Length == 0 || name.Contains("..", StringComparison.Ordinal) || Path.IsPathRooted(name) || name.Contains('\\'))
+            throw new KeyNotFoundException($"'{reference}' is not a valid asset name");
+        switch (kind)
+        {
+            case "template":
+                string file = Path.Combine(ContentDir, "templates", name + ".json");
+                if (!File.Exists(file)) throw new KeyNotFoundException($"unknown template '{reference}' (no file templates/{name}.json)");
+                lock (_loadingTemplates)
+                    if (!_loadingTemplates.Add(reference)) throw new KeyNotFoundException($"template '{reference}' refers to itself");
+                try
+                {
+                    using ContentDocument doc = ContentLoader.Parse(file, Path.Combine("templates", name + ".json"));
+                    return new ObjectTemplate(host.Content.BuildTemplate(doc)) { Reference = reference };
+                }
+                finally
+                {
+                    lock (_loadingTemplates) _loadingTemplates.Remove(reference);
+                }
+            case "sound":
+                foreach (var (ext, decode) in SoundDecoders)
+                {
+                    string path = Path.Combine(ContentDir, "sounds", name + ext);
+                    if (File.Exists(path) && decode(path) is { } clip) return clip;
+                }
+                throw new KeyNotFoundException($"unknown sound '{reference}'");
+            case "texture":
+                string png = Path.Combine(ContentDir, "textures", name + ".png");
+                if (!File.Exists(png)) throw new KeyNotFoundException($"unknown texture '{reference}' (no file textures/{name}.png)");
+                return new Texture { FilePath = png, Name = name };
+            default:
+                throw new KeyNotFoundException($"unknown {kind} '{reference}'");
+        }
+    }
+}

@@ -1,0 +1,27 @@
+namespace Tarmac.Engine;
+
+/// <summary>How a mesh looks: a colour, an optional texture, and whether vertex colours give transparency.</summary>
+public sealed class Material : Asset
+{
+    public Rgba Color = Rgba.White;
+    public Texture? Texture;
+    /// <summary>Vertex colours multiply the colour and their alpha makes the mesh transparent (skid marks).</summary>
+    public bool VertexColorAlpha;
+    /// <summary>Unlit materials ignore the lights (sky, interface-like props).</summary>
+    public bool Unlit;
+    /// <summary>Bend vertices with the curved-world parameters.</summary>
+    public bool CurvedWorld;
+    public Vec2 TextureScale = Vec2.One;
+
+    /// <summary>A separate copy a component may change without touching the shared material.</summary>
+    public Material Instance() => new()
+    {
+        Name = Name + " (instance)",
+        Color = Color,
+        Texture = Texture,
+        VertexColorAlpha = VertexColorAlpha,
+        Unlit = Unlit,
+        CurvedWorld = CurvedWorld,
+        TextureScale = TextureScale,
+    };
+}

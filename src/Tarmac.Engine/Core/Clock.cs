@@ -1,0 +1,28 @@
+namespace Tarmac.Engine;
+
+/// <summary>Frame duration, the physics step Δt, level time and game time.</summary>
+public sealed class Clock
+{
+    internal double GameTimeExact;
+    internal double LevelStartExact;
+    internal double FixedTimeExact;
+
+    /// <summary>Seconds since the previous frame.</summary>
+    public float DeltaTime { get; internal set; }
+    /// <summary>Length of one physics step (Δt).</summary>
+    public float FixedDeltaTime { get; set; } = 0.02f;
+    /// <summary>At most this many physics steps run in one frame; the rest of the backlog is dropped.</summary>
+    public int MaxStepsPerFrame { get; set; } = 8;
+    /// <summary>Seconds since the game started.</summary>
+    public float GameTime => (float)GameTimeExact;
+    /// <summary>Seconds since the current level (scene) was loaded.</summary>
+    public float LevelTime => (float)(GameTimeExact - LevelStartExact);
+    /// <summary>Game time of the physics step being run or last run.</summary>
+    public float FixedTime => (float)FixedTimeExact;
+    public long FrameCount { get; internal set; }
+    public long PhysicsStepCount { get; internal set; }
+    /// <summary>True while physics hooks run; they should use <see cref="FixedDeltaTime"/>.</summary>
+    public bool InPhysicsStep { get; internal set; }
+    /// <summary>Frame duration inside frame hooks, Δt inside physics hooks.</summary>
+    public float StepTime => InPhysicsStep ? FixedDeltaTime : DeltaTime;
+}

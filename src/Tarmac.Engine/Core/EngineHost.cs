@@ -1,0 +1,349 @@
+namespace Tarmac.Engine;
+
+public sealed class HostOptions
+{
+    /// <summary>The content folder: scenes, templates, scene list, sounds.</summary>
+    public string ContentDir { get; set; } = "content";
+    /// <summary>Where the settings and the log live; null keeps settings in memory and writes no log file.</summary>
+    public string? DataDir { get; set; }
+    public int Seed { get; set; } = 12345;
+    public bool LogToStandardError { get; set; } = true;
+}
+
+/// <summary>
+/// Runs scenes: the fixed-rate physics steps, the frame hooks, sequences and delayed calls,
+/// the after-frame hooks, end-of-frame destruction, scene loads and the settings flush.
+/// </summary>
+public sealed partial class EngineHost : IDisposable
+{
+    /// <summary>Tolerance for comparing accumulated times, so 30 frames of 1/60 s count as 0.5 s.</summary>
+    internal const double TimeTolerance = 1e-7;
+
+    private readonly List<SceneObject> _destroyQueue = [];
+    private readonly List<Component> _destroyComponents = [];
+    private double _accumulator;
+
+    public EngineHost(HostOptions options)
+    {
+        Options = options;
+        Log = new DevLog { ToStandardError = options.LogToStandardError };
+        if (options.DataDir != null) Log.OpenFile(Path.Combine(options.DataDir, "tarmac.log"));
+        Settings = options.DataDir != null ? SettingsStore.Open(options.DataDir, Log) : SettingsStore.InMemory();
+        Random = new Rng(options.Seed);
+        Calls = new DelayedCalls(this);
+        Sequences = new Sequences(this);
+        Assets = new AssetLibrary(this);
+        Content = new ContentLoader(this);
+        Scenes = new SceneManager(this);
+        Persistent = new Scene("Kept across loads", -1) { Host = this, IsLive = true };
+    }
+
+    public HostOptions Options { get; }
+    public Clock Time { get; } = new();
+    public InputState Input { get; } = new();
+    public SettingsStore Settings { get; }
+    public DevLog Log { get; }
+    public Rng Random { get; }
+    public DelayedCalls Calls { get; }
+    public Sequences Sequences { get; }
+    public AssetLibrary Assets { get; }
+    public ContentLoader Content { get; }
+    public SceneManager Scenes { get; }
+    public DebugDraw DebugDraw { get; } = new();
+    public ImmediateGui Gui { get; } = new();
+    /// <summary>Collect debug drawing every frame (the overlay or the editor wants it).</summary>
+    public bool DebugDrawEnabled { get; set; }
+    /// <summary>Objects kept across scene loads.</summary>
+    public Scene Persistent { get; }
+    public Scene? ActiveScene => Scenes.Active;
+    public bool QuitRequested { get; private set; }
+    /// <summary>Called before the hooks of every frame, after input has advanced (scripts, the editor).</summary>
+    public event Action<EngineHost>? BeforeFrame;
+
+    public void Quit() => QuitRequested = true;
+
+    /// <summary>Runs one frame of the given duration.</summary>
+    public void Frame(float frameSeconds)
+    {
+        Time.DeltaTime = frameSeconds;
+        Time.GameTimeExact += frameSeconds;
+        Input.BeginFrame(frameSeconds);
+        BeforeFrame?.Invoke(this);
+        Scene? scene = Scenes.Active;
+        bool editing = scene is { IsEditing: true };
+
+        RunStarts(scene);
+        if (!editing)
+        {
+            _accumulator += frameSeconds;
+            int steps = 0;
+            double dt = Time.FixedDeltaTime;
+            while (_accumulator + TimeTolerance >= dt && steps < Time.MaxStepsPerFrame)
+            {
+                PhysicsStep(scene);
+                _accumulator -= dt;
+                steps++;
+            }
+            // A stalled frame must not make the next ones catch up forever.
+            if (steps == Time.MaxStepsPerFrame && _accumulator > dt) _accumulator = dt;
+        }
+
+        RunHook(Persistent, HookKind.Frame);
+        if (scene != null) RunHook(scene, HookKind.Frame);
+        if (!editing)
+        {
+            Sequences.ResumeAfterFrame();
+            Calls.Fire();
+        }
+        RunHook(Persistent, HookKind.AfterFrame);
+        if (scene != null) RunHook(scene, HookKind.AfterFrame);
+
+        Gui.Clear();
+        RunInterface(Persistent);
+        if (scene != null) RunInterface(scene);
+        if (DebugDrawEnabled)
+        {
+            DebugDraw.Clear();
+            RunDebugDraw(Persistent);
+            if (scene != null) RunDebugDraw(scene);
+        }
+
+        FlushDestroyed();
+        Scenes.Advance();
+        Time.FrameCount++;
+        if (Settings.IsDirty) SaveSettings();
+    }
+
+    private void SaveSettings()
+    {
+        try
+        {
+            Settings.Save();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Keep the changes in memory and try again next frame.
+            Log.Write($"Settings could not be saved: {e.Message}");
+        }
+    }
+
+    private void RunStarts(Scene? scene)
+    {
+        Persistent.RunStarts();
+        scene?.RunStarts();
+    }
+
+    private void PhysicsStep(Scene? scene)
+    {
+        RunStarts(scene);
+        Time.InPhysicsStep = true;
+        Time.FixedTimeExact += Time.FixedDeltaTime;
+        RunHook(Persistent, HookKind.PhysicsStep);
+        if (scene != null)
+        {
+            RunHook(scene, HookKind.PhysicsStep);
+            for (int i = 0; i < scene.Systems.Count; i++)
+            {
+                try { scene.Systems[i].PhysicsStep(Time.FixedDeltaTime); }
+                catch (Exception e) { Log.Error(e, scene.Systems[i].GetType().Name); }
+            }
+        }
+        Time.PhysicsStepCount++;
+        Time.InPhysicsStep = false;
+        Sequences.ResumeAfterPhysics();
+    }
+
+    private void RunHook(Scene scene, HookKind kind)
+    {
+        HookList list = scene.Hooks[(int)kind];
+        list.BeginWalk();
+        try
+        {
+            for (int i = 0; i < list.Count; i++)
+            {
+                Component? c = list[i];
+                if (c == null || !c.HookReady) continue;
+                try
+                {
+                    switch (kind)
+                    {
+                        case HookKind.Frame: c.OnFrame(); break;
+                        case HookKind.PhysicsStep: c.OnPhysicsStep(); break;
+                        case HookKind.AfterFrame: c.OnAfterFrame(); break;
+                    }
+                }
+                catch (Exception e)
+                {
+                    Log.Error(e, c.ToString());
+                }
+            }
+        }
+        finally
+        {
+            list.EndWalk();
+        }
+    }
+
+    private void RunInterface(Scene scene)
+    {
+        HookList list = scene.Hooks[(int)HookKind.Interface];
+        list.BeginWalk();
+        for (int i = 0; i < list.Count; i++)
+        {
+            Component? c = list[i];
+            if (c == null || !c.HookReady) continue;
+            try { c.OnInterface(Gui); }
+            catch (Exception e) { Log.Error(e, c.ToString()); }
+        }
+        list.EndWalk();
+    }
+
+    private void RunDebugDraw(Scene scene)
+    {
+        HookList list = scene.Hooks[(int)HookKind.DebugDraw];
+        list.BeginWalk();
+        for (int i = 0; i < list.Count; i++)
+        {
+            Component? c = list[i];
+            // Debug drawing also runs for components that are not started, as in an editor.
+            if (c == null || c.IsDestroyed || !c.SceneObject.ActiveInHierarchy) continue;
+            try { c.OnDebugDraw(DebugDraw); }
+            catch (Exception e) { Log.Error(e, c.ToString()); }
+            DebugDraw.Colour = Rgba.White;
+            DebugDraw.Matrix = System.Numerics.Matrix4x4.Identity;
+        }
+        list.EndWalk();
+    }
+
+    /// <summary>Runs a hook body; a failure is logged and the frame carries on.</summary>
+    internal void Guard(Component c, Action body)
+    {
+        try { body(); }
+        catch (Exception e) { Log.Error(e, c.ToString()); }
+    }
+
+    // ---------------------------------------------------------------- objects
+
+    /// <summary>Makes every component of a new object tree live: created, then enabled.</summary>
+    internal void Activate(SceneObject root)
+    {
+        var all = new List<Component>();
+        Collect(root, all);
+        foreach (Component c in all)
+            if (!c.IsDestroyed) c.RaiseCreated();
+    }
+
+    private static void Collect(SceneObject o, List<Component> into)
+    {
+        into.AddRange(o.ComponentList);
+        for (int i = 0; i < o.ChildCount; i++) Collect(o.GetChild(i), into);
+    }
+
+    /// <summary>Destroys the object at the end of the frame.</summary>
+    public void Destroy(SceneObject obj)
+    {
+        if (!obj.IsDestroyed && !_destroyQueue.Contains(obj)) _destroyQueue.Add(obj);
+    }
+
+    public void Destroy(Component c)
+    {
+        if (!c.IsDestroyed && !_destroyComponents.Contains(c)) _destroyComponents.Add(c);
+    }
+
+    public void DestroyImmediate(SceneObject obj)
+    {
+        if (obj.IsDestroyed) return;
+        var all = new List<Component>();
+        Collect(obj, all);
+        foreach (Component c in all) EndComponent(c);
+        MarkDestroyed(obj);
+        Scene? scene = obj.Scene;
+        if (obj.Parent != null) obj.DetachFromParentRaw();
+        else scene?.Roots.Remove(obj);
+    }
+
+    public void DestroyImmediate(Component c)
+    {
+        if (c.IsDestroyed) return;
+        EndComponent(c);
+        c.SceneObject.ComponentList.Remove(c);
+    }
+
+    private void EndComponent(Component c)
+    {
+        c.RaiseDestroyed();
+        c.SceneObject.Scene?.Unregister(c);
+        Calls.EndAll(o => o == c);
+        Sequences.EndAll(o => o == c);
+    }
+
+    private static void MarkDestroyed(SceneObject o)
+    {
+        o.IsDestroyed = true;
+        for (int i = 0; i < o.ChildCount; i++) MarkDestroyed(o.GetChild(i));
+    }
+
+    private void FlushDestroyed()
+    {
+        // Destroying can queue more; take passes until none are left.
+        while (_destroyQueue.Count > 0 || _destroyComponents.Count > 0)
+        {
+            Component[] comps = [.. _destroyComponents];
+            _destroyComponents.Clear();
+            foreach (Component c in comps) DestroyImmediate(c);
+            SceneObject[] objs = [.. _destroyQueue];
+            _destroyQueue.Clear();
+            foreach (SceneObject o in objs) DestroyImmediate(o);
+        }
+    }
+
+    /// <summary>Ends every component of a scene that is being replaced or closed.</summary>
+    internal void EndScene(Scene scene)
+    {
+        var all = new List<Component>();
+        foreach (SceneObject root in scene.Roots) Collect(root, all);
+        foreach (Component c in all) c.RaiseDestroyed();
+        var set = new HashSet<Component>(all);
+        Calls.EndAll(set.Contains);
+        Sequences.EndAll(set.Contains);
+        foreach (SceneObject root in scene.Roots) MarkDestroyed(root);
+        scene.IsLive = false;
+        scene.DisposeSystems();
+    }
+
+    /// <summary>Moves a root object out of its scene so that it survives scene loads.</summary>
+    public void KeepAcrossLoads(SceneObject obj)
+    {
+        SceneObject root = obj.Root;
+        if (root.Scene == Persistent) return;
+        root.Scene?.Roots.Remove(root);
+        Persistent.Roots.Add(root);
+        root.MoveToScene(Persistent);
+    }
+
+    /// <summary>Copies a template into the active scene at a position and rotation.</summary>
+    public SceneObject Instantiate(ObjectTemplate template, Vec3 position, Quat rotation, SceneObject? parent = null) =>
+        Instantiate(template.Root, position, rotation, parent);
+
+    public SceneObject Instantiate(SceneObject original, Vec3 position, Quat rotation, SceneObject? parent = null)
+    {
+        SceneObject copy = ObjectCopier.Copy(original);
+        copy.LocalPosition = position;
+        copy.LocalRotation = rotation;
+        Scene target = parent?.Scene ?? Scenes.Active ?? throw new InvalidOperationException("There is no active scene to copy into.");
+        if (parent != null)
+        {
+            target.Add(copy);
+            copy.SetParent(parent, true);
+        }
+        else target.Add(copy);
+        return copy;
+    }
+
+    public void Dispose()
+    {
+        Scenes.Dispose();
+        Settings.Dispose();
+        Log.Dispose();
+    }
+}

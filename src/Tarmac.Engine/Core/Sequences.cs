@@ -1,0 +1,128 @@
+using System.Collections;
+
+namespace Tarmac.Engine;
+
+/// <summary>What a sequence may yield: a number of seconds, one physics step; null is one frame.</summary>
+public abstract class Wait
+{
+    public static readonly Wait Frame = new FrameWait();
+    public static readonly Wait PhysicsStep = new PhysicsStepWait();
+    public static Wait Seconds(float seconds) => new SecondsWait(seconds);
+
+    internal sealed class FrameWait : Wait;
+    internal sealed class PhysicsStepWait : Wait;
+    internal sealed class SecondsWait(float seconds) : Wait
+    {
+        public float Duration { get; } = seconds;
+    }
+}
+
+/// <summary>A routine of a component running over several frames.</summary>
+public sealed class Sequence
+{
+    internal Sequence(Component owner, IEnumerator routine)
+    {
+        Owner = owner;
+        Routine = routine;
+    }
+
+    public Component Owner { get; }
+    internal IEnumerator Routine { get; }
+    internal double ResumeAt;
+    internal bool WaitsForPhysics;
+    public bool IsRunning { get; internal set; } = true;
+}
+
+/// <summary>Runs sequences: resumes them after the frame hooks or after a physics step.</summary>
+public sealed class Sequences
+{
+    private readonly List<Sequence> _running = [];
+    private readonly EngineHost _host;
+
+    internal Sequences(EngineHost host) => _host = host;
+
+    public int RunningCount => _running.Count;
+
+    internal Sequence Start(Component owner, IEnumerator routine)
+    {
+        var s = new Sequence(owner, routine);
+        if (owner.IsDestroyed) { s.IsRunning = false; return s; }
+        _running.Add(s);
+        // The first step runs at once, up to its first wait.
+        Step(s);
+        return s;
+    }
+
+    internal void Stop(Sequence s)
+    {
+        s.IsRunning = false;
+        _running.Remove(s);
+    }
+
+    internal void StopAll(Component owner) => EndAll(c => c == owner);
+
+    internal void EndAll(Func<Component, bool> predicate)
+    {
+        for (int i = _running.Count - 1; i >= 0; i--)
+            if (predicate(_running[i].Owner))
+            {
+                _running[i].IsRunning = false;
+                _running.RemoveAt(i);
+            }
+    }
+
+    internal void ResumeAfterFrame() => Resume(physics: false);
+    internal void ResumeAfterPhysics() => Resume(physics: true);
+
+    private void Resume(bool physics)
+    {
+        double now = _host.Time.GameTimeExact + EngineHost.TimeTolerance;
+        // Walk by index: steps may start new sequences, which run their first step themselves.
+        int count = _running.Count;
+        for (int i = 0; i < count && i < _running.Count; i++)
+        {
+            Sequence s = _running[i];
+            if (!s.IsRunning || s.WaitsForPhysics != physics) continue;
+            // A physics wait holds the step count it began in; it resumes after a later step.
+            if (physics ? s.ResumeAt >= _host.Time.PhysicsStepCount : s.ResumeAt > now) continue;
+            if (s.Owner.IsDestroyed) { s.IsRunning = false; continue; }
+            Step(s);
+        }
+        for (int i = _running.Count - 1; i >= 0; i--)
+            if (!_running[i].IsRunning) _running.RemoveAt(i);
+    }
+
+    private void Step(Sequence s)
+    {
+        bool more;
+        try
+        {
+            more = s.Routine.MoveNext();
+        }
+        catch (Exception e)
+        {
+            _host.Log.Error(e, $"sequence of {s.Owner}");
+            more = false;
+        }
+        if (!more || !s.IsRunning)
+        {
+            s.IsRunning = false;
+            return;
+        }
+        s.WaitsForPhysics = false;
+        switch (s.Routine.Current)
+        {
+            case Wait.SecondsWait w:
+                s.ResumeAt = _host.Time.GameTimeExact + w.Duration;
+                break;
+            case Wait.PhysicsStepWait:
+                s.WaitsForPhysics = true;
+                s.ResumeAt = _host.Time.PhysicsStepCount;
+                break;
+            default:
+                // One frame: resume in the next frame's pass, not this one.
+                s.ResumeAt = _host.Time.GameTimeExact + EngineHost.TimeTolerance * 2;
+                break;
+        }
+    }
+}

@@ -1,0 +1,151 @@
+namespace Tarmac.Engine;
+
+/// <summary>
+/// The persistent key/value store of 32-bit integers and texts. Reads and writes work on memory at
+/// once; <see cref="Save"/> (the engine calls it at the end of every frame that wrote) merges this
+/// run's writes into the file under a lock, so two instances on one folder keep each other's keys,
+/// and replaces the file atomically. A backup copy beside it is the last good copy.
+/// </summary>
+public sealed class SettingsStore : IDisposable
+{
+    public const string FileName = "settings.json";
+    private readonly Dictionary<string, int> _ints = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, string> _texts = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _dirtyInts = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _dirtyTexts = new(StringComparer.Ordinal);
+    private readonly string? _dir;
+    private readonly DevLog? _log;
+    private readonly ISettingsFileOps _ops;
+
+    private SettingsStore(string? dir, DevLog? log, ISettingsFileOps? ops)
+    {
+        _dir = dir;
+        _log = log;
+        _ops = ops ?? RealSettingsFileOps.Instance;
+    }
+
+    /// <summary>A store that lives only in memory (tests, benchmarks).</summary>
+    public static SettingsStore InMemory() => new(null, null, null);
+
+    /// <summary>Opens the store in a data folder, recovering from a corrupt file as described above.</summary>
+    public static SettingsStore Open(string dataDir, DevLog? log = null, ISettingsFileOps? ops = null)
+    {
+        Directory.CreateDirectory(dataDir);
+        var store = new SettingsStore(dataDir, log, ops);
+        store.WithLock(() =>
+        {
+            if (store.TryReadValid(store.FilePath, out var data) || store.TryReadValid(store.BackupPath, out data))
+            {
+                foreach (var kv in data.Ints) store._ints[kv.Key] = kv.Value;
+                foreach (var kv in data.Texts) store._texts[kv.Key] = kv.Value;
+            }
+        });
+        return store;
+    }
+
+    public string? FilePath => _dir == null ? null : Path.Combine(_dir, FileName);
+    private string? BackupPath => _dir == null ? null : Path.Combine(_dir, FileName + ".bak");
+    private string? LockPath => _dir == null ? null : Path.Combine(_dir, FileName + ".lock");
+
+    public bool IsDirty => _dirtyInts.Count > 0 || _dirtyTexts.Count > 0;
+
+    public int GetInt(string key) => _ints.TryGetValue(key, out int v) ? v : 0;
+    public string GetString(string key) => _texts.TryGetValue(key, out string? v) ? v : "";
+    public bool HasKey(string key) => _ints.ContainsKey(key) || _texts.ContainsKey(key);
+
+    public void SetInt(string key, int value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        _ints[key] = value;
+        _dirtyInts.Add(key);
+    }
+
+    public void SetString(string key, string value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        ArgumentNullException.ThrowIfNull(value);
+        _texts[key] = value;
+        _dirtyTexts.Add(key);
+    }
+
+    public IReadOnlyDictionary<string, int> Ints => _ints;
+    public IReadOnlyDictionary<string, string> Texts => _texts;
+
+    /// <summary>Writes this run's changes to disk; does nothing for an in-memory store or when clean.</summary>
+    public void Save()
+    {
+        if (_dir == null || !IsDirty) return;
+        WithLock(() =>
+        {
+            // Keys another instance wrote meanwhile are kept; ours win where both wrote.
+            if (TryReadValid(FilePath!, out var disk))
+            {
+                foreach (var kv in disk.Ints) if (!_dirtyInts.Contains(kv.Key)) _ints[kv.Key] = kv.Value;
+                foreach (var kv in disk.Texts) if (!_dirtyTexts.Contains(kv.Key)) _texts[kv.Key] = kv.Value;
+            }
+            byte[] bytes = SettingsFile.Serialize(_ints, _texts);
+            WriteAtomically(FilePath!, bytes);
+            WriteAtomically(BackupPath!, bytes);
+            _dirtyInts.Clear();
+            _dirtyTexts.Clear();
+        });
+    }
+
+    private void WriteAtomically(string target, byte[] bytes)
+    {
+        string temp = target + ".tmp";
+        _ops.WriteTemp(temp, bytes);
+        _ops.FlushTemp(temp);
+        _ops.Replace(temp, target);
+        _ops.FlushDirectory(_dir!);
+    }
+
+    private bool TryReadValid(string? path, out (Dictionary<string, int> Ints, Dictionary<string, string> Texts) data)
+    {
+        data = default;
+        if (path == null || !File.Exists(path)) return false;
+        try
+        {
+            data = SettingsFile.Parse(File.ReadAllBytes(path));
+            return true;
+        }
+        catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
+        {
+            string aside = $"{path}.corrupt-{DateTime.UtcNow:yyyyMMdd-HHmmss-fff}";
+            try { File.Move(path, aside); }
+            catch (IOException) { aside = "(could not be moved)"; }
+            catch (UnauthorizedAccessException) { aside = "(could not be moved)"; }
+            _log?.Write($"Settings file {path} is unreadable ({e.Message}); kept aside as {aside}.");
+            return false;
+        }
+    }
+
+    /// <summary>Holds the folder's lock file while reading or replacing, waiting for another instance up to 5 s.</summary>
+    private void WithLock(Action action)
+    {
+        if (LockPath == null) { action(); return; }
+        FileStream? lockFile = null;
+        var deadline = DateTime.UtcNow.AddSeconds(5);
+        while (lockFile == null)
+        {
+            try
+            {
+                lockFile = new FileStream(LockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            }
+            catch (IOException) when (DateTime.UtcNow < deadline)
+            {
+                Thread.Sleep(10);
+            }
+        }
+        using (lockFile) action();
+    }
+
+    public void Dispose()
+    {
+        try { Save(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log?.Write($"Settings could not be saved: {e.Message}");
+        }
+    }
+}
