@@ -25,6 +25,7 @@ public sealed partial class EngineHost : IDisposable
 
     public EngineHost(HostOptions options)
     {
+        EngineBuiltins.Register();
         Options = options;
         Log = new DevLog { ToStandardError = options.LogToStandardError };
         if (options.DataDir != null) Log.OpenFile(Path.Combine(options.DataDir, "tarmac.log"));
