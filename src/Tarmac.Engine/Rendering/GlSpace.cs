@@ -4,8 +4,10 @@ namespace Tarmac.Engine;
 
 /// <summary>
 /// The one crossing from the game's left-handed world into a right-handed graphics API: mirror
-/// z. A mirror also reverses windings, so the world's clockwise front faces arrive
-/// counter-clockwise, the graphics API's default front. Only the renderer calls this.
+/// z for points, directions, models and the eye. The picture stays the same (+x still shows on
+/// the right), so the world's clockwise front faces still wind clockwise on screen, which a
+/// right-handed API calls back faces: the renderer culls front faces instead. Only the renderer
+/// calls this.
 /// </summary>
 public static class GlSpace
 {
