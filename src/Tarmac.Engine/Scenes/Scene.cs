@@ -49,6 +49,8 @@ public sealed class Scene
         bool[] hooks = HookTable.For(c.GetType());
         for (int i = 0; i < hooks.Length; i++)
             if (hooks[i] && (!IsEditing || c.RunsInEditMode || (HookKind)i == HookKind.DebugDraw)) Hooks[i].Add(c);
+        // A component moved between scenes before its first frame still gets its start here.
+        if (c.StartPending) _startQueue.Add(c);
     }
 
     internal void Unregister(Component c)
