@@ -123,3 +123,30 @@ public class SceneModelTests
         Assert.Equal(2, kept.Calls.Count(c => c == "frame"));
     }
 }
+
+public sealed class EditTool : Component
+{
+    public int Frames;
+    public bool WasCreated;
+    public override bool RunsInEditMode => true;
+    protected override void OnCreated() => WasCreated = true;
+    protected override void OnFrame() => Frames++;
+}
+
+public class EditModeTests
+{
+    [Fact]
+    public void While_editing_only_edit_mode_components_run_and_nothing_steps_physics()
+    {
+        using EngineHost host = TestHost.Create();
+        var scene = new Scene("edit", 0) { IsEditing = true };
+        Recorder player = scene.Create("player").AddComponent<Recorder>();
+        EditTool tool = scene.Create("tool").AddComponent<EditTool>();
+        host.Scenes.Open(scene);
+        host.Frames(3, 0.05f);
+        Assert.Empty(player.Calls);
+        Assert.True(tool.WasCreated);
+        Assert.Equal(3, tool.Frames);
+        Assert.Equal(0, host.Time.PhysicsStepCount);
+    }
+}

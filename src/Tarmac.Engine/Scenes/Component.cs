@@ -90,7 +90,8 @@ public abstract class Component
 
     internal void RaiseCreated()
     {
-        if (Created) return;
+        // While a scene is edited only the components made for editing come alive.
+        if (Created || SceneObject.Scene is { IsEditing: true } && !RunsInEditMode) return;
         Created = true;
         Engine.Guard(this, OnCreated);
         if (!IsDestroyed && _enabled && SceneObject.ActiveInHierarchy) RaiseEnabled();

@@ -24,7 +24,7 @@ public sealed class Scene
     /// <summary>True once the scene runs: components get their hooks.</summary>
     public bool IsLive { get; internal set; }
     /// <summary>True while the scene is opened for editing rather than played.</summary>
-    public bool IsEditing { get; internal set; }
+    public bool IsEditing { get; set; }
     public IReadOnlyList<ISceneSystem> Systems => _systems;
 
     public SceneObject Add(SceneObject obj, SceneObject? parent = null)
