@@ -18,7 +18,7 @@ internal sealed unsafe class AudioBackend : IDisposable
     public AudioBackend(bool enabled)
     {
         Mixer = new AudioMixer(Rate);
-        if (!enabled) return;
+        if (!enabled || !DeviceLikely()) return;
         Raylib.InitAudioDevice();
         if (!Raylib.IsAudioDeviceReady()) return;
         Raylib.SetAudioStreamBufferSizeDefault(BufferFrames);
@@ -29,6 +29,20 @@ internal sealed unsafe class AudioBackend : IDisposable
     }
 
     public AudioMixer Mixer { get; }
+
+    /// <summary>
+    /// On Linux, whether a sound server or card is there at all; without one the audio library only
+    /// fills the error output with failed attempts, and the game runs silent either way.
+    /// </summary>
+    private static bool DeviceLikely()
+    {
+        if (!OperatingSystem.IsLinux()) return true;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_SERVER"))) return true;
+        string? runtime = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+        if (!string.IsNullOrEmpty(runtime) && (File.Exists(Path.Combine(runtime, "pulse", "native")) || File.Exists(Path.Combine(runtime, "pipewire-0"))))
+            return true;
+        return Directory.Exists("/dev/snd") && Directory.EnumerateFileSystemEntries("/dev/snd", "pcm*").Any();
+    }
     public bool IsOpen { get; }
 
     public void Update(EngineHost host, float dt)

@@ -8,7 +8,7 @@ public sealed class WindowOptions
     /// <summary>Null: vsync; 0: as fast as possible; N: capped at N frames per second.</summary>
     public int? Fps { get; set; }
     /// <summary>Run this many frames, then exit; null runs until the window closes or the game quits.</summary>
-    public int? Frames { get; set; }
+    public long? Frames { get; set; }
     /// <summary>Save the last frame as a PNG here before exiting.</summary>
     public string? ScreenshotPath { get; set; }
     /// <summary>Build index of the first scene; null leaves the scene to the caller (already loaded, or 0).</summary>

@@ -14,10 +14,7 @@ public static class WindowRunner
     /// <summary>Why there is no window, or null when a display is there.</summary>
     public static string? NoDisplayReason()
     {
-        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
-        bool x11 = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
-        bool wayland = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
-        if (x11 || wayland) return null;
+        if (Display.Available()) return null;
         return "No display found (neither DISPLAY nor WAYLAND_DISPLAY is set). Run with --headless, or under a virtual display: xvfb-run -a dotnet run --project src/Tarmac.Desktop";
     }
 
@@ -74,7 +71,7 @@ public static class WindowRunner
 
         var clock = Stopwatch.StartNew();
         double last = clock.Elapsed.TotalSeconds;
-        int frame = 0;
+        long frame = 0;
         while (!Raylib.WindowShouldClose() && !host.QuitRequested)
         {
             double now = clock.Elapsed.TotalSeconds;
@@ -96,7 +93,7 @@ public static class WindowRunner
             ui.Draw(host, screen);
             overlay.Draw(host, renderer, audio, screen, dt);
             frame++;
-            bool lastFrame = o.Frames is int n && frame >= n;
+            bool lastFrame = o.Frames is long n && frame >= n;
             if (lastFrame && o.ScreenshotPath != null) SaveScreenshot(o.ScreenshotPath);
             Raylib.EndDrawing();
 
@@ -105,7 +102,7 @@ public static class WindowRunner
             if (lastFrame) break;
         }
         // Closing the window or quitting before the last frame still leaves the picture asked for.
-        if (o.ScreenshotPath != null && !(o.Frames is int m && frame >= m)) Console.Error.WriteLine("The window closed before the last frame; no screenshot was taken.");
+        if (o.ScreenshotPath != null && !(o.Frames is long m && frame >= m)) Console.Error.WriteLine("The window closed before the last frame; no screenshot was taken.");
         return 0;
     }
 

@@ -70,7 +70,7 @@ public sealed class AudioSource : Component
         _playing = false;
     }
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         // An object kept across loads changes scenes; follow it so the mixer still finds the source.
         if (_world != null && _world.Scene != SceneObject.Scene)

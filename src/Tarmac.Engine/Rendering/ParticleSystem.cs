@@ -62,7 +62,7 @@ public sealed class ParticleSystem : Component
         for (int i = 0; i < count; i++) Spawn();
     }
 
-    protected internal override void OnFrame() => Simulate(Time.DeltaTime);
+    protected override void OnFrame() => Simulate(Time.DeltaTime);
 
     public void Simulate(float dt)
     {
