@@ -3,33 +3,53 @@ using System.Text.Json;
 namespace Tarmac.Engine;
 
 /// <summary>
-/// Reads materials/NAME.json: {"color": [r, g, b, a] or "#rrggbb", "texture": "texture:NAME",
-/// "textureScale": [u, v], "unlit": bool, "vertexColorAlpha": bool, "curvedWorld": bool}.
+/// Reads materials/NAME.json: {"material": {"color": [r, g, b, a] or "#rrggbb", "texture":
+/// "texture:NAME", "textureScale": [u, v], "unlit": bool, "vertexColorAlpha": bool, "curvedWorld": bool}}.
 /// Every key is optional; an unknown key or a wrong value is an error naming the file.
 /// </summary>
 public static class MaterialFile
 {
+    /// <summary>Lets the content check read material files.</summary>
+    public static void RegisterCheck() => ContentChecker.RegisterKind("material", (host, doc) =>
+    {
+        var errors = new List<ContentError>();
+        Read(doc.Json.RootElement, doc.File, Path.GetFileNameWithoutExtension(doc.File), host.Assets, errors);
+        return errors;
+    });
+
     public static Material Read(string path, string name, AssetLibrary assets)
     {
         string shown = Path.Combine("materials", name + ".json");
         var errors = new List<ContentError>();
-        var m = new Material { Name = name };
+        Material m;
         try
         {
             using JsonDocument doc = JsonDocument.Parse(File.ReadAllText(path), new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
-            if (doc.RootElement.ValueKind != JsonValueKind.Object) errors.Add(new(shown, "", "a material file is an object"));
-            else
-                foreach (JsonProperty p in doc.RootElement.EnumerateObject())
-                {
-                    string? problem = Apply(m, p, assets);
-                    if (problem != null) errors.Add(new(shown, p.Name, problem));
-                }
+            m = Read(doc.RootElement, shown, name, assets, errors);
         }
         catch (JsonException e)
         {
-            errors.Add(new(shown, "", e.Message));
+            throw new ContentException([new(shown, "", e.Message)]);
         }
         if (errors.Count > 0) throw new ContentException(errors);
+        return m;
+    }
+
+    private static Material Read(JsonElement root, string shown, string name, AssetLibrary assets, List<ContentError> errors)
+    {
+        var m = new Material { Name = name };
+        if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("material", out JsonElement body) || body.ValueKind != JsonValueKind.Object)
+        {
+            errors.Add(new(shown, "", "a material file is {\"material\": {...}}"));
+            return m;
+        }
+        foreach (JsonProperty p in root.EnumerateObject())
+            if (p.Name != "material") errors.Add(new(shown, p.Name, "unknown key beside \"material\""));
+        foreach (JsonProperty p in body.EnumerateObject())
+        {
+            string? problem = Apply(m, p, assets);
+            if (problem != null) errors.Add(new(shown, "material." + p.Name, problem));
+        }
         return m;
     }
 

@@ -22,5 +22,6 @@ public static class EngineBuiltins
         AssetLibrary.RegisterBuiltin("material:builtin/particle", () => new Material { Name = "particle", Unlit = true });
         SynthClips.Register();
         AssetLibrary.RegisterSoundDecoder(".wav", WavDecoder.Decode);
+        MaterialFile.RegisterCheck();
     }
 }

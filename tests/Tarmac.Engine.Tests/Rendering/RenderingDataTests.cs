@@ -73,8 +73,8 @@ public class RenderingDataTests
     {
         string dir = TestHost.TempDir();
         Directory.CreateDirectory(Path.Combine(dir, "materials"));
-        File.WriteAllText(Path.Combine(dir, "materials", "paint.json"), """{ "color": "#ff8000", "unlit": true, "textureScale": [2, 3] }""");
-        File.WriteAllText(Path.Combine(dir, "materials", "bad.json"), """{ "colour": [1, 0, 0], "unlit": 1 }""");
+        File.WriteAllText(Path.Combine(dir, "materials", "paint.json"), """{ "material": { "color": "#ff8000", "unlit": true, "textureScale": [2, 3] } }""");
+        File.WriteAllText(Path.Combine(dir, "materials", "bad.json"), """{ "material": { "colour": [1, 0, 0], "unlit": 1 } }""");
         using EngineHost host = TestHost.Create(dir);
 
         Material m = host.Assets.Get<Material>("material:paint");
@@ -84,7 +84,7 @@ public class RenderingDataTests
         Assert.Same(m, host.Assets.Get<Material>("material:paint"));
 
         var e = Assert.Throws<ContentException>(() => host.Assets.Get<Material>("material:bad"));
-        Assert.Equal(["colour", "unlit"], e.Errors.Select(x => x.Place));
+        Assert.Equal(["material.colour", "material.unlit"], e.Errors.Select(x => x.Place));
         Assert.All(e.Errors, x => Assert.Equal(Path.Combine("materials", "bad.json"), x.File));
         Assert.Throws<KeyNotFoundException>(() => host.Assets.Get<Material>("material:missing"));
     }
