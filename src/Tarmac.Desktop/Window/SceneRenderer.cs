@@ -38,6 +38,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Vector4[] _lightDir = new Vector4[Shaders.MaxLights];
     private const int CullFront = 0, CullBack = 1;
     private static readonly Comparison<DrawItem> FarFirst = (a, b) => b.Depth.CompareTo(a.Depth);
+    private static readonly Comparison<DrawItem> NearFirst = (a, b) => a.Depth.CompareTo(b.Depth);
 
     private readonly int _locCamPos, _locCurved, _locCurvX, _locCurvY, _locDist, _locTexScale, _locUnlit, _locVertexAlpha;
     private readonly int _locSunDir, _locSunColor, _locAmbient, _locLightCount, _locLightPos, _locLightColor, _locLightDir;
@@ -97,6 +98,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // The mirror turns the world's front faces into GL's back faces: cull the other side.
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(CullFront);
+        // Near things first: the depth test then skips shading what they hide (fill rate is the cost
+        // under a software renderer).
+        _opaque.Sort(NearFirst);
         foreach (DrawItem d in _opaque) DrawMesh(d);
         if (_transparent.Count > 0)
         {

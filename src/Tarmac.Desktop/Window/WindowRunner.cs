@@ -30,7 +30,7 @@ public static class WindowRunner
 
         AssetLibrary.RegisterSoundDecoder(".ogg", AudioBackend.DecodeWithRaylib);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        ConfigFlags flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        ConfigFlags flags = ConfigFlags.ResizableWindow;
         if (o.Fps == null) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(Math.Max(64, o.Width), Math.Max(64, o.Height), "Tarmac");
