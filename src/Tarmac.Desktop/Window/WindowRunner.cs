@@ -130,7 +130,9 @@ public static class WindowRunner
         string full = Path.GetFullPath(path);
         string? dir = Path.GetDirectoryName(full);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        // TakeScreenshot would drop the folder; read the back buffer and export it ourselves.
+        // TakeScreenshot would drop the folder; read the back buffer and export it ourselves,
+        // after flushing what is still batched.
+        Rlgl.DrawRenderBatchActive();
         Raylib_cs.Image img = Raylib.LoadImageFromScreen();
         bool ok = Raylib.ExportImage(img, full);
         Raylib.UnloadImage(img);

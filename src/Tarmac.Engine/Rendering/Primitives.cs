@@ -22,6 +22,18 @@ public static class Primitives
             d.Mesh = scene.Host.Assets.Get<Mesh>(mesh);
             d.Material = scene.Host.Assets.Get<Material>("material:builtin/default");
         }
+        else
+        {
+            // A scene still being built has no engine to share assets from yet.
+            d.Mesh = type switch
+            {
+                PrimitiveType.Sphere => MeshBuilders.Sphere(),
+                PrimitiveType.Box => MeshBuilders.Box(Vec3.One),
+                PrimitiveType.Cylinder => MeshBuilders.Cylinder(0.5f, 1f),
+                _ => MeshBuilders.Plane(10, 10, 10, 10),
+            };
+            d.Material = new Material { Name = "default" };
+        }
         return o;
     }
 }
