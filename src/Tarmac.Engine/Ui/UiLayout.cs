@@ -41,13 +41,15 @@ public static class UiLayout
     /// <summary>An object's rect inside a parent rect (reference pixels), with its local offset and scale.</summary>
     public static ScreenRect Place(SceneObject o, ScreenRect parent)
     {
+        // An object without a rect takes its parent's, moved and scaled like any other, so a group
+        // of widgets (a burst of flying coins) can be placed by position alone.
         UiRect? rect = o.Rect;
-        if (rect == null) return parent;
-        ScreenRect r = rect.Resolve(parent);
+        ScreenRect r = rect?.Resolve(parent) ?? parent;
+        Vec2 pivot = rect?.Pivot ?? new Vec2(0.5f, 0.5f);
         Vec3 lp = o.LocalPosition, ls = o.LocalScale;
-        float px = r.X + r.Width * rect.Pivot.X + lp.X, py = r.Y + r.Height * rect.Pivot.Y - lp.Y;
+        float px = r.X + r.Width * pivot.X + lp.X, py = r.Y + r.Height * pivot.Y - lp.Y;
         float w = r.Width * ls.X, h = r.Height * ls.Y;
-        return new ScreenRect(px - w * rect.Pivot.X, py - h * rect.Pivot.Y, w, h);
+        return new ScreenRect(px - w * pivot.X, py - h * pivot.Y, w, h);
     }
 
     /// <summary>The screen point (pixels from the left and the bottom) of an object's pivot.</summary>

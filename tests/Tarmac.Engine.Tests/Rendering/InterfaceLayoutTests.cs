@@ -84,4 +84,19 @@ public class InterfaceLayoutTests
         // Screen points count y from the bottom: the pivot sits 30 above the centre line.
         Assert.Equal(new Vec2(640 + 10, 360 + 30), UiLayout.PivotScreenPoint(o, screen));
     }
+
+    [Fact]
+    public void AGroupWithoutARectMovesItsChildrenByItsPosition()
+    {
+        var (canvas, _) = MakeCanvas();
+        var group = new SceneObject("burst");
+        group.SetParent(canvas, false);
+        SceneObject coin = Child(group, new UiRect { Size = new Vec2(40, 40) });
+        var screen = new Vec2(1280, 720);
+        ScreenRect still = UiLayout.ScreenRectOf(coin, screen);
+
+        group.LocalPosition = new Vec3(100, 50, 0);
+
+        Assert.Equal(still with { X = still.X + 100, Y = still.Y - 50 }, UiLayout.ScreenRectOf(coin, screen));
+    }
 }
