@@ -12,7 +12,9 @@ internal sealed class InputBridge
 {
     private static readonly KeyboardKey[] Map = BuildMap();
     private readonly TouchEmulator _touch = new();
+    private readonly bool[] _physical = new bool[(int)Key.Count];
     private bool _first = true;
+    private bool _touching;
 
     private static KeyboardKey[] BuildMap()
     {
@@ -52,24 +54,32 @@ internal sealed class InputBridge
     public void Update(InputState input, Vector2 screen)
     {
         input.ScreenSize = screen;
+        // Only changes are passed on, so keys an input script holds stay held while the keyboard is idle.
         for (int i = 1; i < Map.Length; i++)
-            if (Map[i] != KeyboardKey.Null) input.SetKey((Key)i, Raylib.IsKeyDown(Map[i]));
+        {
+            if (Map[i] == KeyboardKey.Null) continue;
+            bool down = Raylib.IsKeyDown(Map[i]);
+            if (down != _physical[i]) input.SetKey((Key)i, down);
+            _physical[i] = down;
+        }
 
         Vector2 m = Raylib.GetMousePosition();
         var pointer = new Vector2(m.X, screen.Y - m.Y);
         Vector2 d = Raylib.GetMouseDelta();
         // The first frame's delta is the jump from wherever the cursor was.
         input.PointerDelta = _first ? Vector2.Zero : new Vector2(d.X, -d.Y);
+        if (_first || d != Vector2.Zero || Raylib.IsMouseButtonDown(MouseButton.Left)) input.PointerPosition = pointer;
         _first = false;
-        input.PointerPosition = pointer;
         input.PointerHeld = Raylib.IsMouseButtonDown(MouseButton.Left);
         input.PointerPressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
         input.PointerReleased = Raylib.IsMouseButtonReleased(MouseButton.Left);
         input.ScrollDelta = Raylib.GetMouseWheelMove();
 
-        input.ClearTouches();
         Touch? t = _touch.Update(input.PointerHeld, pointer);
+        // Touches a script made are left alone while the mouse makes none.
+        if (t.HasValue || _touching) input.ClearTouches();
         if (t.HasValue) input.AddTouch(t.Value);
+        _touching = t.HasValue;
 
         float h = 0f, v = 0f;
         if (Raylib.IsGamepadAvailable(0))
