@@ -28,7 +28,8 @@ public static class MeshBuilders
                 Vec3 p = N + U * su + W * sw;
                 v.Add(p * h);
                 n.Add(N);
-                uv.Add(new Vec2((su + 1) * 0.5f, (sw + 1) * 0.5f));
+                // (u, w) turn clockwise seen from outside, so +u runs to the viewer's left: flip it.
+                uv.Add(new Vec2((1 - su) * 0.5f, (sw + 1) * 0.5f));
             }
             Quad(t, b, b + 1, b + 2, b + 3, N, v);
         }
@@ -47,8 +48,9 @@ public static class MeshBuilders
         {
             float a = i / (float)sides * MathF.Tau;
             var dir = new Vec3(MathF.Sin(a), 0, MathF.Cos(a));
-            v.Add(dir * radius + new Vec3(0, -hh, 0)); n.Add(dir); uv.Add(new Vec2(i / (float)sides, 0));
-            v.Add(dir * radius + new Vec3(0, hh, 0)); n.Add(dir); uv.Add(new Vec2(i / (float)sides, 1));
+            // The angle turns clockwise seen from above, so u runs the other way to read left to right from outside.
+            v.Add(dir * radius + new Vec3(0, -hh, 0)); n.Add(dir); uv.Add(new Vec2(1 - i / (float)sides, 0));
+            v.Add(dir * radius + new Vec3(0, hh, 0)); n.Add(dir); uv.Add(new Vec2(1 - i / (float)sides, 1));
         }
         for (int i = 0; i < sides; i++)
         {
@@ -65,7 +67,8 @@ public static class MeshBuilders
             {
                 float a = i / (float)sides * MathF.Tau;
                 v.Add(new Vec3(MathF.Sin(a) * radius, y, MathF.Cos(a) * radius)); n.Add(normal);
-                uv.Add(new Vec2(0.5f + MathF.Sin(a) * 0.5f, 0.5f + MathF.Cos(a) * 0.5f));
+                // Seen from below, +x is on the viewer's left.
+                uv.Add(new Vec2(0.5f + MathF.Sin(a) * 0.5f * MathF.Sign(y), 0.5f + MathF.Cos(a) * 0.5f));
             }
             for (int i = 0; i < sides; i++) OrientedTri(t, centre, centre + 1 + i, centre + 2 + i, normal, v);
         }
@@ -85,7 +88,7 @@ public static class MeshBuilders
             {
                 float theta = s / (float)segments * MathF.Tau;
                 var dir = new Vec3(MathF.Sin(phi) * MathF.Sin(theta), MathF.Cos(phi), MathF.Sin(phi) * MathF.Cos(theta));
-                v.Add(dir * radius); n.Add(dir); uv.Add(new Vec2(s / (float)segments, 1 - r / (float)rings));
+                v.Add(dir * radius); n.Add(dir); uv.Add(new Vec2(1 - s / (float)segments, 1 - r / (float)rings));
             }
         }
         int row = segments + 1;

@@ -94,3 +94,39 @@ public class HandednessTests
         }
     }
 }
+
+public class TextureOrientationTests
+{
+    public static TheoryData<string> Meshes() => ["box", "cylinder", "sphere", "plane"];
+
+    private static Mesh Make(string name) => name switch
+    {
+        "box" => MeshBuilders.Box(new Vec3(2, 1, 3)),
+        "cylinder" => MeshBuilders.Cylinder(0.5f, 2f),
+        "sphere" => MeshBuilders.Sphere(),
+        _ => MeshBuilders.Plane(4, 4, 2, 2),
+    };
+
+    [Theory]
+    [MemberData(nameof(Meshes))]
+    public void PicturesReadLeftToRightAndUpwardsFromOutside(string name)
+    {
+        Mesh m = Make(name);
+        int checkedFaces = 0;
+        for (int t = 0; t < m.Triangles.Length; t += 3)
+        {
+            int a = m.Triangles[t], b = m.Triangles[t + 1], c = m.Triangles[t + 2];
+            Vec3 e1 = m.Vertices[b] - m.Vertices[a], e2 = m.Vertices[c] - m.Vertices[a];
+            Vec2 d1 = m.Uv[b] - m.Uv[a], d2 = m.Uv[c] - m.Uv[a];
+            float det = d1.X * d2.Y - d2.X * d1.Y;
+            if (MathF.Abs(det) < 1e-9f) continue;   // caps and poles map to a line
+            Vec3 dPdu = (e1 * d2.Y - e2 * d1.Y) / det, dPdv = (e2 * d1.X - e1 * d2.X) / det;
+            Vec3 outward = Vec3.Cross(e1, e2);
+            // A viewer outside looks along −outward; with +v as its up, its right is cross(up, forward).
+            Vec3 viewerRight = Vec3.Cross(dPdv, -outward);
+            Assert.True(Vec3.Dot(viewerRight, dPdu) > 0f, $"{name} triangle {t / 3} shows its texture mirrored");
+            checkedFaces++;
+        }
+        Assert.True(checkedFaces > 0);
+    }
+}
