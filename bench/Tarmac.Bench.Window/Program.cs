@@ -35,7 +35,7 @@ if (content == null)
     return 2;
 }
 
-Console.WriteLine($"{"scene",-6} {"frames",7} {"fps",8} {"mean ms",8} {"p95 ms",8} {"max ms",8} {"draws",6}");
+Console.WriteLine($"{"scene",-6} {"frames",7} {"fps",8} {"mean ms",8} {"p95 ms",8} {"max ms",8} {"draws",6} {"B/frame",8}");
 foreach (int scene in scenes)
 {
     using EngineHost host = GameSetup.CreateHost(new HostOptions { ContentDir = content, DataDir = null, LogToStandardError = false });
@@ -47,6 +47,6 @@ foreach (int scene in scenes)
     });
     if (code != 0) return code;
     var (fps, mean, p95, max, n) = stats.Summary();
-    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{scene,-6} {n,7} {fps,8:0.0} {mean,8:0.00} {p95,8:0.00} {max,8:0.00} {stats.DrawCalls,6}"));
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{scene,-6} {n,7} {fps,8:0.0} {mean,8:0.00} {p95,8:0.00} {max,8:0.00} {stats.DrawCalls,6} {stats.BytesPerFrame,8:0}"));
 }
 return 0;

@@ -45,12 +45,11 @@ internal sealed unsafe class AudioBackend : IDisposable
     }
     public bool IsOpen { get; }
 
-    public void Update(EngineHost host, float dt)
+    public void Update(EngineHost host, SceneObject? listener, float dt)
     {
         _sources.Clear();
         Collect(host.Persistent);
         if (host.ActiveScene != null) Collect(host.ActiveScene);
-        SceneObject? listener = Listener(host);
         Vec3 pos = listener?.Position ?? Vec3.Zero;
         Quat rot = listener?.Rotation ?? Quat.Identity;
         Mixer.Track(_sources, pos, dt);
@@ -66,14 +65,6 @@ internal sealed unsafe class AudioBackend : IDisposable
     {
         AudioWorld? w = scene.FindSystem<AudioWorld>();
         if (w != null) _sources.AddRange(w.Sources);
-    }
-
-    private static SceneObject? Listener(EngineHost host)
-    {
-        Scene? scene = host.ActiveScene;
-        AudioListener? l = scene?.FindComponent<AudioListener>() ?? host.Persistent.FindComponent<AudioListener>();
-        if (l != null) return l.SceneObject;
-        return Engine.Camera.Main(scene)?.SceneObject;
     }
 
     public void Dispose()

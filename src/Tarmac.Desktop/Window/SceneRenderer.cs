@@ -66,8 +66,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public GpuMeshes Meshes => _meshes;
     public int DrawCalls { get; private set; }
-    /// <summary>The camera drawn last frame, for the interface's world-to-screen needs.</summary>
+    /// <summary>The camera drawn last frame.</summary>
     public Camera? LastCamera { get; private set; }
+    /// <summary>Where sound is heard from: an audio listener, else the camera drawn last frame.</summary>
+    public SceneObject? Listener => (_listener is { IsDestroyed: false } l ? l.SceneObject : null) ?? (LastCamera is { IsDestroyed: false } c ? c.SceneObject : null);
+    private AudioListener? _listener;
 
     public void Draw(EngineHost host, Vec2 screen)
     {
@@ -135,6 +138,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void Collect(EngineHost host)
     {
         _displays.Clear(); _lights.Clear(); _lines.Clear(); _particles.Clear(); _texts.Clear(); _cameras.Clear();
+        _listener = null;
         CollectScene(host.Persistent);
         if (host.ActiveScene != null) CollectScene(host.ActiveScene);
     }
@@ -161,6 +165,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 case ParticleSystem p when p.ParticleCount > 0: _particles.Add(p); break;
                 case TextMesh t when t.Text.Length > 0: _texts.Add(t); break;
                 case Camera cam: _cameras.Add(cam); break;
+                case AudioListener l: _listener ??= l; break;
             }
         }
         for (int i = 0; i < o.ChildCount; i++) CollectObject(o.GetChild(i));

@@ -13,12 +13,19 @@ internal static class UiDraw
     /// <summary>Multi-line text placed by an anchor point.</summary>
     public static void TextBlock(Font font, string text, Vector2 at, float size, TextAnchor anchor, TextAlign align, Color colour)
     {
+        int col = (int)anchor % 3, row = (int)anchor / 3;
+        if (!text.Contains('\n'))
+        {
+            // One line, the usual case: no splitting.
+            Vector2 m = Measure(font, text, size);
+            Raylib.DrawTextEx(font, text, new Vector2(MathF.Round(at.X - m.X * col * 0.5f), MathF.Round(at.Y - size * 1.15f * row * 0.5f)), size, Spacing, colour);
+            return;
+        }
         string[] lines = text.Split('\n');
         float lineH = size * 1.15f;
         float width = 0;
         foreach (string l in lines) width = MathF.Max(width, Measure(font, l, size).X);
         float height = lines.Length * lineH;
-        int col = (int)anchor % 3, row = (int)anchor / 3;
         float x0 = at.X - width * col * 0.5f, y0 = at.Y - height * row * 0.5f;
         for (int i = 0; i < lines.Length; i++)
         {

@@ -29,13 +29,28 @@ public sealed class WindowOptions
 public sealed class FrameStats
 {
     private readonly List<double> _ms = [];
+    private readonly List<long> _bytes = [];
 
     /// <summary>Frames at the start left out of the figures (loading, first uploads).</summary>
     public int Warmup { get; set; } = 30;
     public IReadOnlyList<double> FrameMilliseconds => _ms;
     public int DrawCalls { get; internal set; }
 
-    internal void Add(double ms) => _ms.Add(ms);
+    internal void Add(double ms, long bytes)
+    {
+        _ms.Add(ms);
+        _bytes.Add(bytes);
+    }
+
+    /// <summary>Managed bytes allocated per frame on the main thread, after the warm-up.</summary>
+    public double BytesPerFrame
+    {
+        get
+        {
+            int skip = Math.Min(Warmup, _bytes.Count / 2);
+            return _bytes.Count > skip ? _bytes.Skip(skip).Average() : 0;
+        }
+    }
 
     public (double Fps, double MeanMs, double P95Ms, double MaxMs, int Frames) Summary()
     {

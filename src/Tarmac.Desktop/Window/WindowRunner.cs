@@ -75,6 +75,7 @@ public static class WindowRunner
         while (!Raylib.WindowShouldClose() && !host.QuitRequested)
         {
             double now = clock.Elapsed.TotalSeconds;
+            long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
             // The first frame has no previous one; later ones are capped so a stall does not become a leap.
             float dt = frame == 0 ? 1f / 60f : (float)Math.Min(0.25, now - last);
             last = now;
@@ -86,7 +87,7 @@ public static class WindowRunner
                 Raylib.IsMouseButtonPressed(MouseButton.Left), Raylib.IsMouseButtonDown(MouseButton.Left), Raylib.IsMouseButtonReleased(MouseButton.Left));
             host.Frame(dt);
             o.AfterFrame?.Invoke(host);
-            audio.Update(host, dt);
+            audio.Update(host, renderer.Listener, dt);
 
             Raylib.BeginDrawing();
             renderer.Draw(host, screen);
@@ -97,7 +98,7 @@ public static class WindowRunner
             if (lastFrame && o.ScreenshotPath != null) SaveScreenshot(o.ScreenshotPath);
             Raylib.EndDrawing();
 
-            o.Stats?.Add((clock.Elapsed.TotalSeconds - now) * 1000.0);
+            o.Stats?.Add((clock.Elapsed.TotalSeconds - now) * 1000.0, GC.GetAllocatedBytesForCurrentThread() - allocatedBefore);
             if (o.Stats != null) o.Stats.DrawCalls = renderer.DrawCalls;
             if (lastFrame) break;
         }
