@@ -66,8 +66,16 @@ public static class WindowRunner
         host.DebugDrawEnabled |= o.DebugOverlay;
         host.Gui.MeasureText = (text, size) => UiDraw.Measure(font, text, size);
 
-        if (o.StartScene is int start) host.Scenes.LoadNow(start);
-        else if (host.ActiveScene == null && host.Scenes.SceneCount > 0) host.Scenes.LoadNow(0);
+        try
+        {
+            if (o.StartScene is int start) host.Scenes.LoadNow(start);
+            else if (host.ActiveScene == null && host.Scenes.SceneCount > 0) host.Scenes.LoadNow(0);
+        }
+        catch (Exception e) when (e is ContentException or ArgumentOutOfRangeException)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 2;
+        }
 
         var clock = Stopwatch.StartNew();
         double last = clock.Elapsed.TotalSeconds;

@@ -11,8 +11,6 @@ public sealed class TemplateInstance : Component
     /// <summary>The copy made, once the scene runs.</summary>
     [NotPersisted] public SceneObject? Instance;
 
-    public override bool RunsInEditMode => true;
-
     protected override void OnCreated()
     {
         if (Template == null || Instance != null) return;
