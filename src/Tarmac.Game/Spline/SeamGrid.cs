@@ -1,0 +1,124 @@
+namespace Tarmac.Game.Spline;
+
+/// <summary>
+/// Finds the vertices of the later segment that lie within the welding distance of each vertex of
+/// the earlier one, in the order a full comparison of every pair would meet them, so welding and
+/// smoothing give the same values ("last match wins") without comparing every pair.
+/// Cells are four welding distances wide: a point within reach lies in the point's own cell or the
+/// neighbour on the nearer side, with a quarter cell to spare against rounding.
+/// </summary>
+internal sealed class SeamGrid
+{
+    private const double MaxCell = 1e6;
+
+    private int[] _heads = [];
+    private int[] _next = [];
+    private int[] _entryVertex = [];
+    private int _entries;
+    private long[] _keyOf = [];
+    private int[] _stamp = [];
+    private int[] _candidates = [];
+    private int _mask;
+    private double _inv;
+
+    /// <summary>False when the coordinates are too large for the cell size; the caller compares every pair then.</summary>
+    public bool Build(Vec3[] b, float distance)
+    {
+        int n = b.Length;
+        _inv = 1.0 / (4.0 * distance);
+        int size = 16;
+        while (size < n * 2) size <<= 1;
+        if (_heads.Length < size) _heads = new int[size];
+        _mask = size - 1;
+        Array.Fill(_heads, -1, 0, size);
+        if (_keyOf.Length < n)
+        {
+            _keyOf = new long[n];
+            _stamp = new int[n];
+            _candidates = new int[n];
+        }
+        Array.Clear(_stamp, 0, n);
+        _entries = 0;
+        for (int j = 0; j < n; j++)
+        {
+            _keyOf[j] = long.MinValue;
+            Vec3 p = b[j];
+            // Points that are not finite never come within reach of anything.
+            if (!float.IsFinite(p.X) || !float.IsFinite(p.Y) || !float.IsFinite(p.Z)) continue;
+            if (!Cell(p, out long cx, out long cy, out long cz, out _, out _, out _)) return false;
+            Insert(j, cx, cy, cz);
+        }
+        return true;
+    }
+
+    private bool Cell(Vec3 p, out long cx, out long cy, out long cz, out bool ux, out bool uy, out bool uz)
+    {
+        double x = p.X * _inv, y = p.Y * _inv, z = p.Z * _inv;
+        cx = cy = cz = 0;
+        ux = uy = uz = false;
+        if (Math.Abs(x) > MaxCell || Math.Abs(y) > MaxCell || Math.Abs(z) > MaxCell) return false;
+        double fx = Math.Floor(x), fy = Math.Floor(y), fz = Math.Floor(z);
+        cx = (long)fx; cy = (long)fy; cz = (long)fz;
+        ux = x - fx >= 0.5; uy = y - fy >= 0.5; uz = z - fz >= 0.5;
+        return true;
+    }
+
+    private static long Key(long cx, long cy, long cz) => ((cx & 0x1FFFFF) << 42) | ((cy & 0x1FFFFF) << 21) | (cz & 0x1FFFFF);
+
+    private int Slot(long key) => (int)((ulong)(key * unchecked((long)0x9E3779B97F4A7C15)) >> 40) & _mask;
+
+    private void Insert(int j, long cx, long cy, long cz)
+    {
+        long key = Key(cx, cy, cz);
+        _keyOf[j] = key;
+        if (_entries == _next.Length)
+        {
+            int grown = Math.Max(64, _next.Length * 2);
+            Array.Resize(ref _next, grown);
+            Array.Resize(ref _entryVertex, grown);
+        }
+        int slot = Slot(key);
+        _entryVertex[_entries] = j;
+        _next[_entries] = _heads[slot];
+        _heads[slot] = _entries;
+        _entries++;
+    }
+
+    /// <summary>After vertex j moved: file it under its new cell (the old entry stays and is filtered out).</summary>
+    public void Moved(int j, Vec3 p)
+    {
+        if (!Cell(p, out long cx, out long cy, out long cz, out _, out _, out _)) return;
+        if (Key(cx, cy, cz) != _keyOf[j]) Insert(j, cx, cy, cz);
+    }
+
+    /// <summary>The vertices of b strictly within reach of p, ascending; the span stays valid until the next call.</summary>
+    public ReadOnlySpan<int> Near(Vec3 p, Vec3[] b, float d2, int stamp)
+    {
+        if (!float.IsFinite(p.X) || !float.IsFinite(p.Y) || !float.IsFinite(p.Z)) return [];
+        if (!Cell(p, out long cx, out long cy, out long cz, out bool ux, out bool uy, out bool uz)) return [];
+        int found = 0;
+        long ox = ux ? 1 : -1, oy = uy ? 1 : -1, oz = uz ? 1 : -1;
+        for (int k = 0; k < 8; k++)
+        {
+            long kx = cx + ((k & 1) != 0 ? ox : 0);
+            long ky = cy + ((k & 2) != 0 ? oy : 0);
+            long kz = cz + ((k & 4) != 0 ? oz : 0);
+            for (int e = _heads[Slot(Key(kx, ky, kz))]; e >= 0; e = _next[e])
+            {
+                int j = _entryVertex[e];
+                if (_stamp[j] == stamp) continue;
+                _stamp[j] = stamp;
+                if (Vec3.DistanceSquared(p, b[j]) < d2) _candidates[found++] = j;
+            }
+        }
+        Span<int> c = _candidates.AsSpan(0, found);
+        // Few candidates: insertion sort.
+        for (int i = 1; i < c.Length; i++)
+        {
+            int x = c[i], at = i - 1;
+            while (at >= 0 && c[at] > x) { c[at + 1] = c[at]; at--; }
+            c[at + 1] = x;
+        }
+        return c;
+    }
+}
