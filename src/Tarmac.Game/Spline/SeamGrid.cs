@@ -21,8 +21,84 @@ internal sealed class SeamGrid
     private int _mask;
     private double _inv;
 
-    /// <summary>False when the coordinates are too large for the cell size; the caller compares every pair then.</summary>
-    public bool Build(Vec3[] b, float distance)
+    private float[] _keysA = [];
+    private bool[] _inserted = [];
+
+    /// <summary>
+    /// Closes the seam; false when the coordinates are too large for the cell size (nothing changed),
+    /// and the caller compares every pair instead. Both meshes are first cut down along the direction
+    /// from the earlier segment to the later one: a pair further apart than the distance along any
+    /// direction cannot be within reach, so most vertices of a long segment are never looked up.
+    /// </summary>
+    public bool Close(Vec3[] va, Vec3[] vb, Vec3[]? na, Vec3[]? nb, float distance, bool weld, bool smooth)
+    {
+        float d2 = distance * distance;
+        Vec3 ca = Vec3.Zero, cb = Vec3.Zero;
+        float m = 0f;
+        for (int i = 0; i < va.Length; i++) { ca += va[i]; m = MaxAbs(m, va[i]); }
+        for (int j = 0; j < vb.Length; j++) { cb += vb[j]; m = MaxAbs(m, vb[j]); }
+        if (!float.IsFinite(m)) return Unfiltered(va, vb, na, nb, distance, weld, smooth);
+        Vec3 e = LoftwrightVector3Extensions.Unit(cb / vb.Length - ca / va.Length);
+        if (e == Vec3.Zero) e = Vec3.UnitZ;
+        // Rounding of the dot products is far below this allowance.
+        float margin = distance + 1e-5f * (m + 1f);
+        if (_keysA.Length < va.Length) _keysA = new float[va.Length];
+        float maxA = float.NegativeInfinity;
+        for (int i = 0; i < va.Length; i++)
+        {
+            float k = Vec3.Dot(va[i], e);
+            _keysA[i] = k;
+            if (k > maxA) maxA = k;
+        }
+        if (_inserted.Length < vb.Length) _inserted = new bool[vb.Length];
+        if (!Build(vb, distance, maxA + margin, e)) return false;
+        float minB = float.PositiveInfinity, maxB = float.NegativeInfinity;
+        for (int j = 0; j < vb.Length; j++)
+        {
+            if (!_inserted[j]) continue;
+            float k = Vec3.Dot(vb[j], e);
+            if (k < minB) minB = k;
+            if (k > maxB) maxB = k;
+        }
+        for (int i = 0; i < va.Length; i++)
+        {
+            float k = _keysA[i];
+            if (k < minB - margin || k > maxB + margin) continue;
+            ReadOnlySpan<int> near = Near(va[i], vb, d2, i + 1);
+            for (int c = 0; c < near.Length; c++)
+            {
+                int j = near[c];
+                if (weld)
+                {
+                    vb[j] = va[i];
+                    Moved(j, vb[j]);
+                    // The moved vertex now lies at this key: keep the range honest.
+                    if (k < minB) minB = k;
+                    if (k > maxB) maxB = k;
+                }
+                if (smooth) SplineFormer.SmoothPair(na, nb, i, j);
+            }
+        }
+        return true;
+    }
+
+    private static float MaxAbs(float m, Vec3 p) => MathF.Max(m, MathF.Max(MathF.Abs(p.X), MathF.Max(MathF.Abs(p.Y), MathF.Abs(p.Z))));
+
+    // Not-finite coordinates: keep the plain order of every pair.
+    private static bool Unfiltered(Vec3[] va, Vec3[] vb, Vec3[]? na, Vec3[]? nb, float distance, bool weld, bool smooth)
+    {
+        float d2 = distance * distance;
+        for (int i = 0; i < va.Length; i++)
+            for (int j = 0; j < vb.Length; j++)
+            {
+                if (!(Vec3.DistanceSquared(va[i], vb[j]) < d2)) continue;
+                if (weld) vb[j] = va[i];
+                if (smooth) SplineFormer.SmoothPair(na, nb, i, j);
+            }
+        return true;
+    }
+
+    private bool Build(Vec3[] b, float distance, float maxKey, Vec3 e)
     {
         int n = b.Length;
         _inv = 1.0 / (4.0 * distance);
@@ -42,11 +118,13 @@ internal sealed class SeamGrid
         for (int j = 0; j < n; j++)
         {
             _keyOf[j] = long.MinValue;
+            _inserted[j] = false;
             Vec3 p = b[j];
-            // Points that are not finite never come within reach of anything.
-            if (!float.IsFinite(p.X) || !float.IsFinite(p.Y) || !float.IsFinite(p.Z)) continue;
+            // Beyond every earlier vertex along e: out of reach of all of them.
+            if (Vec3.Dot(p, e) > maxKey) continue;
             if (!Cell(p, out long cx, out long cy, out long cz, out _, out _, out _)) return false;
             Insert(j, cx, cy, cz);
+            _inserted[j] = true;
         }
         return true;
     }

@@ -123,12 +123,13 @@ public sealed partial class SplineFormer
             seg.uv = source.uv;
         }
 
-        CloseSeams(group, segments, WeldAndSmooth);
+        CloseSeams(group, segments, _weldAndSmooth ??= WeldAndSmooth);
         CombineSegments(output, segments);
         group.ResultMesh = output;
         HandOver(group, output);
     }
 
+    private Action<LoftingGroup, ManagedMesh, ManagedMesh>? _weldAndSmooth;
     private static readonly ManagedMesh Empty = new() { vertices = [], triangles = [], uv = [], normals = [], tangents = [] };
 
     /// <summary>Flat normals per segment, then each seam closed, the loop's closing seam first.</summary>
@@ -186,28 +187,8 @@ public sealed partial class SplineFormer
         float d2 = d * d;
         // Nothing is strictly closer than zero; an unbounded distance reaches every pair.
         if (!(d2 > 0f)) return;
-        SeamGrid grid = group.Scratch.Grid;
-        if (float.IsInfinity(d2) || !grid.Build(vb, MathF.Abs(d)))
-        {
+        if (float.IsInfinity(d2) || !group.Scratch.Grid.Close(va, vb, meshA.normals, meshB.normals, MathF.Abs(d), group.Weld, group.SmoothNormals))
             WeldAllPairs(group, meshA, meshB);
-            return;
-        }
-        bool weld = group.Weld, smooth = group.SmoothNormals;
-        Vec3[]? na = meshA.normals, nb = meshB.normals;
-        for (int i = 0; i < va.Length; i++)
-        {
-            ReadOnlySpan<int> near = grid.Near(va[i], vb, d2, i + 1);
-            for (int k = 0; k < near.Length; k++)
-            {
-                int j = near[k];
-                if (weld)
-                {
-                    vb[j] = va[i];
-                    grid.Moved(j, vb[j]);
-                }
-                if (smooth) SmoothPair(na, nb, i, j);
-            }
-        }
     }
 
     /// <summary>The seam closing by comparing every pair.</summary>
