@@ -108,7 +108,9 @@ public sealed class SplineEditController(Scene scene)
         if (Selected?.SplineFormer is not { } former) return;
         Selected.SceneObject.Position = world;
         SyncLoopEnd(former, Selected);
-        former.InvalidateMesh();
+        // The node's own change detection requests the rebuild now and will not request it again next frame.
+        Selected.RefreshNode();
+        former.EndNode?.RefreshNode();
     }
 
     /// <summary>Appends a node to the selected (or first) former, one node spacing beyond its end.</summary>

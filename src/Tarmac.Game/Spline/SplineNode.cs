@@ -107,6 +107,8 @@ public sealed class SplineNode : Component
     public void RecalculateRightP()
     {
         SplineFormer former = SplineFormer!;
+        // The links are about to be read: a fresh node computes its values (its position too) first.
+        PrepareIfFresh();
         Vec3 p = _localPosition;
         if (!former.Loop)
         {
@@ -138,6 +140,8 @@ public sealed class SplineNode : Component
     public void RecalculateLeftP()
     {
         SplineFormer former = SplineFormer!;
+        // The links are about to be read: a fresh node computes its values (its position too) first.
+        PrepareIfFresh();
         Vec3 p = _localPosition;
         if (!former.Loop)
         {
