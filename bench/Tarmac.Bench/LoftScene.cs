@@ -53,7 +53,7 @@ public sealed class LoftScene : IDisposable
     /// <summary>A designer drags one node: it moves half a unit one way, then back.</summary>
     public void MoveNode(int rebuild)
     {
-        SceneObject o = Former.Nodes[5].SceneObject;
+        SceneObject o = Former.Nodes[Former.Nodes.Count > 5 ? 5 : Former.Nodes.Count / 2].SceneObject;
         o.Position += new Vec3(rebuild % 2 == 0 ? -0.5f : 0.5f, 0f, 0f);
     }
 
