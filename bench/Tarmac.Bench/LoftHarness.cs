@@ -1,22 +1,14 @@
 using System.Diagnostics;
-using BenchmarkDotNet.Running;
 
 namespace Tarmac.Bench;
 
 /// <summary>
-/// "loft [SEGMENTS] [REPEATS]" times rebuilds directly (median, minimum, bytes allocated per rebuild);
-/// anything else goes to BenchmarkDotNet ("--filter *Loft*").
+/// "loft [SEGMENTS] [REPEATS]": times rebuilds of the benchmark road directly (median, minimum,
+/// bytes allocated per rebuild), the reference and the real rebuild side by side.
 /// </summary>
-public static class LoftProgram
+public static class LoftHarness
 {
-    public static int Main(string[] args)
-    {
-        if (args.Length > 0 && args[0] == "loft") return Harness(args);
-        BenchmarkSwitcher.FromAssembly(typeof(LoftProgram).Assembly).Run(args);
-        return 0;
-    }
-
-    private static int Harness(string[] args)
+    public static int Run(string[] args)
     {
         int segments = args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 400;
         int repeats = args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 200;
