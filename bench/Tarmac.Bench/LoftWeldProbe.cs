@@ -11,6 +11,13 @@ public static class LoftWeldProbe
         ManagedMesh[] segs = scene.Group.ResultSegments!;
         var copies = new Vec3[segs.Length][];
         for (int i = 0; i < segs.Length; i++) copies[i] = (Vec3[])segs[i].vertices!.Clone();
+        {
+            ManagedMesh a = segs[100], b = segs[101];
+            var keep = (Vec3[])b.vertices!.Clone();
+            long t1 = Stopwatch.GetTimestamp();
+            for (int rep = 0; rep < 100000; rep++) { keep.CopyTo(b.vertices, 0); scene.Former.WeldAndSmooth(scene.Group, a, b); }
+            Console.WriteLine($"one seam: {Stopwatch.GetElapsedTime(t1).TotalMicroseconds / 100000:F3} µs");
+        }
         foreach (bool grid in new[] { true, false, true, false })
         {
             long t0 = Stopwatch.GetTimestamp();

@@ -1,3 +1,5 @@
+using System.Runtime.Intrinsics;
+
 namespace Tarmac.Game.Spline;
 
 /// <summary>
@@ -22,7 +24,7 @@ internal sealed class SeamGrid
     private double _inv;
 
     private float[] _keysA = [];
-    private bool[] _inserted = [];
+    private int[] _listB = [];
 
     /// <summary>
     /// Closes the seam; false when the coordinates are too large for the cell size (nothing changed),
@@ -30,53 +32,64 @@ internal sealed class SeamGrid
     /// from the earlier segment to the later one: a pair further apart than the distance along any
     /// direction cannot be within reach, so most vertices of a long segment are never looked up.
     /// </summary>
-    public bool Close(Vec3[] va, Vec3[] vb, Vec3[]? na, Vec3[]? nb, float distance, bool weld, bool smooth)
+    public bool Close(Vec3[] va, Vec3[] vb, Vec3[]? normalsA, Vec3[]? normalsB, float distance, bool weld, bool smooth)
     {
         float d2 = distance * distance;
         Vec3 ca = Vec3.Zero, cb = Vec3.Zero;
         float m = 0f;
         for (int i = 0; i < va.Length; i++) { ca += va[i]; m = MaxAbs(m, va[i]); }
         for (int j = 0; j < vb.Length; j++) { cb += vb[j]; m = MaxAbs(m, vb[j]); }
-        if (!float.IsFinite(m)) return Unfiltered(va, vb, na, nb, distance, weld, smooth);
+        if (!float.IsFinite(m)) return Unfiltered(va, vb, normalsA, normalsB, distance, weld, smooth);
         Vec3 e = LoftwrightVector3Extensions.Unit(cb / vb.Length - ca / va.Length);
         if (e == Vec3.Zero) e = Vec3.UnitZ;
         // Rounding of the dot products is far below this allowance.
         float margin = distance + 1e-5f * (m + 1f);
         if (_keysA.Length < va.Length) _keysA = new float[va.Length];
-        float maxA = float.NegativeInfinity;
+        float minA = float.PositiveInfinity, maxA = float.NegativeInfinity;
         for (int i = 0; i < va.Length; i++)
         {
             float k = Vec3.Dot(va[i], e);
             _keysA[i] = k;
+            if (k < minA) minA = k;
             if (k > maxA) maxA = k;
         }
-        if (_inserted.Length < vb.Length) _inserted = new bool[vb.Length];
-        if (!Build(vb, distance, maxA + margin, e)) return false;
+        // Later vertices outside the earlier ones' range along e are out of reach of all of them and never move.
+        if (_listB.Length < vb.Length) _listB = new int[vb.Length];
+        int nb = 0;
         float minB = float.PositiveInfinity, maxB = float.NegativeInfinity;
         for (int j = 0; j < vb.Length; j++)
         {
-            if (!_inserted[j]) continue;
             float k = Vec3.Dot(vb[j], e);
+            if (k > maxA + margin || k < minA - margin) continue;
+            _listB[nb++] = j;
             if (k < minB) minB = k;
             if (k > maxB) maxB = k;
         }
+        if (nb == 0) return true;
+        int na = 0;
+        for (int i = 0; i < va.Length; i++)
+            if (_keysA[i] >= minB - margin && _keysA[i] <= maxB + margin) na++;
+        bool grid = (long)na * nb > 2048;
+        if (!grid) Gather(vb, nb);
+        if (grid && !Build(vb, distance, _listB, nb)) return false;
         for (int i = 0; i < va.Length; i++)
         {
             float k = _keysA[i];
+            // The range grows as vertices move onto earlier ones, so it is tested afresh for every vertex.
             if (k < minB - margin || k > maxB + margin) continue;
-            ReadOnlySpan<int> near = Near(va[i], vb, d2, i + 1);
+            ReadOnlySpan<int> near = grid ? Near(va[i], vb, d2, i + 1) : NearAll(va[i], vb, d2, nb);
             for (int c = 0; c < near.Length; c++)
             {
                 int j = near[c];
                 if (weld)
                 {
                     vb[j] = va[i];
-                    Moved(j, vb[j]);
-                    // The moved vertex now lies at this key: keep the range honest.
+                    if (grid) Moved(j, vb[j]);
+                    else Regather(j, vb[j]);
                     if (k < minB) minB = k;
                     if (k > maxB) maxB = k;
                 }
-                if (smooth) SplineFormer.SmoothPair(na, nb, i, j);
+                if (smooth) SplineFormer.SmoothPair(normalsA, normalsB, i, j);
             }
         }
         return true;
@@ -98,12 +111,12 @@ internal sealed class SeamGrid
         return true;
     }
 
-    private bool Build(Vec3[] b, float distance, float maxKey, Vec3 e)
+    private bool Build(Vec3[] b, float distance, int[] list, int count)
     {
         int n = b.Length;
         _inv = 1.0 / (4.0 * distance);
         int size = 16;
-        while (size < n * 2) size <<= 1;
+        while (size < count * 2) size <<= 1;
         if (_heads.Length < size) _heads = new int[size];
         _mask = size - 1;
         Array.Fill(_heads, -1, 0, size);
@@ -115,18 +128,76 @@ internal sealed class SeamGrid
         }
         Array.Clear(_stamp, 0, n);
         _entries = 0;
-        for (int j = 0; j < n; j++)
+        for (int c = 0; c < count; c++)
         {
-            _keyOf[j] = long.MinValue;
-            _inserted[j] = false;
-            Vec3 p = b[j];
-            // Beyond every earlier vertex along e: out of reach of all of them.
-            if (Vec3.Dot(p, e) > maxKey) continue;
-            if (!Cell(p, out long cx, out long cy, out long cz, out _, out _, out _)) return false;
+            int j = list[c];
+            if (!Cell(b[j], out long cx, out long cy, out long cz, out _, out _, out _)) return false;
             Insert(j, cx, cy, cz);
-            _inserted[j] = true;
         }
         return true;
+    }
+
+    private float[] _bx = [], _by = [], _bz = [];
+    private int[] _posOf = [];
+
+    // The listed later vertices as separate coordinate arrays, so that a vector compare can screen eight at a time.
+    private void Gather(Vec3[] b, int count)
+    {
+        int padded = (count + 7) & ~7;
+        if (_bx.Length < padded)
+        {
+            _bx = new float[padded];
+            _by = new float[padded];
+            _bz = new float[padded];
+        }
+        if (_posOf.Length < b.Length) _posOf = new int[b.Length];
+        for (int c = 0; c < padded; c++)
+        {
+            // Padding lies out of reach of everything.
+            Vec3 p = c < count ? b[_listB[c]] : new Vec3(float.PositiveInfinity);
+            _bx[c] = p.X;
+            _by[c] = p.Y;
+            _bz[c] = p.Z;
+            if (c < count) _posOf[_listB[c]] = c;
+        }
+    }
+
+    private void Regather(int j, Vec3 p)
+    {
+        int c = _posOf[j];
+        _bx[c] = p.X;
+        _by[c] = p.Y;
+        _bz[c] = p.Z;
+    }
+
+    /// <summary>The listed later vertices strictly within reach of p, in list (ascending) order.</summary>
+    private ReadOnlySpan<int> NearAll(Vec3 p, Vec3[] b, float d2, int count)
+    {
+        if (_candidates.Length < b.Length) _candidates = new int[b.Length];
+        int found = 0;
+        int padded = (count + 7) & ~7;
+        // A screen with room for rounding; the exact test below decides.
+        float screen = d2 * 1.001f + 1e-30f;
+        var px = Vector256.Create(p.X);
+        var py = Vector256.Create(p.Y);
+        var pz = Vector256.Create(p.Z);
+        var lim = Vector256.Create(screen);
+        for (int c = 0; c < padded; c += 8)
+        {
+            var dx = Vector256.Create(_bx, c) - px;
+            var dy = Vector256.Create(_by, c) - py;
+            var dz = Vector256.Create(_bz, c) - pz;
+            var dist = dx * dx + dy * dy + dz * dz;
+            uint mask = Vector256.ExtractMostSignificantBits(Vector256.LessThan(dist, lim));
+            while (mask != 0)
+            {
+                int lane = System.Numerics.BitOperations.TrailingZeroCount(mask);
+                mask &= mask - 1;
+                int j = _listB[c + lane];
+                if (Vec3.DistanceSquared(p, b[j]) < d2) _candidates[found++] = j;
+            }
+        }
+        return _candidates.AsSpan(0, found);
     }
 
     private bool Cell(Vec3 p, out long cx, out long cy, out long cz, out bool ux, out bool uy, out bool uz)
