@@ -278,8 +278,7 @@ public sealed partial class SplineFormer : Component
             if (g == null || !g.IsValid) continue;
             if (g.ResultMesh == null)
             {
-                Mesh? adopt = g.ColliderReceiver?.CurrentMesh;
-                if (adopt == null && g.MeshFilter != null) adopt = g.MeshFilter.Mesh;
+                Mesh? adopt = Adoptable(g.ColliderReceiver?.CurrentMesh) ?? Adoptable(g.MeshFilter?.Mesh);
                 g.ResultMesh = adopt ?? new Mesh("spline result");
             }
             g.ResultMesh.IsDynamic = true;
@@ -294,6 +293,9 @@ public sealed partial class SplineFormer : Component
             g.Fix();
         }
     }
+
+    // The result is rewritten at every rebuild: a named, shared asset must never become one.
+    private static Mesh? Adoptable(Mesh? mesh) => mesh != null && mesh.Reference == null && mesh != _dummyBox ? mesh : null;
 
     private void AddOffsetNode(Vec3 offset)
     {

@@ -173,12 +173,15 @@ public sealed class SplineNode : Component
     private Vec3 NeighbourL(SplineFormer former)
     {
         SplineNode? l = LeftNeighbor ?? former.EndNode?.LeftNeighbor;
+        // A fresh substitute has no position yet: compute it rather than read zero.
+        l?.PrepareIfFresh();
         return l?._localPosition ?? _localPosition;
     }
 
     private Vec3 NeighbourR(SplineFormer former)
     {
         SplineNode? r = RightNeighbor ?? former.StartNode?.RightNeighbor;
+        r?.PrepareIfFresh();
         return r?._localPosition ?? _localPosition;
     }
 

@@ -196,11 +196,46 @@ public class LoftingTests
         Assert.Equal(new Vec3(0, 0, 0), box.Bounds.Center);
         Assert.Equal(new Vec3(0.5f), box.Bounds.Extents);
         Assert.Empty(box.Tangents);
-        // Every face winds outwards.
-        for (int t = 0; t < 36; t += 3)
+        AssertWindsWithNormals(box);
+    }
+
+    /// <summary>Every triangle's front (clockwise, cross(b − a, c − a)) faces the way its vertex normals point.</summary>
+    private static void AssertWindsWithNormals(Mesh m)
+    {
+        for (int t = 0; t < m.Triangles.Length; t += 3)
         {
-            Vec3 a = box.Vertices[box.Triangles[t]], b = box.Vertices[box.Triangles[t + 1]], c = box.Vertices[box.Triangles[t + 2]];
-            Assert.True(Vec3.Dot(Vec3.Cross(b - a, c - a), box.Normals[box.Triangles[t]]) < 0f || Vec3.Dot(Vec3.Cross(c - b, a - b), box.Normals[box.Triangles[t]]) != 0f);
+            int i0 = m.Triangles[t], i1 = m.Triangles[t + 1], i2 = m.Triangles[t + 2];
+            Vec3 face = Vec3.Cross(m.Vertices[i1] - m.Vertices[i0], m.Vertices[i2] - m.Vertices[i0]);
+            Assert.True(Vec3.Dot(face, m.Normals[i0] + m.Normals[i1] + m.Normals[i2]) > 0f,
+                $"triangle {t / 3} of {m.Name}: {m.Vertices[i0]} {m.Vertices[i1]} {m.Vertices[i2]} n {m.Normals[i0]} face {face}");
+        }
+    }
+
+    [Fact]
+    public void Shipped_segments_and_the_lofted_road_face_outwards_and_repeat_their_texture()
+    {
+        EngineHost host = Host();
+        using (host)
+        {
+            Mesh road = host.Assets.Get<Mesh>("mesh:road/segment"), barrier = host.Assets.Get<Mesh>("mesh:road/barrier");
+            Assert.Equal(50, road.VertexCount);
+            AssertWindsWithNormals(road);
+            AssertWindsWithNormals(barrier);
+            // The deck faces up.
+            Assert.True(road.Normals[24].Y > 0.99f);
+            Assert.Equal(0f, road.Bounds.Min.Z);
+            Assert.Equal(1f, road.Bounds.Max.Z);
+        }
+        // A closed track: in a loop every span blends the node tangents, so the cross-section turns without kinks.
+        var (h2, former) = Play([new(0, 0, 0), new(90, 2, 90), new(0, 0, 180), new(-90, 2, 90), new(0, 0, 0)], display: true,
+            configure: f => { f.SegmentsNumber = 120; f.Loop = true; });
+        using (h2)
+        {
+            Mesh lofted = former.FirstGroup.ResultMesh!;
+            AssertWindsWithNormals(lofted);
+            Assert.All(lofted.Normals.Where((_, i) => i % 50 == 24), n => Assert.True(n.Y > 0.8f, $"{n}"));
+            Assert.Equal(0f, lofted.Uv[50 * 7].Y);
+            Assert.Equal(1f, lofted.Uv[50 * 7 + 49].Y);
         }
     }
 

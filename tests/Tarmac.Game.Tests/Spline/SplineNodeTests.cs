@@ -70,6 +70,20 @@ public class SplineNodeTests
     }
 
     [Fact]
+    public void Loop_start_and_end_share_a_handle_direction_from_the_first_rebuild()
+    {
+        var (host, former) = Play([new(0, 0, 0), new(90, 2, 90), new(0, 0, 180), new(-90, 2, 90), new(0, 0, 0)], f => f.Loop = true);
+        using (host)
+        {
+            SplineNode start = former.Nodes[0], end = former.Nodes[4];
+            // Both use the chord from the end node's left neighbour to the start node's right neighbour: +x.
+            Assert.True(Vec3.Distance(Vec3.Normalize(start.RightP - start.LocalPosition), Vec3.UnitX) < 1e-5f, $"{start.RightP}");
+            Assert.True(Vec3.Distance(Vec3.Normalize(end.LeftP - end.LocalPosition), -Vec3.UnitX) < 1e-5f, $"{end.LeftP}");
+            Assert.Equal(start.RightP, end.RightP);
+        }
+    }
+
+    [Fact]
     public void Coinciding_neighbours_leave_the_handle_on_the_node()
     {
         var (host, former) = Play([new Vec3(0, 0, 0), new Vec3(2, 0, 3), new Vec3(0, 0, 0)]);
