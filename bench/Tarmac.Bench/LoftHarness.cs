@@ -16,12 +16,21 @@ public static class LoftHarness
         Measure("reference (vertex by vertex)", scene, repeats, s => LoftReference.FullMeshRebuild(s.Former));
         Measure("rebuild", scene, repeats, s => s.Rebuild());
         LoftWeldProbe.Run(scene);
+        Parts(scene);
         scene.Group.Weld = false;
         Measure("rebuild without welding", scene, repeats, s => s.Rebuild());
         scene.Group.Weld = true;
         Console.WriteLine($"gen0 {GC.CollectionCount(0)}, gen1 {GC.CollectionCount(1)}, gen2 {GC.CollectionCount(2)}");
         Console.WriteLine($"vertices: {scene.Group.ResultMesh!.VertexCount}, segments: {scene.Group.ActiveSegmentsNumber}");
         return 0;
+    }
+
+    // Bytes allocated by each step of a rebuild, to account for every allocation.
+    private static void Parts(LoftScene scene)
+    {
+        var f = scene.Former;
+        long Bytes(Action a) { a(); long b0 = GC.GetAllocatedBytesForCurrentThread(); for (int i = 0; i < 100; i++) a(); return (GC.GetAllocatedBytesForCurrentThread() - b0) / 100; }
+        Console.WriteLine($"bytes per step: Fix {Bytes(f.Fix)}, node values {Bytes(f.RecalculateValues)}, groups {Bytes(f.RebuildAllGroups)}, waypoints {Bytes(() => f.WaypointsModule!.RecalculateWaypoints(f))}");
     }
 
     private static void Measure(string name, LoftScene scene, int repeats, Action<LoftScene> rebuild)
