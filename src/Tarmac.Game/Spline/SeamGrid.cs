@@ -23,6 +23,8 @@ internal sealed class SeamGrid
     private int _mask;
     private double _inv;
 
+    /// <summary>How often the grid served a seam (the tests make sure both paths run).</summary>
+    internal static int GridUses;
     private float[] _keysA = [];
     private int[] _listB = [];
 
@@ -70,6 +72,7 @@ internal sealed class SeamGrid
         for (int i = 0; i < va.Length; i++)
             if (_keysA[i] >= minB - margin && _keysA[i] <= maxB + margin) na++;
         bool grid = (long)na * nb > 2048;
+        if (grid) GridUses++;
         if (!grid) Gather(vb, nb);
         if (grid && !Build(vb, distance, _listB, nb)) return false;
         for (int i = 0; i < va.Length; i++)

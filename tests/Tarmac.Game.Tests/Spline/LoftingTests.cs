@@ -123,6 +123,33 @@ public class LoftingTests
         }
     }
 
+    [Theory]
+    [InlineData("empty")]
+    [InlineData("short normals")]
+    [InlineData("no tangents")]
+    public void Incomplete_segment_meshes_loft_without_failing(string kind)
+    {
+        Mesh seg = RoadMeshes.RoadSegment();
+        Mesh source = kind switch
+        {
+            "empty" => new Mesh("empty"),
+            "short normals" => new Mesh("short") { Vertices = seg.Vertices, Triangles = seg.Triangles, Uv = seg.Uv, Normals = seg.Normals[..20], Tangents = seg.Tangents },
+            _ => new Mesh("bare") { Vertices = seg.Vertices, Triangles = seg.Triangles, Uv = seg.Uv, Normals = seg.Normals },
+        };
+        source.RecalculateBounds();
+        var (host, former) = Play(Line(0, 10, 20), display: true, configure: f => { f.SegmentsNumber = 6; f.FirstGroup.SegmentMesh = source; });
+        using (host)
+        {
+            Mesh m = former.FirstGroup.ResultMesh!;
+            Assert.Equal(6 * source.VertexCount, m.VertexCount);
+            Assert.All(m.Vertices, v => Assert.True(float.IsFinite(v.X + v.Y + v.Z)));
+            // Vertices past the source's normals or tangents get zero ones.
+            if (kind == "short normals") Assert.Equal(Vec3.Zero, m.Normals[30]);
+            if (kind == "no tangents") Assert.All(m.Tangents, t => Assert.Equal(Vec4.Zero, t));
+            Assert.DoesNotContain(host.Log.Recent, l => l.Contains("Exception", StringComparison.Ordinal));
+        }
+    }
+
     [Fact]
     public void Without_normal_processing_or_recalculation_normals_stay_zero()
     {
@@ -239,7 +266,7 @@ public class LoftingTests
         }
     }
 
-    public static TheoryData<int> Seeds => [1, 2, 3, 4, 5, 6, 7, 8];
+    public static TheoryData<int> Seeds => [1, 2, 3, 4, 5, 6, 7, 8, 9, 10];
 
     /// <summary>The fast rebuild against the vertex-by-vertex reference, bit for bit, on varied roads.</summary>
     [Theory]
@@ -271,8 +298,11 @@ public class LoftingTests
             g.EndPosition = seed == 6 ? 0.9f : 1f;
             if (seed % 4 == 2) { g.StartPiece = MeshBuilders.Box(new Vec3(9, 1, 1)); g.EndPiece = MeshBuilders.Cylinder(2, 1); }
             if (seed == 5) g.SegmentMesh = RoadMeshes.Barrier(1, 3);
+            // Dense segments and a wide reach: many candidates per seam, matched through the grid.
+            if (seed >= 9) { g.SegmentMesh = RoadMeshes.RoadSegment(1, 40); g.WeldingDistance = seed == 9 ? 0.3f : 2f; }
             foreach (SplineNode n in f.Nodes) n.AdditionalLoftAngle = L(-45, 45);
         }, k => layout[k]);
+        int gridBefore = SeamGrid.GridUses;
         for (int move = 0; move < 3; move++)
         {
             a.MoveNode(move);
@@ -288,6 +318,7 @@ public class LoftingTests
             Assert.Equal(mb.Uv, ma.Uv);
             Assert.Equal(b.Former.FlipNext, a.Former.FlipNext);
         }
+        if (seed >= 9) Assert.True(SeamGrid.GridUses > gridBefore);
     }
 
     private static int[] Bits(Vec3[] v) => v.SelectMany(p => new[] { BitConverter.SingleToInt32Bits(p.X), BitConverter.SingleToInt32Bits(p.Y), BitConverter.SingleToInt32Bits(p.Z) }).ToArray();
