@@ -12,6 +12,16 @@ public static class EngineBuiltins
         AssetLibrary.RegisterBuiltin("mesh:builtin/sphere", () => MeshBuilders.Sphere());
         AssetLibrary.RegisterBuiltin("mesh:builtin/cylinder", () => MeshBuilders.Cylinder(0.5f, 1f));
         AssetLibrary.RegisterBuiltin("mesh:builtin/plane", () => MeshBuilders.Plane(10, 10, 10, 10));
+        AssetLibrary.RegisterBuiltin("mesh:builtin/quad", () => MeshBuilders.Plane(1, 1));
         AssetLibrary.RegisterBuiltin("material:builtin/default", () => new Material { Name = "default" });
+        AssetLibrary.RegisterBuiltin("material:builtin/unlit", () => new Material { Name = "unlit", Unlit = true });
+        AssetLibrary.RegisterBuiltin("material:builtin/skidmarks", () => new Material
+        {
+            Name = "skidmarks", Color = new Rgba(0.05f, 0.05f, 0.05f, 1f), VertexColorAlpha = true, Unlit = true,
+        });
+        AssetLibrary.RegisterBuiltin("material:builtin/particle", () => new Material { Name = "particle", Unlit = true });
+        SynthClips.Register();
+        AssetLibrary.RegisterSoundDecoder(".wav", WavDecoder.Decode);
+        MaterialFile.RegisterCheck();
     }
 }
