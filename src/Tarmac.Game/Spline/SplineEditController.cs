@@ -43,6 +43,11 @@ public sealed class SplineEditController(Scene scene)
         return Selected = best;
     }
 
+    /// <summary>Picking with a camera's screen ray (<c>Camera.ScreenPointToRay</c>).</summary>
+    public SplineNode? Pick(Ray ray) => Pick(ray.Origin, ray.Direction);
+    public bool BeginDrag(Ray ray) => BeginDrag(ray.Origin, ray.Direction);
+    public bool Drag(Ray ray, bool inHeight) => Drag(ray.Origin, ray.Direction, inHeight);
+
     /// <summary>The node nearest to a point on the ground, within its pick radius measured across the ground.</summary>
     public SplineNode? PickNear(Vec3 groundPoint)
     {
