@@ -3,11 +3,22 @@ namespace Tarmac.Engine;
 /// <summary>The engine's built-in assets that files can name.</summary>
 public static class EngineBuiltins
 {
-    private static int _registered;
+    private static readonly Lock Gate = new();
+    private static bool _registered;
 
     public static void Register()
     {
-        if (Interlocked.Exchange(ref _registered, 1) == 1) return;
+        // A second caller waits until the first has finished, so nobody sees half the assets.
+        lock (Gate)
+        {
+            if (_registered) return;
+            _registered = true;
+            RegisterAll();
+        }
+    }
+
+    private static void RegisterAll()
+    {
         AssetLibrary.RegisterBuiltin("mesh:builtin/box", () => MeshBuilders.Box(Vec3.One));
         AssetLibrary.RegisterBuiltin("mesh:builtin/sphere", () => MeshBuilders.Sphere());
         AssetLibrary.RegisterBuiltin("mesh:builtin/cylinder", () => MeshBuilders.Cylinder(0.5f, 1f));
