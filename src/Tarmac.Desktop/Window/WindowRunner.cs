@@ -45,6 +45,8 @@ public static class WindowRunner
         }
         finally
         {
+            // The engine may run on without the window; its label measure must not call into a closed one.
+            host.Gui.MeasureText = null;
             Raylib.CloseWindow();
         }
     }

@@ -52,8 +52,9 @@ public sealed class ParticleSystem : Component
         if (PlayOnAwake) _playing = true;
     }
 
-    public void Play() { _playing = true; EmissionEnabled = true; }
-    public void Stop() { _playing = false; }
+    public void Play() => _playing = true;
+    /// <summary>Stops emitting; particles already alive finish their life.</summary>
+    public void Stop() => _playing = false;
     public void Clear() { _count = 0; _emitDebt = 0; }
 
     /// <summary>Emits a burst of particles at once.</summary>

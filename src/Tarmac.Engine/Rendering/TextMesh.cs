@@ -2,7 +2,7 @@ namespace Tarmac.Engine;
 
 public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }
 
-/// <summary>Text placed in the world at its object, facing the object's −z (readable from the front).</summary>
+/// <summary>Text placed in the world at its object, drawn facing the camera and sized by its distance.</summary>
 public sealed class TextMesh : Component
 {
     public string Text = "";
