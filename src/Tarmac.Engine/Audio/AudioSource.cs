@@ -24,6 +24,7 @@ public sealed class AudioSource : Component
 
     private double _time;
     private bool _playing;
+    private AudioClip? _playingClip;
     private AudioWorld? _world;
 
     public bool IsPlaying => _playing;
@@ -41,6 +42,7 @@ public sealed class AudioSource : Component
     {
         _time = 0;
         _playing = Clip != null;
+        _playingClip = Clip;
         PlayCount++;
     }
 
@@ -85,6 +87,8 @@ public sealed class AudioSource : Component
     /// <summary>Moves the play position on by a duration of real time.</summary>
     public void Advance(float dt)
     {
+        // Giving a playing source another clip stops it; the next Play starts the new one.
+        if (_playing && Clip != _playingClip) Stop();
         if (!_playing || Clip == null) return;
         float length = Clip.Length;
         _time += dt * Math.Max(0f, Pitch);

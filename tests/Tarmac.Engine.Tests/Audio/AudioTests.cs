@@ -59,6 +59,24 @@ public class AudioTests
         }
     }
 
+    [Fact]
+    public void AnotherClipStopsAPlayingSource()
+    {
+        var (host, s, _) = Setup(Sine(440, 1f), Vec3.Zero);
+        using (host)
+        {
+            s.Loop = true;
+            s.Play();
+            host.Frames(2);
+            s.Clip = Sine(220, 1f);
+            host.Frames(1);
+            Assert.False(s.IsPlaying);
+            s.Play();
+            host.Frames(1);
+            Assert.True(s.IsPlaying);
+        }
+    }
+
     private static int ZeroCrossings(ReadOnlySpan<float> stereo)
     {
         int n = 0;
