@@ -66,8 +66,11 @@ internal sealed unsafe class GpuMeshes : IDisposable
             e.Indexed = indexed;
             e.HasColors = colors;
             Fill(mesh, ref e.Mesh, indexed);
-            SetCounts(ref e.Mesh, mesh, indexed);
+            // Upload the whole capacity (raylib sizes the buffers by the counts), then draw only what is used.
+            e.Mesh.VertexCount = vCap;
+            e.Mesh.TriangleCount = indexed ? iCap / 3 : vCap / 3;
             Raylib.UploadMesh(ref e.Mesh, mesh.IsDynamic);
+            SetCounts(ref e.Mesh, mesh, indexed);
             e.Uploaded = true;
             Uploads++;
             return;
