@@ -82,6 +82,7 @@ public static class WindowRunner
         var clock = Stopwatch.StartNew();
         double last = clock.Elapsed.TotalSeconds;
         long frame = 0;
+        bool saved = false;
         while (!Raylib.WindowShouldClose() && !host.QuitRequested)
         {
             double now = clock.Elapsed.TotalSeconds;
@@ -104,16 +105,16 @@ public static class WindowRunner
             ui.Draw(host, screen);
             overlay.Draw(host, renderer, audio, screen, dt);
             frame++;
-            bool lastFrame = o.Frames is long n && frame >= n;
-            if (lastFrame && o.ScreenshotPath != null) SaveScreenshot(o.ScreenshotPath);
+            // The game's quit ends the run after this frame, so it is the last one too.
+            bool lastFrame = o.Frames is long n && frame >= n || host.QuitRequested;
+            if (lastFrame && o.ScreenshotPath != null) { SaveScreenshot(o.ScreenshotPath); saved = true; }
             Raylib.EndDrawing();
 
             o.Stats?.Add((clock.Elapsed.TotalSeconds - now) * 1000.0, GC.GetAllocatedBytesForCurrentThread() - allocatedBefore);
             if (o.Stats != null) o.Stats.DrawCalls = renderer.DrawCalls;
             if (lastFrame) break;
         }
-        // Closing the window or quitting before the last frame still leaves the picture asked for.
-        if (o.ScreenshotPath != null && !(o.Frames is long m && frame >= m)) Console.Error.WriteLine("The window closed before the last frame; no screenshot was taken.");
+        if (o.ScreenshotPath != null && !saved) Console.Error.WriteLine("The window was closed before the last frame; no screenshot was taken.");
         return 0;
     }
 
