@@ -171,15 +171,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < o.ChildCount; i++) CollectObject(o.GetChild(i));
     }
 
-    /// <summary>The enabled camera with the highest depth; among equals the one tagged "MainCamera", then the first.</summary>
     private Camera? PickCamera()
     {
         Camera? best = null;
         foreach (Camera c in _cameras)
-        {
-            if (best == null || c.Depth > best.Depth || (c.Depth == best.Depth && c.SceneObject.Tag == "MainCamera" && best.SceneObject.Tag != "MainCamera"))
-                best = c;
-        }
+            if (best == null || Camera.Wins(c, best)) best = c;
         return best;
     }
 

@@ -17,6 +17,22 @@ public sealed class Camera : Component
     /// <summary>Higher depth draws later (on top).</summary>
     public float Depth;
 
+    /// <summary>Level time when the camera was last enabled: a camera switched on during play (a finish camera) takes over from one of equal depth.</summary>
+    [NotPersisted] public double EnabledAt;
+
+    protected override void OnEnabled() => EnabledAt = Engine.Time.LevelTime;
+
+    /// <summary>
+    /// Which of two enabled cameras draws the picture: the higher depth; at equal depth the one
+    /// switched on later; then the one tagged "MainCamera".
+    /// </summary>
+    public static bool Wins(Camera a, Camera b)
+    {
+        if (a.Depth != b.Depth) return a.Depth > b.Depth;
+        if (a.EnabledAt != b.EnabledAt) return a.EnabledAt > b.EnabledAt;
+        return a.SceneObject.Tag == "MainCamera" && b.SceneObject.Tag != "MainCamera";
+    }
+
     /// <summary>Called before objects are culled for this camera, and before it renders.</summary>
     public event Action<Camera>? BeforeCull;
     public event Action<Camera>? BeforeRender;

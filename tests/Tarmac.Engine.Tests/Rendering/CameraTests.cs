@@ -83,4 +83,34 @@ public class CameraTests
             Assert.False(new Ray(Vec3.UnitY, Vec3.UnitY).IntersectPlane(Vec3.UnitY, Vec3.Zero, out _));
         }
     }
+
+    [Fact]
+    public void ACameraSwitchedOnDuringPlayTakesOverUnlessOutranked()
+    {
+        var (host, scene) = TestHost.WithScene(s =>
+        {
+            SceneObject main = s.Create("Main Camera");
+            main.Tag = "MainCamera";
+            main.AddComponent<Camera>();
+            SceneObject other = s.Create("Side Camera");
+            other.AddComponent<Camera>();
+            SceneObject finish = s.Create("Finish Camera");
+            finish.AddComponent<Camera>();
+            finish.SetActive(false);
+        });
+        using (host)
+        {
+            Camera main = scene.FindAny("Main Camera")!.GetComponent<Camera>()!;
+            Camera side = scene.FindAny("Side Camera")!.GetComponent<Camera>()!;
+            SceneObject finishObject = scene.FindAny("Finish Camera")!;
+            Camera finish = finishObject.GetComponent<Camera>()!;
+
+            Assert.True(Camera.Wins(main, side), "at the start the main camera draws");
+            host.Frames(60);
+            finishObject.SetActive(true);
+            Assert.True(Camera.Wins(finish, main));
+            main.Depth = 1;
+            Assert.True(Camera.Wins(main, finish), "a higher depth still wins");
+        }
+    }
 }
