@@ -1,0 +1,249 @@
+using Jitter2.Dynamics;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace Tarmac.Engine;
+
+/// <summary>The per-substep solve of one body's wheels; the model is described on <see cref="WheelCollider"/>.</summary>
+internal static class WheelSolver
+{
+    private const int Iterations = 4;
+    private const float StickSpeed = 0.5f;
+    private const float StickBias = 0.2f;
+    private const int MaxWheels = 16;
+
+    [ThreadStatic] private static Work[]? _work;
+
+    private struct Work
+    {
+        public Vec3 Point, Forward, Side, GroundVelocity;
+        public float Load, AccForward, AccSide, AccBrake, MuForward, MuSide, MassForward, MassSide, TargetForward, TargetSide;
+        public bool Active;
+    }
+
+    public static void Substep(PhysicsWorld world, Rigidbody rb, float h)
+    {
+        JBody body = rb.Jitter!;
+        List<WheelCollider> wheels = rb.Wheels;
+        Work[] work = _work ??= new Work[MaxWheels];
+        int n = Math.Min(wheels.Count, MaxWheels);
+        bool dynamic = body.MotionType == MotionType.Dynamic;
+        if (dynamic && !body.IsActive)
+        {
+            // A resting car wakes when it is driven.
+            for (int i = 0; i < n; i++)
+                if (wheels[i].MotorTorque != 0f) { body.SetActivationState(true); break; }
+        }
+        bool simulate = dynamic && body.IsActive;
+        Quat rot = body.Orientation.ToQ();
+        Vec3 up = Vec3.Transform(Vec3.UnitY, rot);
+        Vec3 bodyForward = Vec3.Transform(Vec3.UnitZ, rot);
+        Vec3 gravity = world.Gravity;
+        float invMass = body.Mass > 0f ? 1f / body.Mass : 0f;
+        float weightShare = body.Mass * MathF.Max(0f, Vec3.Dot(-gravity, up)) / MathF.Max(1, n);
+
+        for (int i = 0; i < n; i++)
+        {
+            WheelCollider w = wheels[i];
+            ref Work k = ref work[i];
+            k.Active = false;
+            float inertia = w.Inertia;
+            // Motor first: it spins the wheel up through its inertia.
+            if (simulate || !dynamic) w.Omega += w.MotorTorque * h / inertia;
+            if (!Probe(world, w, body, up, out float distance, out Vec3 normal, out Vec3 point))
+            {
+                w.Grounded = false;
+                w.StickForward = w.StickSide = 0f;
+                w.ForwardSlipState = w.SideSlipState = 0f;
+                // In the air only the brake slows the spin.
+                float stop = w.BrakeTorque * h / inertia;
+                w.Omega = MathF.Abs(w.Omega) <= stop ? 0f : w.Omega - MathF.Sign(w.Omega) * stop;
+                continue;
+            }
+            w.Grounded = true;
+            float travel = MathF.Max(w.SuspensionDistance, 0f);
+            float compression = travel - (distance - w.Radius);
+            Vec3 r = point - body.Position.ToV();
+            Vec3 vPoint = body.Velocity.ToV() + Vec3.Cross(body.AngularVelocity.ToV(), r);
+            Vec3 vGround = GroundVelocity(w.Hit.Collider, point);
+            float closing = Vec3.Dot(vPoint - vGround, up);
+            JointSpring spring = w.SuspensionSpring;
+            float target = Mathx.Clamp01(spring.TargetPosition) * travel;
+            float force = spring.Spring * (MathF.Min(compression, travel) - target) + weightShare - spring.Damper * closing;
+            if (!float.IsFinite(force) || force < 0f) force = 0f;
+            float load = force * h;
+
+            // Tyre frame on the ground plane.
+            Vec3 steered = Vec3.Transform(bodyForward, Quat.CreateFromAxisAngle(up, w.SteerAngle * Mathx.Deg2Rad));
+            Vec3 fwd = Mathx.SafeNormalize(steered - normal * Vec3.Dot(steered, normal));
+            if (fwd == Vec3.Zero) fwd = bodyForward;
+            Vec3 side = Mathx.SafeNormalize(Vec3.Cross(normal, fwd));
+
+            w.Hit.Point = point;
+            w.Hit.Normal = normal;
+            w.Hit.ForwardDir = fwd;
+            w.Hit.SidewaysDir = side;
+            w.Hit.Force = force;
+            if (!simulate) continue;
+
+            if (load > 0f) body.ApplyImpulse((up * load).ToJ(), point.ToJ(), false);
+            if (compression > travel)
+            {
+                // Bump stop: no further closing, and push out what went past the stop.
+                float m = 1f / EffectiveInverseMass(rb, invMass, r, up);
+                float vAfter = Vec3.Dot(body.Velocity.ToV() + Vec3.Cross(body.AngularVelocity.ToV(), r) - vGround, up);
+                float want = MathF.Min((compression - travel) * 0.3f / h, 2f);
+                float stop = MathF.Max(0f, (want - vAfter) * m);
+                if (stop > 0f)
+                {
+                    body.ApplyImpulse((up * stop).ToJ(), point.ToJ(), false);
+                    load += stop;
+                }
+            }
+            w.Hit.Force = load / h;
+
+            k.Active = true;
+            k.Point = point;
+            k.Forward = fwd;
+            k.Side = side;
+            k.GroundVelocity = vGround;
+            k.Load = load;
+            k.AccForward = k.AccSide = k.AccBrake = 0f;
+            k.MuForward = Grip(w.ForwardFriction, w.ForwardSlipState);
+            k.MuSide = Grip(w.SidewaysFriction, w.SideSlipState);
+            float invBody = EffectiveInverseMass(rb, invMass, r, fwd);
+            k.MassForward = 1f / (invBody + w.Radius * w.Radius / inertia);
+            k.MassSide = 1f / EffectiveInverseMass(rb, invMass, r, side);
+            float speed = Vec3.Dot(vPoint - vGround, fwd);
+            bool slow = MathF.Abs(speed) < StickSpeed && MathF.Abs(Vec3.Dot(vPoint - vGround, side)) < StickSpeed;
+            if (!slow) w.StickForward = w.StickSide = 0f;
+            // Aim at the velocity that this substep's gravity will bring back to zero, minus any slide to undo.
+            k.TargetForward = -Vec3.Dot(gravity, fwd) * h - (slow ? w.StickForward * StickBias / h : 0f);
+            k.TargetSide = -Vec3.Dot(gravity, side) * h - (slow ? w.StickSide * StickBias / h : 0f);
+        }
+        if (!simulate) return;
+
+        for (int it = 0; it < Iterations; it++)
+        {
+            for (int i = 0; i < n; i++)
+            {
+                ref Work k = ref work[i];
+                if (!k.Active) continue;
+                WheelCollider w = wheels[i];
+                float inertia = w.Inertia;
+                if (w.BrakeTorque > 0f)
+                {
+                    float maxL = w.BrakeTorque * h;
+                    float old = k.AccBrake;
+                    k.AccBrake = Mathx.Clamp(old - w.Omega * inertia, -maxL, maxL);
+                    w.Omega += (k.AccBrake - old) / inertia;
+                }
+                Vec3 r = k.Point - body.Position.ToV();
+                Vec3 v = body.Velocity.ToV() + Vec3.Cross(body.AngularVelocity.ToV(), r) - k.GroundVelocity;
+                float uf = Vec3.Dot(v, k.Forward) - w.Omega * w.Radius;
+                float us = Vec3.Dot(v, k.Side);
+                float newF = k.AccForward - (uf - k.TargetForward) * k.MassForward;
+                float newS = k.AccSide - (us - k.TargetSide) * k.MassSide;
+                ClampEllipse(ref newF, ref newS, k.MuForward * k.Load, k.MuSide * k.Load);
+                float dF = newF - k.AccForward, dS = newS - k.AccSide;
+                k.AccForward = newF;
+                k.AccSide = newS;
+                Vec3 impulse = k.Forward * dF + k.Side * dS;
+                if (impulse != Vec3.Zero) body.ApplyImpulse(impulse.ToJ(), k.Point.ToJ(), false);
+                w.Omega -= dF * w.Radius / inertia;
+            }
+        }
+
+        for (int i = 0; i < n; i++)
+        {
+            ref Work k = ref work[i];
+            if (!k.Active) continue;
+            WheelCollider w = wheels[i];
+            Vec3 r = k.Point - body.Position.ToV();
+            Vec3 v = body.Velocity.ToV() + Vec3.Cross(body.AngularVelocity.ToV(), r) - k.GroundVelocity;
+            float vf = Vec3.Dot(v, k.Forward);
+            float slideF = w.Omega * w.Radius - vf;
+            float slideS = Vec3.Dot(v, k.Side);
+            w.ForwardSlipState = slideF / MathF.Max(MathF.Abs(vf), WheelCollider.MinSlipSpeed);
+            w.SideSlipState = slideS;
+            w.StickForward -= slideF * h;
+            w.StickSide += slideS * h;
+            if (!float.IsFinite(w.Omega)) w.Omega = 0f;
+        }
+    }
+
+    /// <summary>Friction coefficient from a curve at a slip; see <see cref="WheelCollider"/>.</summary>
+    internal static float Grip(in WheelFrictionCurve curve, float slip)
+    {
+        float s = MathF.Max(MathF.Abs(slip), curve.ExtremumSlip);
+        float mu = curve.Evaluate(s) * curve.Stiffness / WheelCollider.GripUnit;
+        if (float.IsNaN(mu)) return WheelCollider.MaxGrip;
+        return Mathx.Clamp(mu, 0f, WheelCollider.MaxGrip);
+    }
+
+    private static void ClampEllipse(ref float f, ref float s, float maxF, float maxS)
+    {
+        if (maxF <= 0f || maxS <= 0f)
+        {
+            f = s = 0f;
+            return;
+        }
+        float a = f / maxF, b = s / maxS;
+        float q = a * a + b * b;
+        if (q <= 1f) return;
+        float scale = 1f / MathF.Sqrt(q);
+        f *= scale;
+        s *= scale;
+    }
+
+    private static float EffectiveInverseMass(Rigidbody rb, float invMass, Vec3 r, Vec3 dir)
+    {
+        Vec3 rn = Vec3.Cross(r, dir);
+        return invMass + Vec3.Dot(rn, rb.InverseInertiaTimes(rn));
+    }
+
+    private static Vec3 GroundVelocity(Collider? c, Vec3 point)
+    {
+        Rigidbody? rb = c?.AttachedRigidbody;
+        return rb?.Jitter == null ? Vec3.Zero : rb.GetPointVelocity(point);
+    }
+
+    /// <summary>Finds the ground under the wheel: a ray on the step's first substep, the hit's plane after.</summary>
+    private static bool Probe(PhysicsWorld world, WheelCollider w, JBody body, Vec3 up, out float distance, out Vec3 normal, out Vec3 point)
+    {
+        Vec3 mount = w.SceneObject.TransformPoint(w.Center);
+        // The object follows the body only after the step; place the mount from the body's current pose.
+        if (w.Body != null)
+        {
+            Vec3 local = w.Body.SceneObject.InverseTransformPoint(mount);
+            Quat rot = body.Orientation.ToQ();
+            Vec3 origin = body.Position.ToV() - Vec3.Transform(w.Body.CenterOfMass, rot);
+            mount = origin + Vec3.Transform(local * w.Body.SceneObject.LossyScale, rot);
+        }
+        float length = MathF.Max(w.SuspensionDistance, 0f) + w.Radius;
+        Vec3 down = -up;
+        if (w.NeedRay)
+        {
+            w.NeedRay = false;
+            if (!world.Raycast(mount, down, out RaycastHit hit, length, w.LayerMask, false, body))
+            {
+                w.PlaneNormal = Vec3.Zero;
+                distance = 0f;
+                normal = point = Vec3.Zero;
+                return false;
+            }
+            w.PlanePoint = hit.Point;
+            w.PlaneNormal = hit.Normal;
+            w.Hit.Collider = hit.Collider;
+        }
+        normal = w.PlaneNormal;
+        point = Vec3.Zero;
+        distance = 0f;
+        if (normal == Vec3.Zero) return false;
+        float denom = Vec3.Dot(down, normal);
+        if (denom > -1e-3f) return false;
+        distance = Vec3.Dot(w.PlanePoint - mount, normal) / denom;
+        if (distance > length || distance < -length) return false;
+        point = mount + down * distance;
+        return true;
+    }
+}
