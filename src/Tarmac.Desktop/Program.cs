@@ -1,1 +1,51 @@
-return 0;
+using Tarmac.Desktop;
+using Tarmac.Engine;
+using Tarmac.Game;
+
+CommandLine cl;
+try
+{
+    cl = CommandLine.Parse(args);
+}
+catch (ArgumentException e)
+{
+    Console.Error.WriteLine(e.Message);
+    Console.Error.WriteLine(CommandLine.Usage);
+    return 2;
+}
+if (cl.Help)
+{
+    Console.WriteLine(CommandLine.Usage);
+    return 0;
+}
+
+string? contentDir = cl.ContentDir ?? ContentPaths.FindContentDir();
+if (cl.Command == "check")
+{
+    string dir = cl.CommandArgument ?? contentDir ?? "content";
+    return ContentCheck.Run(dir, Console.Out);
+}
+if (contentDir == null || !Directory.Exists(contentDir))
+{
+    Console.Error.WriteLine(contentDir == null
+        ? "No content folder found: run from the repository or pass --content DIR."
+        : $"The content folder {contentDir} does not exist.");
+    return 2;
+}
+
+var options = new HostOptions
+{
+    ContentDir = contentDir,
+    DataDir = cl.DataDir ?? ContentPaths.DefaultDataDir(),
+    Seed = cl.Seed,
+};
+using EngineHost host = GameSetup.CreateHost(options);
+if (cl.Headless) return HeadlessRunner.Run(host, cl.Run, Console.Out, Console.Error);
+
+if (!Display.Available())
+{
+    Console.Error.WriteLine("No display found (neither DISPLAY nor WAYLAND_DISPLAY is set). Run with --headless, or under xvfb-run.");
+    return 2;
+}
+Console.Error.WriteLine("The window backend is not built yet; run with --headless.");
+return 2;

@@ -28,7 +28,7 @@ public sealed class PersistedField
     public required FieldInfo Field { get; init; }
     public required PersistType Value { get; init; }
     public string Name => Field.Name;
-    /// <summary>The name a file may also use: the field name with a lower-case first letter.</summary>
+    /// <summary>The name a file may also use: the field name without a leading underscore and with a lower-case first letter.</summary>
     public required string CamelName { get; init; }
 }
 
@@ -80,7 +80,8 @@ public static class PersistModel
                 if (!wanted) continue;
                 PersistType? v = ValueOf(f.FieldType);
                 if (v == null) continue; // run-time state of a type files cannot hold
-                list.Add(new PersistedField { Field = f, Value = v, CamelName = char.ToLowerInvariant(f.Name[0]) + f.Name[1..] });
+                string bare = f.Name.TrimStart('_');
+                list.Add(new PersistedField { Field = f, Value = v, CamelName = char.ToLowerInvariant(bare[0]) + bare[1..] });
             }
         }
         return [.. list];

@@ -153,7 +153,7 @@ public static class SceneWriter
         {
             object? v = f.Field.GetValue(value);
             if (SameAsDefault(v, f.Field.GetValue(defaults), f.Value, ctx)) continue;
-            w.WritePropertyName(f.Name);
+            w.WritePropertyName(f.Field.IsPublic ? f.Name : f.CamelName);
             WriteValue(w, v, f.Value, ctx);
         }
     }

@@ -58,7 +58,9 @@ public sealed partial class EngineHost : IDisposable
     public Scene Persistent { get; }
     public Scene? ActiveScene => Scenes.Active;
     public bool QuitRequested { get; private set; }
-    /// <summary>Called before the hooks of every frame, after input has advanced (scripts, the editor).</summary>
+    /// <summary>Called at the start of every frame, before input advances: devices and scripts report input here.</summary>
+    public event Action<EngineHost>? PollInput;
+    /// <summary>Called before the hooks of every frame, after input has advanced (the editor).</summary>
     public event Action<EngineHost>? BeforeFrame;
 
     public void Quit() => QuitRequested = true;
@@ -68,6 +70,7 @@ public sealed partial class EngineHost : IDisposable
     {
         Time.DeltaTime = frameSeconds;
         Time.GameTimeExact += frameSeconds;
+        PollInput?.Invoke(this);
         Input.BeginFrame(frameSeconds);
         BeforeFrame?.Invoke(this);
         Scene? scene = Scenes.Active;
@@ -168,9 +171,9 @@ public sealed partial class EngineHost : IDisposable
                 {
                     switch (kind)
                     {
-                        case HookKind.Frame: c.OnFrame(); break;
-                        case HookKind.PhysicsStep: c.OnPhysicsStep(); break;
-                        case HookKind.AfterFrame: c.OnAfterFrame(); break;
+                        case HookKind.Frame: c.CallFrame(); break;
+                        case HookKind.PhysicsStep: c.CallPhysicsStep(); break;
+                        case HookKind.AfterFrame: c.CallAfterFrame(); break;
                     }
                 }
                 catch (Exception e)
@@ -193,7 +196,7 @@ public sealed partial class EngineHost : IDisposable
         {
             Component? c = list[i];
             if (c == null || !c.HookReady) continue;
-            try { c.OnInterface(Gui); }
+            try { c.CallInterface(Gui); }
             catch (Exception e) { Log.Error(e, c.ToString()); }
         }
         list.EndWalk();
@@ -208,7 +211,7 @@ public sealed partial class EngineHost : IDisposable
             Component? c = list[i];
             // Debug drawing also runs for components that are not started, as in an editor.
             if (c == null || c.IsDestroyed || !c.SceneObject.ActiveInHierarchy) continue;
-            try { c.OnDebugDraw(DebugDraw); }
+            try { c.CallDebugDraw(DebugDraw); }
             catch (Exception e) { Log.Error(e, c.ToString()); }
             DebugDraw.Colour = Rgba.White;
             DebugDraw.Matrix = System.Numerics.Matrix4x4.Identity;

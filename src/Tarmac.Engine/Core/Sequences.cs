@@ -23,11 +23,12 @@ public sealed class Sequence
     internal Sequence(Component owner, IEnumerator routine)
     {
         Owner = owner;
-        Routine = routine;
+        Stack.Push(routine);
     }
 
     public Component Owner { get; }
-    internal IEnumerator Routine { get; }
+    /// <summary>A routine may yield another routine, which runs to its end before the outer one resumes.</summary>
+    internal Stack<IEnumerator> Stack { get; } = new();
     internal double ResumeAt;
     internal bool WaitsForPhysics;
     public bool IsRunning { get; internal set; } = true;
@@ -94,23 +95,34 @@ public sealed class Sequences
 
     private void Step(Sequence s)
     {
-        bool more;
-        try
+        object? current;
+        while (true)
         {
-            more = s.Routine.MoveNext();
-        }
-        catch (Exception e)
-        {
-            _host.Log.Error(e, $"sequence of {s.Owner}");
-            more = false;
-        }
-        if (!more || !s.IsRunning)
-        {
-            s.IsRunning = false;
-            return;
+            bool more;
+            IEnumerator top = s.Stack.Peek();
+            try
+            {
+                more = top.MoveNext();
+            }
+            catch (Exception e)
+            {
+                _host.Log.Error(e, $"sequence of {s.Owner}");
+                s.IsRunning = false;
+                return;
+            }
+            if (!s.IsRunning) return;
+            if (!more)
+            {
+                s.Stack.Pop();
+                if (s.Stack.Count == 0) { s.IsRunning = false; return; }
+                continue;
+            }
+            current = top.Current;
+            if (current is IEnumerator inner) { s.Stack.Push(inner); continue; }
+            break;
         }
         s.WaitsForPhysics = false;
-        switch (s.Routine.Current)
+        switch (current)
         {
             case Wait.SecondsWait w:
                 s.ResumeAt = _host.Time.GameTimeExact + w.Duration;

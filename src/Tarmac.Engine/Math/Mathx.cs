@@ -178,7 +178,7 @@ public static class Mathx
     {
         float d = degrees % 360f;
         if (d < 0f) d += 360f;
-        return d >= 360f ? 0f : d;
+        return d >= 360f ? 0f : d + 0f; // + 0 turns −0 into 0
     }
 
     /// <summary>Angle in degrees between two directions.</summary>

@@ -60,25 +60,38 @@ public abstract class Component
     protected virtual void OnDisabled() { }
     /// <summary>Before the first frame or physics step in which the component is enabled.</summary>
     protected virtual void OnStart() { }
-    protected internal virtual void OnFrame() { }
-    protected internal virtual void OnPhysicsStep() { }
-    protected internal virtual void OnAfterFrame() { }
-    protected internal virtual void OnContactBegin(Collision collision) { }
-    protected internal virtual void OnContactStay(Collision collision) { }
-    protected internal virtual void OnTriggerEnter(Collider other) { }
-    protected internal virtual void OnTriggerEnter2D(Collider2D other) { }
+    protected virtual void OnFrame() { }
+    protected virtual void OnPhysicsStep() { }
+    protected virtual void OnAfterFrame() { }
+    protected virtual void OnContactBegin(Collision collision) { }
+    protected virtual void OnContactStay(Collision collision) { }
+    protected virtual void OnTriggerEnter(Collider other) { }
+    protected virtual void OnTriggerEnter2D(Collider2D other) { }
     /// <summary>Debug drawing, in play and while a scene is edited.</summary>
-    protected internal virtual void OnDebugDraw(DebugDraw draw) { }
+    protected virtual void OnDebugDraw(DebugDraw draw) { }
     /// <summary>Immediate-mode interface, once per frame.</summary>
-    protected internal virtual void OnInterface(ImmediateGui gui) { }
+    protected virtual void OnInterface(ImmediateGui gui) { }
     protected virtual void OnDestroyed() { }
+
+    internal void CallFrame() => OnFrame();
+    internal void CallPhysicsStep() => OnPhysicsStep();
+    internal void CallAfterFrame() => OnAfterFrame();
+    internal void CallDebugDraw(DebugDraw draw) => OnDebugDraw(draw);
+    internal void CallInterface(ImmediateGui gui) => OnInterface(gui);
+
+    /// <summary>Delivers a contact or trigger event; a failure is logged and the step carries on.</summary>
+    public void DeliverContactBegin(Collision c) => Engine.Guard(this, () => OnContactBegin(c));
+    public void DeliverContactStay(Collision c) => Engine.Guard(this, () => OnContactStay(c));
+    public void DeliverTriggerEnter(Collider other) => Engine.Guard(this, () => OnTriggerEnter(other));
+    public void DeliverTriggerEnter2D(Collider2D other) => Engine.Guard(this, () => OnTriggerEnter2D(other));
 
     /// <summary>Components whose type returns true also run while a scene is edited.</summary>
     public virtual bool RunsInEditMode => false;
 
     internal void RaiseCreated()
     {
-        if (Created) return;
+        // While a scene is edited only the components made for editing come alive.
+        if (Created || SceneObject.Scene is { IsEditing: true } && !RunsInEditMode) return;
         Created = true;
         Engine.Guard(this, OnCreated);
         if (!IsDestroyed && _enabled && SceneObject.ActiveInHierarchy) RaiseEnabled();

@@ -24,7 +24,7 @@ public sealed class Scene
     /// <summary>True once the scene runs: components get their hooks.</summary>
     public bool IsLive { get; internal set; }
     /// <summary>True while the scene is opened for editing rather than played.</summary>
-    public bool IsEditing { get; internal set; }
+    public bool IsEditing { get; set; }
     public IReadOnlyList<ISceneSystem> Systems => _systems;
 
     public SceneObject Add(SceneObject obj, SceneObject? parent = null)
@@ -49,6 +49,8 @@ public sealed class Scene
         bool[] hooks = HookTable.For(c.GetType());
         for (int i = 0; i < hooks.Length; i++)
             if (hooks[i] && (!IsEditing || c.RunsInEditMode || (HookKind)i == HookKind.DebugDraw)) Hooks[i].Add(c);
+        // A component moved between scenes before its first frame still gets its start here.
+        if (c.StartPending) _startQueue.Add(c);
     }
 
     internal void Unregister(Component c)

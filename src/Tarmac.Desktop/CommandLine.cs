@@ -1,0 +1,103 @@
+using System.Globalization;
+using Tarmac.Engine;
+
+namespace Tarmac.Desktop;
+
+/// <summary>The program's command line: a command (play, check, edit) and its options.</summary>
+public sealed class CommandLine
+{
+    public const string Usage = """
+        Usage: Tarmac.Desktop [options]              play the game in a window
+               Tarmac.Desktop check [DIR]            check every content file (default: the content folder)
+               Tarmac.Desktop edit SCENE             open a scene file for editing
+
+        Options:
+          --headless              run without a window (fixed frame duration, no sound)
+          --frames N              run N frames, then exit
+          --scene I               start at build index I (default 0, the menu)
+          --frame-time SECONDS    frame duration of a headless run (default 1/60)
+          --fps N                 cap the window's frame rate (0: uncapped; default: vsync)
+          --size WxH              window size (default 1280x720)
+          --screenshot PATH       save the last frame as PNG before exiting
+          --data-dir DIR          where settings and the log live (default: the user's data folder)
+          --content DIR           the content folder (default: content/ of the repository)
+          --script FILE           play timed input steps from FILE
+          --inspect NAME          on exit, print the state of the object NAME as JSON (repeatable)
+          --print-settings        on exit, print every settings key as one JSON object
+          --seed N                seed of the random numbers (default 12345)
+          --help                  show this text
+        """;
+
+    public string Command { get; private set; } = "play";
+    public string? CommandArgument { get; private set; }
+    public bool Headless { get; private set; }
+    public bool Help { get; private set; }
+    public RunOptions Run { get; } = new();
+    public int? Fps { get; private set; }
+    public int Width { get; private set; } = 1280;
+    public int Height { get; private set; } = 720;
+    public string? ScreenshotPath { get; private set; }
+    public string? DataDir { get; private set; }
+    public string? ContentDir { get; private set; }
+    public int Seed { get; private set; } = 12345;
+
+    /// <summary>Parses arguments; throws ArgumentException with a message for the user.</summary>
+    public static CommandLine Parse(IReadOnlyList<string> args)
+    {
+        var c = new CommandLine();
+        int i = 0;
+        if (args.Count > 0 && args[0] is "check" or "edit")
+        {
+            c.Command = args[0];
+            i = 1;
+            if (i < args.Count && !args[i].StartsWith("--", StringComparison.Ordinal)) c.CommandArgument = args[i++];
+            if (c.Command == "edit" && c.CommandArgument == null) throw new ArgumentException("edit needs a scene file or build index");
+        }
+        for (; i < args.Count; i++)
+        {
+            string a = args[i];
+            string Value()
+            {
+                if (i + 1 >= args.Count) throw new ArgumentException($"{a} needs a value");
+                return args[++i];
+            }
+            switch (a)
+            {
+                case "--headless": c.Headless = true; break;
+                case "--help" or "-h": c.Help = true; break;
+                case "--frames": c.Run.Frames = ParseInt(a, Value(), 0); break;
+                case "--scene": c.Run.StartScene = ParseInt(a, Value(), 0); break;
+                case "--frame-time":
+                    string ft = Value();
+                    if (!float.TryParse(ft, NumberStyles.Float, CultureInfo.InvariantCulture, out float s) || !(s > 0f) || !float.IsFinite(s))
+                        throw new ArgumentException($"--frame-time takes a positive number of seconds, not '{ft}'");
+                    c.Run.FrameTime = s;
+                    break;
+                case "--fps": c.Fps = ParseInt(a, Value(), 0); break;
+                case "--size":
+                    string size = Value();
+                    string[] wh = size.Split('x', 'X');
+                    if (wh.Length != 2) throw new ArgumentException($"--size takes WxH, not '{size}'");
+                    c.Width = ParseInt(a, wh[0], 64);
+                    c.Height = ParseInt(a, wh[1], 64);
+                    break;
+                case "--screenshot": c.ScreenshotPath = Value(); break;
+                case "--data-dir": c.DataDir = Value(); break;
+                case "--content": c.ContentDir = Value(); break;
+                case "--script": c.Run.ScriptPath = Value(); break;
+                case "--inspect": c.Run.Inspect.Add(Value()); break;
+                case "--print-settings": c.Run.PrintSettings = true; break;
+                case "--seed": c.Seed = ParseInt(a, Value(), int.MinValue); break;
+                default: throw new ArgumentException($"unknown option '{a}'");
+            }
+        }
+        return c;
+    }
+
+    private static int ParseInt(string option, string text, int min)
+    {
+        if (!int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) || v < min)
+            throw new ArgumentException($"{option} takes a whole number{(min > int.MinValue ? $" of at least {min}" : "")}, not '{text}'");
+        return v;
+    }
+}

@@ -1,0 +1,55 @@
+using System.Text.Json;
+
+namespace Tarmac.Engine;
+
+/// <summary>Loads every content file and reports every problem, each naming its file.</summary>
+public static class ContentChecker
+{
+    private static readonly Dictionary<string, Func<EngineHost, ContentDocument, IEnumerable<ContentError>>> Kinds = new(StringComparer.Ordinal);
+
+    /// <summary>Registers a checker for files whose top-level object has this key (materials, for one).</summary>
+    public static void RegisterKind(string topLevelKey, Func<EngineHost, ContentDocument, IEnumerable<ContentError>> check) =>
+        Kinds[topLevelKey] = check;
+
+    public static List<ContentError> Check(EngineHost host, string contentDir)
+    {
+        var errors = new List<ContentError>();
+        if (!Directory.Exists(contentDir))
+        {
+            errors.Add(new ContentError(contentDir, "", "no such folder"));
+            return errors;
+        }
+        if (File.Exists(Path.Combine(contentDir, "scenes.json")))
+        {
+            try { SceneManager.ReadList(contentDir); }
+            catch (ContentException e) { errors.AddRange(e.Errors); }
+        }
+        else errors.Add(new ContentError("scenes.json", "", "missing: the scene list names the scene of each build index"));
+
+        foreach (string path in Directory.EnumerateFiles(contentDir, "*.json", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+        {
+            string shown = Path.GetRelativePath(contentDir, path).Replace('\\', '/');
+            if (shown == "scenes.json") continue;
+            try
+            {
+                using ContentDocument doc = ContentLoader.Parse(path, shown);
+                JsonElement root = doc.Json.RootElement;
+                if (root.ValueKind == JsonValueKind.Object && root.TryGetProperty("objects", out _)) host.Content.BuildScene(doc);
+                else if (root.ValueKind == JsonValueKind.Object && root.TryGetProperty("template", out _)) host.Content.BuildTemplate(doc);
+                else
+                {
+                    string? key = root.ValueKind == JsonValueKind.Object ? root.EnumerateObject().Select(p => p.Name).FirstOrDefault(Kinds.ContainsKey) : null;
+                    if (key != null) errors.AddRange(Kinds[key](host, doc));
+                    else errors.Add(new ContentError(shown, "", "not a scene (\"objects\"), a template (\"template\") or another known content file"));
+                }
+            }
+            catch (ContentException e)
+            {
+                // A template's own errors are reported again by each file that uses it; list each once.
+                foreach (ContentError err in e.Errors)
+                    if (!errors.Contains(err)) errors.Add(err);
+            }
+        }
+        return errors;
+    }
+}

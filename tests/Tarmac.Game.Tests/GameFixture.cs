@@ -1,0 +1,48 @@
+using Tarmac.Engine;
+using Tarmac.Game;
+
+namespace Tarmac.Game.Tests;
+
+/// <summary>Game tests change the run-wide ad flags, so they never run side by side.</summary>
+[CollectionDefinition("game", DisableParallelization = true)]
+public sealed class GameCollection;
+
+internal static class Game
+{
+    public static string ContentDir => ContentPaths.FindContentDir() ?? throw new InvalidOperationException("content/ not found");
+
+    /// <summary>An engine on the repository's content with an in-memory store, at the given build index.</summary>
+    public static EngineHost Start(int buildIndex, Action<SettingsStore>? settings = null)
+    {
+        AdsController.adcounter = 0;
+        AdsController.Verify_coins_var = 0;
+        EngineHost host = GameSetup.CreateHost(new HostOptions { ContentDir = ContentDir, DataDir = null, LogToStandardError = false });
+        settings?.Invoke(host.Settings);
+        host.Scenes.LoadNow(buildIndex);
+        return host;
+    }
+
+    public const float Frame = 1f / 60f;
+
+    public static void Frames(this EngineHost host, int n)
+    {
+        for (int i = 0; i < n; i++) host.Frame(Frame);
+    }
+
+    /// <summary>Runs frames until the condition holds; returns the game time then, or fails after the limit.</summary>
+    public static float RunUntil(this EngineHost host, Func<bool> condition, float limitSeconds = 10f)
+    {
+        while (!condition())
+        {
+            if (host.Time.GameTime > limitSeconds) throw new TimeoutException($"not reached within {limitSeconds} s");
+            host.Frame(Frame);
+        }
+        return host.Time.GameTime;
+    }
+
+    public static Button Button(this EngineHost host, string name) =>
+        host.ActiveScene!.Find(name)?.GetComponent<Button>() ?? throw new InvalidOperationException($"no active button '{name}'");
+
+    public static SceneObject Object(this EngineHost host, string name) =>
+        host.ActiveScene!.FindAny(name) ?? throw new InvalidOperationException($"no object '{name}'");
+}
