@@ -60,8 +60,7 @@ public sealed class Physics2DWorld : ISceneSystem
         for (int i = 0; i < comps.Count; i++)
         {
             if (!comps[i].IsActiveAndEnabled) continue;
-            try { comps[i].OnTriggerEnter2D(other); }
-            catch (Exception e) { _scene?.Host?.Log.Error(e, comps[i].ToString()); }
+            comps[i].DeliverTriggerEnter2D(other);
         }
     }
 

@@ -150,15 +150,8 @@ public sealed partial class PhysicsWorld
         {
             Component c = comps[i];
             if (!c.IsActiveAndEnabled) continue;
-            try
-            {
-                if (begin) c.OnContactBegin(_collision);
-                else c.OnContactStay(_collision);
-            }
-            catch (Exception e)
-            {
-                _scene?.Host?.Log.Error(e, c.ToString());
-            }
+            if (begin) c.DeliverContactBegin(_collision);
+            else c.DeliverContactStay(_collision);
         }
     }
 
@@ -198,8 +191,7 @@ public sealed partial class PhysicsWorld
         {
             Component c = comps[i];
             if (!c.IsActiveAndEnabled) continue;
-            try { c.OnTriggerEnter(other); }
-            catch (Exception e) { _scene?.Host?.Log.Error(e, c.ToString()); }
+            c.DeliverTriggerEnter(other);
         }
     }
 
