@@ -59,6 +59,9 @@ public struct WheelHit
     public Vec3 SidewaysDir;
     /// <summary>Suspension force in newtons.</summary>
     public float Force;
+    /// <summary>Tyre force along the forward and sideways directions in the last substep, newtons.</summary>
+    public float ForwardForce;
+    public float SidewaysForce;
     /// <summary>Slip ratio (ω·r − v) / max(|v|, 1 m/s) along the tyre's forward direction; positive when spinning.</summary>
     public float ForwardSlip;
     /// <summary>Sideways sliding speed of the contact in m/s, positive towards the tyre's right.</summary>
@@ -85,9 +88,10 @@ public struct WheelHit
 /// velocity v_long − ω·r to zero (its reaction changes ω); the sideways row drives the contact's sideways
 /// velocity to zero. Both rows aim at the velocity that gravity's next substep increment will cancel, and
 /// while a wheel sticks at low speed they also pull back the slide it has accumulated, so a braked car on a
-/// slope neither creeps nor jitters. The accumulated friction impulses are limited together by the friction
-/// ellipse (F_long / μ_f)² + (F_side / μ_s)² ≤ N², N being the suspension impulse of that substep: a locked
-/// wheel spends its grip on braking and slides sideways, which is what makes a hand-brake turn drift.
+/// slope neither creeps nor jitters. Each accumulated impulse is limited by its own cap μ·N, N being the
+/// suspension impulse of that substep, and the sideways cap shrinks with the share of the forward cap in use,
+/// to half of it when the forward grip is all used: a locked or spinning wheel slides sideways more easily,
+/// which is what makes a hand-brake turn drift, while a car under full power still runs straight.
 ///
 /// Grip. μ = min(<see cref="MaxGrip"/>, curve(max(|slip|, ExtremumSlip)) · Stiffness / <see cref="GripUnit"/>):
 /// a curve value of 5000 at stiffness 1 is a friction coefficient of 1. The solve is rigid, so below the

@@ -10,6 +10,9 @@ internal static class WheelSolver
     private const float StickSpeed = 0.5f;
     private const float StickBias = 0.2f;
     private const int MaxWheels = 16;
+    /// <summary>Sideways grip left, as a share of its cap, while the forward grip is fully used.</summary>
+    internal const float SideShareAtFullGrip = 0.5f;
+    private const float Coupling = 1f - SideShareAtFullGrip * SideShareAtFullGrip;
 
     [ThreadStatic] private static Work[]? _work;
 
@@ -124,8 +127,11 @@ internal static class WheelSolver
 
         for (int it = 0; it < Iterations; it++)
         {
-            for (int i = 0; i < n; i++)
+            // Alternate the order so that no wheel of a pair is favoured (a bias would leave left and right
+            // pushing unevenly and the sideways rows fighting the yaw that makes).
+            for (int j = 0; j < n; j++)
             {
+                int i = (it & 1) == 0 ? j : n - 1 - j;
                 ref Work k = ref work[i];
                 if (!k.Active) continue;
                 WheelCollider w = wheels[i];
@@ -143,7 +149,7 @@ internal static class WheelSolver
                 float us = Vec3.Dot(v, k.Side);
                 float newF = k.AccForward - (uf - k.TargetForward) * k.MassForward;
                 float newS = k.AccSide - (us - k.TargetSide) * k.MassSide;
-                ClampEllipse(ref newF, ref newS, k.MuForward * k.Load, k.MuSide * k.Load);
+                ClampGrip(ref newF, ref newS, k.MuForward * k.Load, k.MuSide * k.Load);
                 float dF = newF - k.AccForward, dS = newS - k.AccSide;
                 k.AccForward = newF;
                 k.AccSide = newS;
@@ -165,6 +171,8 @@ internal static class WheelSolver
             float slideS = Vec3.Dot(v, k.Side);
             w.ForwardSlipState = slideF / MathF.Max(MathF.Abs(vf), WheelCollider.MinSlipSpeed);
             w.SideSlipState = slideS;
+            w.Hit.ForwardForce = k.AccForward / h;
+            w.Hit.SidewaysForce = k.AccSide / h;
             w.StickForward -= slideF * h;
             w.StickSide += slideS * h;
             if (!float.IsFinite(w.Omega)) w.Omega = 0f;
@@ -180,19 +188,21 @@ internal static class WheelSolver
         return Mathx.Clamp(mu, 0f, WheelCollider.MaxGrip);
     }
 
-    private static void ClampEllipse(ref float f, ref float s, float maxF, float maxS)
+    /// <summary>
+    /// Limits the accumulated impulses: each to its own cap, and the sideways one further by the share of the
+    /// forward grip in use, down to <see cref="SideShareAtFullGrip"/> of its cap when the forward cap is reached.
+    /// </summary>
+    private static void ClampGrip(ref float f, ref float s, float maxF, float maxS)
     {
         if (maxF <= 0f || maxS <= 0f)
         {
             f = s = 0f;
             return;
         }
-        float a = f / maxF, b = s / maxS;
-        float q = a * a + b * b;
-        if (q <= 1f) return;
-        float scale = 1f / MathF.Sqrt(q);
-        f *= scale;
-        s *= scale;
+        f = Mathx.Clamp(f, -maxF, maxF);
+        float a = f / maxF;
+        float side = maxS * MathF.Sqrt(1f - Coupling * a * a);
+        s = Mathx.Clamp(s, -side, side);
     }
 
     private static float EffectiveInverseMass(Rigidbody rb, float invMass, Vec3 r, Vec3 dir)
