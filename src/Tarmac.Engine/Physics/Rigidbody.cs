@@ -45,6 +45,9 @@ public sealed class Rigidbody : Component
     internal Vec3 PreStepAngularVelocity;
     internal Vec3 BuiltCenterOfMass;
     internal readonly List<WheelCollider> Wheels = [];
+    internal bool AnchorValid;
+    internal Vec3 AnchorPosition;
+    internal Quat AnchorRotation;
     private bool _pendingPose;
     private Vec3 _pendingPosition;
     private Quat _pendingRotation;

@@ -86,9 +86,10 @@ public struct WheelHit
 /// the motor torque first spins the wheel up through its inertia I = ½·m·r²; the brake is a row on the spin
 /// that may remove at most BrakeTorque·h of angular momentum; the forward row drives the contact's slip
 /// velocity v_long − ω·r to zero (its reaction changes ω); the sideways row drives the contact's sideways
-/// velocity to zero. Both rows aim at the velocity that gravity's next substep increment will cancel, and
-/// while a wheel sticks at low speed they also pull back the slide it has accumulated, so a braked car on a
-/// slope neither creeps nor jitters. Each accumulated impulse is limited by its own cap μ·N, N being the
+/// velocity to zero. Both rows aim at the velocity that the substep's gravity increment (which Jitter adds
+/// after this solve, before it moves the bodies) brings to no slide, and while the car is slow and undriven they
+/// also aim each contact back to where the pose the car came to rest in puts it (one pose for the body, so
+/// the wheels' aims agree), so a braked car on a slope neither creeps nor jitters. Each accumulated impulse is limited by its own cap μ·N, N being the
 /// suspension impulse of that substep, and the sideways cap shrinks with the share of the forward cap in use,
 /// to half of it when the forward grip is all used: a locked or spinning wheel slides sideways more easily,
 /// which is what makes a hand-brake turn drift, while a car under full power still runs straight.
@@ -135,8 +136,6 @@ public sealed class WheelCollider : Component
     internal bool NeedRay = true;
     internal float ForwardSlipState;
     internal float SideSlipState;
-    internal float StickForward;
-    internal float StickSide;
 
     /// <summary>Spin in revolutions per minute, positive rolling forward.</summary>
     public float Rpm => Omega * 60f / MathF.Tau;

@@ -37,6 +37,7 @@ internal static class WheelSolver
                 if (wheels[i].MotorTorque != 0f) { body.SetActivationState(true); break; }
         }
         bool simulate = dynamic && body.IsActive;
+        UpdateAnchor(rb, body, wheels, n);
         Quat rot = body.Orientation.ToQ();
         Vec3 up = Vec3.Transform(Vec3.UnitY, rot);
         Vec3 bodyForward = Vec3.Transform(Vec3.UnitZ, rot);
@@ -55,7 +56,6 @@ internal static class WheelSolver
             if (!Probe(world, w, body, up, out float distance, out Vec3 normal, out Vec3 point))
             {
                 w.Grounded = false;
-                w.StickForward = w.StickSide = 0f;
                 w.ForwardSlipState = w.SideSlipState = 0f;
                 // In the air only the brake slows the spin.
                 float stop = w.BrakeTorque * h / inertia;
@@ -116,12 +116,13 @@ internal static class WheelSolver
             float invBody = EffectiveInverseMass(rb, invMass, r, fwd);
             k.MassForward = 1f / (invBody + w.Radius * w.Radius / inertia);
             k.MassSide = 1f / EffectiveInverseMass(rb, invMass, r, side);
-            float speed = Vec3.Dot(vPoint - vGround, fwd);
-            bool slow = MathF.Abs(speed) < StickSpeed && MathF.Abs(Vec3.Dot(vPoint - vGround, side)) < StickSpeed;
-            if (!slow) w.StickForward = w.StickSide = 0f;
-            // Aim at the velocity that this substep's gravity will bring back to zero, minus any slide to undo.
-            k.TargetForward = -Vec3.Dot(gravity, fwd) * h - (slow ? w.StickForward * StickBias / h : 0f);
-            k.TargetSide = -Vec3.Dot(gravity, side) * h - (slow ? w.StickSide * StickBias / h : 0f);
+            // A resting car keeps to the pose it came to rest in: each contact aims back at where that pose
+            // puts it. One pose for the whole body keeps the wheels' aims consistent, so they never fight.
+            Vec3 back = rb.AnchorValid ? AnchoredPoint(rb, body, point) - point : Vec3.Zero;
+            // Jitter adds gravity after this callback and before it moves the bodies: aim at the velocity that
+            // gravity's increment brings to no slide.
+            k.TargetForward = -Vec3.Dot(gravity, fwd) * h + Vec3.Dot(back, fwd) * StickBias / h;
+            k.TargetSide = -Vec3.Dot(gravity, side) * h + Vec3.Dot(back, side) * StickBias / h;
         }
         if (!simulate) return;
 
@@ -173,10 +174,35 @@ internal static class WheelSolver
             w.SideSlipState = slideS;
             w.Hit.ForwardForce = k.AccForward / h;
             w.Hit.SidewaysForce = k.AccSide / h;
-            w.StickForward -= slideF * h;
-            w.StickSide += slideS * h;
             if (!float.IsFinite(w.Omega)) w.Omega = 0f;
         }
+    }
+
+    /// <summary>Holds the pose a slow car with grounded wheels came to rest in; any real motion lets it go.</summary>
+    private static void UpdateAnchor(Rigidbody rb, JBody body, List<WheelCollider> wheels, int n)
+    {
+        bool grounded = false;
+        for (int i = 0; i < n && !grounded; i++) grounded = wheels[i].Grounded;
+        bool slow = body.Velocity.ToV().LengthSquared() < StickSpeed * StickSpeed
+                    && body.AngularVelocity.ToV().LengthSquared() < StickSpeed * StickSpeed;
+        bool driven = false;
+        for (int i = 0; i < n && !driven; i++) driven = wheels[i].MotorTorque != 0f;
+        if (!grounded || !slow || driven)
+        {
+            rb.AnchorValid = false;
+            return;
+        }
+        if (rb.AnchorValid) return;
+        rb.AnchorValid = true;
+        rb.AnchorPosition = body.Position.ToV();
+        rb.AnchorRotation = body.Orientation.ToQ();
+    }
+
+    private static Vec3 AnchoredPoint(Rigidbody rb, JBody body, Vec3 point)
+    {
+        Quat rot = body.Orientation.ToQ();
+        Vec3 local = Vec3.Transform(point - body.Position.ToV(), Quat.Inverse(rot));
+        return rb.AnchorPosition + Vec3.Transform(local, rb.AnchorRotation);
     }
 
     /// <summary>Friction coefficient from a curve at a slip; see <see cref="WheelCollider"/>.</summary>

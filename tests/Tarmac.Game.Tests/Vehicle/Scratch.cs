@@ -8,26 +8,28 @@ namespace Tarmac.Game.Tests.Vehicle;
 public sealed class Scratch(ITestOutputHelper output)
 {
     [Fact]
-    public void Drive()
+    public void Slope()
     {
-        EngineHost host = GameSetup.CreateHost(new HostOptions { ContentDir = Game.ContentDir, DataDir = null, LogToStandardError = true });
-        host.Scenes.LoadFile(Path.Combine(Game.ContentDir, "scenes/test-track.json"));
-        SceneObject car = host.ActiveScene!.Find("Car")!;
-        var vc = car.GetComponent<VehicleControl>()!;
-        for (int i = 0; i < 100; i++) host.Frame(0.02f);
-        output.WriteLine($"rest pos {car.Position} rot {car.EulerAngles} speed {vc.speed}");
-        host.Input.HoldAxis("Vertical", 1f);
-        for (int s = 0; s < 3; s++)
+        var t = new Track();
+        SceneObject slope = t.Host.ActiveScene!.Find("Slope")!;
+        Vec3 top = slope.TransformPoint(new Vec3(0, 0.5f, 0));
+        t.Place(top + slope.Up * 0.8f, slope.Rotation).HandBrake(true);
+        for (int s = 0; s < 13; s++)
         {
-            for (int i = 0; i < 50; i++) host.Frame(0.02f);
-            output.WriteLine($"S {string.Join(",", vc.wheels.Select(w => w.collider.Hit.SidewaysForce.ToString("F0")))} side {string.Join(",", vc.wheels.Select(w => w.collider.Hit.SidewaysDir.ToString()))} steer {string.Join(",", vc.wheels.Select(w => w.collider.SteerAngle.ToString("F2")))}");
-            output.WriteLine($"t={s + 1} pos {car.Position} speed {vc.speed:F1} gear {vc.currentGear} rpm {vc.motorRPM:F0} slip {vc.slip:F2} w0 {vc.wheels[2].collider.Rpm:F0} mt {vc.wheels[2].collider.MotorTorque:F0} fs {vc.wheels[2].collider.Hit.ForwardSlip:F2} F {vc.wheels[2].collider.Hit.ForwardForce:F0} S {vc.wheels[2].collider.Hit.SidewaysForce:F0} N {vc.wheels[2].collider.Hit.Force:F0} Ff {vc.wheels[0].collider.Hit.ForwardForce:F0} Nf {vc.wheels[0].collider.Hit.Force:F0}");
+            t.Run(1f);
+            output.WriteLine($"t={s} pos {t.Car.Position} eul {t.Car.EulerAngles} av {t.Body.AngularVelocity} hit0 {t.Control.wheels[2].collider.Hit.Point} v {t.Body.Velocity} sleep {t.Body.IsSleeping} speed {t.Speed}");
+            foreach (var w in t.Control.wheels)
+                output.WriteLine($"   om {w.collider.Omega:F4} bt {w.collider.BrakeTorque} F {w.collider.Hit.ForwardForce:F0} S {w.collider.Hit.SidewaysForce:F0} N {w.collider.Hit.Force:F0} fs {w.collider.Hit.ForwardSlip:F4}");
         }
-        host.Input.HoldAxis("Vertical", -1f);
-        for (int s = 0; s < 8; s++)
-        {
-            for (int i = 0; i < 25; i++) host.Frame(0.02f);
-            output.WriteLine($"brake t={s + 1} pos {car.Position} speed {vc.speed:F1} gear {vc.currentGear}");
-        }
+    }
+
+    [Fact]
+    public void Limit()
+    {
+        var t = new Track().Run(1f);
+        float limit = t.Control.carSetting.LimitForwardSpeed / 2.7f;
+        t.Body.Velocity = new Vec3(0, 0, limit);
+        t.Throttle(1f);
+        for (int i = 0; i < 10; i++) { t.Run(0.5f); output.WriteLine($"pos {t.Car.Position} speed {t.Speed} gear {t.Control.currentGear} rpm {t.Control.motorRPM} grounded {t.Control.wheels.Count(w => w.collider.IsGrounded)}"); }
     }
 }
