@@ -145,7 +145,7 @@ objects = [
     # The straight: 20 wide, 800 long, from z = -50 to 750.
     road_mesh("Road", "road", "mesh:track/straight", [0, 0, 350], "street", [0.3, 0.3, 0.32, 1]),
     # A ramp on the straight, 300 units ahead, rising along +z.
-    solid("Ramp", [5, 0.4, 300], [8, 1, 12], [0.8, 0.5, 0.2, 1], rot=[-8, 0, 0], tag="street"),
+    solid("Ramp", [6, 0.4, 300], [8, 1, 12], [0.8, 0.5, 0.2, 1], rot=[-8, 0, 0], tag="street"),
     # A 10 degree slope beside the straight, rising along +z.
     solid("Slope", [45, 4.3, 100], [20, 1, 60], [0.5, 0.5, 0.55, 1], rot=[-10, 0, 0], tag="street"),
     solid("Crate1", [-5, 0.5, 120], [1, 1, 1], [0.6, 0.4, 0.2, 1], body=40),

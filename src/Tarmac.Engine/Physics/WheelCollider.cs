@@ -90,7 +90,8 @@ public struct WheelHit
 /// after this solve, before it moves the bodies) brings to no slide, and while the car is slow and undriven they
 /// also aim each contact back to where the pose the car came to rest in puts it (one pose for the body, so
 /// the wheels' aims agree), so a braked car on a slope neither creeps nor jitters. Each accumulated impulse is limited by its own cap μ·N, N being the
-/// suspension impulse of that substep, and the sideways cap shrinks with the share of the forward cap in use,
+/// suspension impulse of that substep (at most three times the wheel's share of the weight, so that a hard
+/// landing does not become a grip spike), and the sideways cap shrinks with the share of the forward cap in use,
 /// to half of it when the forward grip is all used: a locked or spinning wheel slides sideways more easily,
 /// which is what makes a hand-brake turn drift, while a car under full power still runs straight.
 ///

@@ -10,6 +10,7 @@ internal static class WheelSolver
     private const float StickSpeed = 0.5f;
     private const float StickBias = 0.2f;
     private const int MaxWheels = 16;
+    private const float MaxLoadShare = 3f;
     /// <summary>Sideways grip left, as a share of its cap, while the forward grip is fully used.</summary>
     internal const float SideShareAtFullGrip = 0.5f;
     private const float Coupling = 1f - SideShareAtFullGrip * SideShareAtFullGrip;
@@ -109,7 +110,9 @@ internal static class WheelSolver
             k.Forward = fwd;
             k.Side = side;
             k.GroundVelocity = vGround;
-            k.Load = load;
+            // Hard landings would turn into grip spikes that flip the car: the tyre uses at most a few times
+            // its share of the weight.
+            k.Load = MathF.Min(load, MaxLoadShare * weightShare * h);
             k.AccForward = k.AccSide = k.AccBrake = 0f;
             k.MuForward = Grip(w.ForwardFriction, w.ForwardSlipState);
             k.MuSide = Grip(w.SidewaysFriction, w.SideSlipState);

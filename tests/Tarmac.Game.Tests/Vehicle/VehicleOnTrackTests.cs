@@ -53,13 +53,14 @@ public sealed class VehicleOnTrackTests
         {
             var t = new Track().Run(1f);
             t.Throttle(1f).RunUntil(x => x.Speed > 70f, 10f);
-            t.Steer(1f).HandBrake(handBrake).Run(0.8f);
+            // Off the throttle into a full-lock turn.
+            t.Throttle(0f).Steer(1f).HandBrake(handBrake).Run(1.1f);
             // Angle between where the car points and where it goes.
             Vec3 v = t.Body.Velocity with { Y = 0f };
             return Mathx.Angle(t.Car.Forward with { Y = 0f }, v);
         }
         float plain = Slide(false), drift = Slide(true);
-        Assert.True(drift > plain + 5f && drift > 10f, $"slide angle {drift}° with the hand brake, {plain}° without");
+        Assert.True(drift > plain + 8f && drift > 12f, $"slide angle {drift}° with the hand brake, {plain}° without");
     }
 
     [Fact]
@@ -105,6 +106,7 @@ public sealed class VehicleOnTrackTests
         t.Throttle(1f).RunUntil(x => x.Speed > 150f, 15f);
         float limit = t.Control.carSetting.LimitForwardSpeed / 2.7f;
         t.Body.Velocity = t.Car.Forward * limit;
+        foreach (VehicleControl.WheelComponent w in t.Control.wheels) w.collider.Omega = limit / w.collider.Radius;
         float lowest = float.MaxValue;
         for (int i = 0; i < 300; i++)
         {
