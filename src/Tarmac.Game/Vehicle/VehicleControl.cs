@@ -223,13 +223,8 @@ public partial class VehicleControl : Component
             WheelEffects(i, dt);
         }
 
-        float rpm = driveCount > 1 ? rpmSum / driveCount : rpmSum;
-        float ratio = carSetting.gears[currentGear];
-        motorRPM = 0.95f * motorRPM + 0.05f * MathF.Abs(rpm * ratio);
-        if (motorRPM > 5500f) motorRPM = 5200f;
-
-        int band = Math.Clamp((int)(motorRPM / efficiencyTableStep), 0, efficiencyTable.Length - 1);
-        float torque = curTorque * ratio * efficiencyTable[band];
+        BlendEngineSpeed(driveCount > 1 ? rpmSum / driveCount : rpmSum);
+        float torque = EngineTorque();
 
         foreach (WheelComponent w in wheels)
         {
@@ -251,6 +246,21 @@ public partial class VehicleControl : Component
         }
 
         EngineSound();
+    }
+
+    /// <summary>Blends the driven wheels' speed through the gear ratio into the engine speed, with the rev limiter.</summary>
+    internal void BlendEngineSpeed(float rpm)
+    {
+        float ratio = carSetting.gears[currentGear];
+        motorRPM = 0.95f * motorRPM + 0.05f * MathF.Abs(rpm * ratio);
+        if (motorRPM > 5500f) motorRPM = 5200f;
+    }
+
+    /// <summary>The engine's torque at the current engine speed and gear; negative in reverse.</summary>
+    internal float EngineTorque()
+    {
+        int band = Math.Clamp((int)(motorRPM / efficiencyTableStep), 0, efficiencyTable.Length - 1);
+        return curTorque * carSetting.gears[currentGear] * efficiencyTable[band];
     }
 
     private static void StepLight(Light light, float target)
