@@ -224,7 +224,8 @@ public sealed partial class PhysicsWorld
         hit = default;
         Vec3 dir = Mathx.SafeNormalize(direction);
         if (dir == Vec3.Zero || !(maxDistance > 0f)) return false;
-        Sync();
+        // Game code may have changed colliders since the last step; the wheels cast inside a step, after the sync.
+        if (!_stepping) Sync();
         _rayMask = layerMask;
         _rayTriggers = hitTriggers;
         _rayIgnore = ignore;

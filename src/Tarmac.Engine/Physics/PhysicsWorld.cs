@@ -23,6 +23,7 @@ public sealed partial class PhysicsWorld : ISceneSystem
     private readonly List<RigidBodyShape> _scratchShapes = [];
     private bool _collidersDirty;
     private bool _wheelsDirty;
+    private bool _stepping;
     private int _nextColliderId = 1;
     private Scene? _scene;
 
@@ -345,7 +346,9 @@ public sealed partial class PhysicsWorld : ISceneSystem
         }
         foreach (WheelCollider w in _wheels) w.BeginStep();
         _triggerNow.Clear();
-        Jitter.Step(dt, multiThread: false);
+        _stepping = true;
+        try { Jitter.Step(dt, multiThread: false); }
+        finally { _stepping = false; }
         foreach (Rigidbody rb in _bodies)
         {
             rb.Force = Vec3.Zero;
