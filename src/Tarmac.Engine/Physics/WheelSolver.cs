@@ -140,13 +140,6 @@ internal static class WheelSolver
                 if (!k.Active) continue;
                 WheelCollider w = wheels[i];
                 float inertia = w.Inertia;
-                if (w.BrakeTorque > 0f)
-                {
-                    float maxL = w.BrakeTorque * h;
-                    float old = k.AccBrake;
-                    k.AccBrake = Mathx.Clamp(old - w.Omega * inertia, -maxL, maxL);
-                    w.Omega += (k.AccBrake - old) / inertia;
-                }
                 Vec3 r = k.Point - body.Position.ToV();
                 Vec3 v = body.Velocity.ToV() + Vec3.Cross(body.AngularVelocity.ToV(), r) - k.GroundVelocity;
                 float uf = Vec3.Dot(v, k.Forward) - w.Omega * w.Radius;
@@ -160,6 +153,14 @@ internal static class WheelSolver
                 Vec3 impulse = k.Forward * dF + k.Side * dS;
                 if (impulse != Vec3.Zero) body.ApplyImpulse(impulse.ToJ(), k.Point.ToJ(), false);
                 w.Omega -= dF * w.Radius / inertia;
+                // The brake comes last, so a holding brake leaves the wheel exactly still.
+                if (w.BrakeTorque > 0f)
+                {
+                    float maxL = w.BrakeTorque * h;
+                    float old = k.AccBrake;
+                    k.AccBrake = Mathx.Clamp(old - w.Omega * inertia, -maxL, maxL);
+                    w.Omega += (k.AccBrake - old) / inertia;
+                }
             }
         }
 
