@@ -297,7 +297,7 @@ public sealed partial class PhysicsWorld : ISceneSystem
             bool moved = rel.LengthSquared() > 1e-12f || MathF.Abs(relRot.W) < 0.999999f;
             foreach (RigidBodyShape s in _scratchShapes)
             {
-                RigidBodyShape placed = moved && s is not TriangleShape ? new TransformedShape(s, rel.ToJ(), relRot.ToMatrix()) : s;
+                RigidBodyShape placed = moved && s is not TriangleShape ? Place(s, rel, relRot) : s;
                 c.Shapes.Add(placed);
                 _shapeOwner[placed.ShapeId] = c;
             }
@@ -307,6 +307,16 @@ public sealed partial class PhysicsWorld : ISceneSystem
             if (c.Shapes.Count > 0) b.AddShapes(c.Shapes, MassInertiaUpdateMode.Preserve);
         SetMass(rb);
         rb.WrittenPlacement = -1;
+    }
+
+    /// <summary>Moves a shape into the body's frame, folding an existing offset into one transform.</summary>
+    private static RigidBodyShape Place(RigidBodyShape s, Vec3 offset, Quat rotation)
+    {
+        JMatrix turn = rotation.ToMatrix();
+        if (s is not TransformedShape t) return new TransformedShape(s, offset.ToJ(), turn);
+        JVector translation = JVector.Transform(t.Translation, turn) + offset.ToJ();
+        JMatrix m = turn * t.Transformation;
+        return new TransformedShape(t.OriginalShape, translation, m);
     }
 
     private void BuildStatic(Collider c)

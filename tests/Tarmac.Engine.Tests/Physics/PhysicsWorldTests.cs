@@ -220,3 +220,66 @@ public sealed class PhysicsWorldTests
         }
     }
 }
+
+public sealed class RigidbodyTests
+{
+    [Fact]
+    public void A_resting_body_falls_asleep_and_a_force_wakes_it()
+    {
+        Rigidbody rb = null!;
+        var (host, _) = TestHost.WithScene(s =>
+        {
+            Ground(s);
+            // Inside one triangle of the ground, so that no edge keeps waking it.
+            rb = PhysicsFixture.Box(s, new Vec3(1f, 0.55f, 1f), Vec3.One, 5f).GetComponent<Rigidbody>()!;
+        });
+        host.Steps(200);
+        Assert.True(rb.IsSleeping);
+        rb.AddForce(new Vec3(0, 0, 2000f));
+        host.Steps(1);
+        Assert.False(rb.IsSleeping);
+        Assert.True(rb.Velocity.Z > 1f);
+    }
+
+    [Fact]
+    public void A_kinematic_body_ignores_gravity_and_pushes_dynamic_ones()
+    {
+        Rigidbody pusher = null!, box = null!;
+        var (host, _) = TestHost.WithScene(s =>
+        {
+            Ground(s);
+            pusher = PhysicsFixture.Box(s, new Vec3(0, 0.6f, -3f), Vec3.One, 5f, "Pusher").GetComponent<Rigidbody>()!;
+            pusher.IsKinematic = true;
+            box = PhysicsFixture.Box(s, new Vec3(0, 0.6f, 0f), Vec3.One, 5f).GetComponent<Rigidbody>()!;
+        });
+        host.Steps(10);
+        pusher.Velocity = new Vec3(0, 0, 3f);
+        host.Steps(100);
+        Assert.Equal(0.6f, pusher.SceneObject.Position.Y, 1e-3f);
+        Assert.True(box.SceneObject.Position.Z > 2f, $"box at {box.SceneObject.Position}");
+    }
+
+    [Fact]
+    public void Colliders_on_child_objects_move_with_the_parent_body()
+    {
+        SceneObject root = null!;
+        var (host, scene) = TestHost.WithScene(s =>
+        {
+            Ground(s);
+            root = s.Create("Dumbbell");
+            root.LocalPosition = new Vec3(0.7f, 3f, 1.3f); // the ends rest inside triangles, not on shared vertices
+            root.AddComponent<Rigidbody>().Mass = 10f;
+            foreach (float x in new[] { -2f, 2f })
+            {
+                SceneObject end = s.Create("End", root);
+                end.LocalPosition = new Vec3(x, 0, 0);
+                end.AddComponent<SphereCollider>().Radius = 0.5f;
+            }
+        });
+        host.Steps(150);
+        // Rests on both end spheres: the centre (which has no collider of its own) stays half a unit up.
+        Assert.Equal(0.5f, root.Position.Y, 0.03f);
+        Assert.True(scene.GetSystem<PhysicsWorld>().Raycast(new Vec3(2.7f, 5f, 1.3f), -Vec3.UnitY, out RaycastHit hit));
+        Assert.Same(root.GetComponent<Rigidbody>(), hit.Rigidbody);
+    }
+}
