@@ -27,12 +27,16 @@ def loading_screen():
                  "components": [{"type": "Slider"}]},
             ]}
 
-def world(camera_pos, camera_rot, sky):
+def scenery(name, template, position=(0, 0, 0), rotation=(0, 0, 0)):
+    return {"name": name, "position": list(position), "rotation": list(rotation),
+            "components": [{"type": "TemplateInstance", "template": template}]}
+
+def world(camera_pos, camera_rot, sky, props=()):
     return [
         {"name": "Main Camera", "tag": "MainCamera", "position": camera_pos, "rotation": camera_rot,
          "components": [{"type": "Camera", "fieldOfView": 60, "clearColor": sky}]},
         {"name": "Sun", "rotation": [50, 30, 0], "components": [{"type": "Light"}]},
-    ]
+    ] + list(props)
 
 def write(name, objects):
     with open(os.path.join(root, "scenes", name), "w") as f:
@@ -48,7 +52,9 @@ for i in range(10):
                          children=[{"id": f"lock{i + 1}", "name": "Lock", "rect": {"anchor": [0.5, 0.5], "size": [54, 54], "offset": [44, -32]},
                                     "components": [{"type": "Image", "texture": None, "color": [0.1, 0.1, 0.1, 0.85]}],
                                     "children": [label("LockText", "locked", (0.5, 0.5), (54, 54), 14)]}]))
-menu = world([0, 2.2, -6.5], [12, 0, 0], [0.16, 0.17, 0.2, 1]) + [
+garage = [scenery("Garage", "template:garage/backdrop"), scenery("Turntable", "template:garage/turntable"),
+          scenery("ShowCar", "template:cars/placeholder", (0, 0.16, 0), (0, 35, 0))]
+menu = world([0, 2.2, -6.5], [12, 0, 0], [0.16, 0.17, 0.2, 1], garage) + [
     {"id": "menu", "name": "LevelSelection", "components": [
         {"type": "level_selection", "loadingScreen": "@loading", "loadingBar": "@bar/Slider",
          "Lock_imgs": [f"@lock{i + 1}" for i in range(10)]}]},
@@ -69,7 +75,8 @@ for n in range(1, 11):
         # The last level moves on through its finish line only.
         nav += [button("Skip", "Skip", "@flow/Load_Levels", "Skip_it", anchor=(1, 0), size=(150, 56), offset=(-190, 20)),
                 button("Next", "Next", "@flow/Load_Levels", "Next", anchor=(1, 0), size=(150, 56), offset=(-20, 20))]
-    level = world([0, 4, -10], [15, 0, 0], [0.45, 0.65, 0.9, 1]) + [
+    ground = [scenery("Ground", "template:level/ground"), scenery("Car", "template:cars/placeholder")]
+    level = world([0, 4, -10], [15, 0, 0], [0.45, 0.65, 0.9, 1], ground) + [
         {"id": "flow", "name": "LevelFlow", "components": [
             {"type": "Load_Levels", "loadingScreen": "@loading", "loadingBar": "@bar/Slider"}]},
         {"name": "Canvas", "components": [{"type": "Canvas"}], "children": [

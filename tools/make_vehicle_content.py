@@ -26,13 +26,13 @@ def light(p, id_, name, pos, colour):
             "scale": [0.35, 0.12, 0.05]}
 
 def sound(p, id_, clip, loop=True, play=True, volume=0.0):
-    return {"id": p + id_, "name": id_, "components": [comp("AudioSource", clip=clip, loop=loop, playOnStart=play,
+    return {"id": p + id_, "name": id_, "components": [comp("AudioSource", clip=clip, loop=loop, playOnAwake=play,
                                                         volume=volume, spatialBlend=1, maxDistance=80)]}
 
 def exhaust(p, id_, pos):
     return {"id": p + id_, "name": id_, "position": pos, "rotation": [0, 180, 0],
-            "components": [comp("ParticleSystem", emissionRate=0, startColor=[0.4, 0.6, 1, 1], startSize=0.25,
-                                startSpeed=3, lifetime=0.4)]}
+            "components": [comp("ParticleSystem", rateOverTime=0, startColor=[0.4, 0.6, 1, 1], startSize=0.25,
+                                startSpeed=3, startLifetime=0.4)]}
 
 def car(kind, p="", name=None, active=True, position=None, rotation=None):
     t = CARS[kind]
@@ -120,8 +120,8 @@ for kind in CARS:
     write(f"content/templates/cars/{kind}.json", {"template": car(kind)})
 
 write("content/templates/cars/wheel-dust.json", {"template": {
-    "name": "WheelDust", "components": [comp("ParticleSystem", emissionRate=30, emissionEnabled=False,
-                                             startColor=[0.6, 0.6, 0.6, 0.6], startSize=0.5, startSpeed=0.8, lifetime=0.8)]}})
+    "name": "WheelDust", "components": [comp("ParticleSystem", rateOverTime=30, emissionEnabled=False,
+                                             startColor=[0.6, 0.6, 0.6, 0.6], startSize=0.5, startSpeed=0.8, startLifetime=0.8)]}})
 
 def solid(name, pos, size, tint, rot=None, tag=None, body=None):
     o = {"name": name, "position": pos,

@@ -1,11 +1,15 @@
 using BenchmarkDotNet.Running;
 using Tarmac.Bench;
 
-// "alloc" runs the steady-state allocation harness, "vehicles [N...]" the vehicle physics harness;
-// anything else goes to BenchmarkDotNet.
+// "alloc" runs the steady-state allocation harness, "loft" the road rebuild harness, "vehicles [N...]" the
+// vehicle physics harness; anything else goes to BenchmarkDotNet.
 if (args.Length > 0 && args[0] == "alloc")
 {
     return AllocationHarness.Run(Console.Out);
+}
+if (args.Length > 0 && args[0] == "loft")
+{
+    return LoftHarness.Run(args);
 }
 if (args.Length > 0 && args[0] == "vehicles")
 {

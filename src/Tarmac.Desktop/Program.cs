@@ -47,5 +47,25 @@ if (!Display.Available())
     Console.Error.WriteLine("No display found (neither DISPLAY nor WAYLAND_DISPLAY is set). Run with --headless, or under xvfb-run.");
     return 2;
 }
-Console.Error.WriteLine("The window backend is not built yet; run with --headless.");
-return 2;
+var window = new WindowOptions
+{
+    Width = cl.Width,
+    Height = cl.Height,
+    Fps = cl.Fps,
+    Frames = cl.Run.Frames,
+    ScreenshotPath = cl.ScreenshotPath,
+    StartScene = cl.Run.StartScene,
+};
+try
+{
+    RunSupport.AttachScript(host, cl.Run);
+    int code = WindowRunner.Run(host, window);
+    if (code != 0) return code;
+}
+catch (ScriptException e)
+{
+    Console.Error.WriteLine(e.Message);
+    return HeadlessRunner.ExitScriptError;
+}
+RunSupport.PrintExitReport(host, cl.Run, Console.Out);
+return 0;

@@ -10,11 +10,22 @@ public sealed class GameBuiltinsAttribute : Attribute;
 /// <summary>Makes the game's component types and built-in assets known to the engine.</summary>
 public static class GameSetup
 {
-    private static int _registered;
+    private static readonly object Gate = new();
+    private static bool _registered;
 
     public static void Register()
     {
-        if (Interlocked.Exchange(ref _registered, 1) == 1) return;
+        // Callers on other threads (parallel tests) wait until the registration is complete.
+        lock (Gate)
+        {
+            if (_registered) return;
+            RegisterOnce();
+            _registered = true;
+        }
+    }
+
+    private static void RegisterOnce()
+    {
         Assembly game = typeof(GameSetup).Assembly;
         PersistModel.Register(game);
         foreach (Type t in game.GetTypes())

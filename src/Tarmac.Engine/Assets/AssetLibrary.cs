@@ -5,8 +5,8 @@ namespace Tarmac.Engine;
 /// <summary>
 /// Resolves asset references: "mesh:", "material:", "sound:", "texture:" and "template:".
 /// Built-in procedural assets are registered by name ("mesh:builtin/box", "sound:synth/engine-low");
-/// others come from files under the content folder (templates/NAME.json, sounds/NAME.wav or .ogg,
-/// textures/NAME.png).
+/// others come from files under the content folder (templates/NAME.json, materials/NAME.json,
+/// sounds/NAME.wav or .ogg, textures/NAME.png).
 /// </summary>
 public sealed class AssetLibrary(EngineHost host)
 {
@@ -111,6 +111,10 @@ public sealed class AssetLibrary(EngineHost host)
                     if (File.Exists(path) && decode(path) is { } clip) return clip;
                 }
                 throw new KeyNotFoundException($"unknown sound '{reference}'");
+            case "material":
+                string mat = Path.Combine(ContentDir, "materials", name + ".json");
+                if (!File.Exists(mat)) throw new KeyNotFoundException($"unknown material '{reference}' (no file materials/{name}.json)");
+                return MaterialFile.Read(mat, name, this);
             case "texture":
                 string png = Path.Combine(ContentDir, "textures", name + ".png");
                 if (!File.Exists(png)) throw new KeyNotFoundException($"unknown texture '{reference}' (no file textures/{name}.png)");

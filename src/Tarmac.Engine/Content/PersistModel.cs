@@ -48,15 +48,23 @@ public static class PersistModel
     /// <summary>Lets files create the component and record types of this assembly.</summary>
     public static void Register(Assembly assembly)
     {
-        if (!Assemblies.TryAdd(assembly, true)) return;
-        foreach (Type t in assembly.GetTypes())
+        // Types are listed before the assembly counts as ours, under one lock, so a second
+        // caller never finds the assembly known but its types missing.
+        lock (RegisterGate)
         {
-            if (!t.IsSubclassOf(typeof(Component)) || t.IsAbstract || t.IsGenericTypeDefinition) continue;
-            if (t.GetConstructor(Type.EmptyTypes) == null) continue;
-            // A later assembly's type of the same short name does not replace an earlier one.
-            ComponentsByName.TryAdd(t.Name, t);
+            if (Assemblies.ContainsKey(assembly)) return;
+            foreach (Type t in assembly.GetTypes())
+            {
+                if (!t.IsSubclassOf(typeof(Component)) || t.IsAbstract || t.IsGenericTypeDefinition) continue;
+                if (t.GetConstructor(Type.EmptyTypes) == null) continue;
+                // A later assembly's type of the same short name does not replace an earlier one.
+                ComponentsByName.TryAdd(t.Name, t);
+            }
+            Assemblies[assembly] = true;
         }
     }
+
+    private static readonly Lock RegisterGate = new();
 
     public static bool IsOurs(Type t) => Assemblies.ContainsKey(t.Assembly);
 

@@ -52,6 +52,8 @@ public sealed partial class EngineHost : IDisposable
     public SceneManager Scenes { get; }
     public DebugDraw DebugDraw { get; } = new();
     public ImmediateGui Gui { get; } = new();
+    /// <summary>Float parameters all shaders read (the curved world's bend).</summary>
+    public ShaderGlobals ShaderGlobals { get; } = new();
     /// <summary>Collect debug drawing every frame (the overlay or the editor wants it).</summary>
     public bool DebugDrawEnabled { get; set; }
     /// <summary>Objects kept across scene loads.</summary>

@@ -2,7 +2,10 @@ namespace Tarmac.Engine;
 
 public enum LightKind { Directional, Point, Spot }
 
-/// <summary>A light: directional (sun) along the object's +z, or point and spot lights with a range.</summary>
+/// <summary>
+/// A light: directional (sun) along the object's +z, or point and spot lights with a range
+/// (brake and reverse lights switch with <see cref="Component.Enabled"/> or their intensity).
+/// </summary>
 public sealed class Light : Component
 {
     public LightKind Kind = LightKind.Directional;

@@ -1,29 +1,126 @@
 namespace Tarmac.Engine;
 
+public struct Particle
+{
+    public Vec3 Position;
+    public Vec3 Velocity;
+    public Rgba Color;
+    public float Size;
+    public float Age;
+    public float Lifetime;
+}
+
 /// <summary>
-/// Emits particles from its object; the renderer simulates and draws them. Game code sets the emission
-/// rate, switches emission on and off and picks the start colour.
+/// CPU particles emitted from the object in a cone around its +z, simulated in world space each
+/// frame and drawn by the backend as camera-facing quads. Emission is switched with
+/// <see cref="EmissionEnabled"/>; particles already alive finish their life.
 /// </summary>
 public sealed class ParticleSystem : Component
 {
-    /// <summary>Particles per second while emitting.</summary>
-    public float EmissionRate = 10f;
+    public bool PlayOnAwake = true;
     public bool EmissionEnabled = true;
-    public Rgba StartColor = Rgba.White;
+    /// <summary>Particles per second while emitting.</summary>
+    public float RateOverTime = 30f;
+    public float StartLifetime = 1f;
+    public float StartSpeed = 2f;
     public float StartSize = 0.3f;
-    public float StartSpeed = 1f;
-    public float Lifetime = 1f;
-    public bool PlayOnStart = true;
+    public Rgba StartColor = Rgba.White;
+    /// <summary>Alpha of the colour at the end of a particle's life, as a fraction of its start.</summary>
+    public float EndAlpha;
+    /// <summary>Size at the end of life as a multiple of the start size.</summary>
+    public float EndSize = 1.5f;
+    /// <summary>Fraction of world gravity (9.81 down) acting on the particles.</summary>
+    public float GravityModifier;
+    /// <summary>Half-angle of the emission cone in degrees; 0 emits straight along +z.</summary>
+    public float ConeAngle = 25f;
+    public int MaxParticles = 300;
+    public Material? Material;
 
-    [NotPersisted] private bool _playing;
+    private Particle[] _particles = [];
+    private int _count;
+    private float _emitDebt;
+    private bool _playing;
+    // Own generator: particles must not shift the game's random sequence.
+    private readonly System.Random _rng = new(7);
 
     public bool IsPlaying => _playing;
-
-    public void Play() => _playing = true;
-    public void Stop() => _playing = false;
+    public int ParticleCount => _count;
+    public ReadOnlySpan<Particle> Particles => _particles.AsSpan(0, _count);
 
     protected override void OnStart()
     {
-        if (PlayOnStart) Play();
+        if (PlayOnAwake) _playing = true;
+    }
+
+    public void Play() { _playing = true; EmissionEnabled = true; }
+    public void Stop() { _playing = false; }
+    public void Clear() { _count = 0; _emitDebt = 0; }
+
+    /// <summary>Emits a burst of particles at once.</summary>
+    public void Emit(int count)
+    {
+        for (int i = 0; i < count; i++) Spawn();
+    }
+
+    protected override void OnFrame() => Simulate(Time.DeltaTime);
+
+    public void Simulate(float dt)
+    {
+        if (_particles.Length != MaxParticles)
+        {
+            Array.Resize(ref _particles, Math.Max(0, MaxParticles));
+            _count = Math.Min(_count, _particles.Length);
+        }
+        var gravity = new Vec3(0, -9.81f * GravityModifier, 0);
+        for (int i = 0; i < _count;)
+        {
+            ref Particle p = ref _particles[i];
+            p.Age += dt;
+            if (p.Age >= p.Lifetime)
+            {
+                _particles[i] = _particles[--_count];
+                continue;
+            }
+            p.Velocity += gravity * dt;
+            p.Position += p.Velocity * dt;
+            i++;
+        }
+        if (_playing && EmissionEnabled && RateOverTime > 0f)
+        {
+            _emitDebt += RateOverTime * dt;
+            while (_emitDebt >= 1f)
+            {
+                _emitDebt -= 1f;
+                Spawn();
+            }
+        }
+        else _emitDebt = 0f;
+    }
+
+    private void Spawn()
+    {
+        if (_count >= _particles.Length) return;
+        float spread = ConeAngle * Mathx.Deg2Rad;
+        float a = (float)_rng.NextDouble() * MathF.Tau;
+        float r = MathF.Sin(spread) * MathF.Sqrt((float)_rng.NextDouble());
+        var local = new Vec3(MathF.Cos(a) * r, MathF.Sin(a) * r, MathF.Sqrt(MathF.Max(0f, 1f - r * r)));
+        float speed = StartSpeed * (0.75f + 0.5f * (float)_rng.NextDouble());
+        _particles[_count++] = new Particle
+        {
+            Position = SceneObject.Position,
+            Velocity = SceneObject.TransformDirection(local) * speed,
+            Color = StartColor,
+            Size = StartSize,
+            Lifetime = StartLifetime * (0.8f + 0.4f * (float)_rng.NextDouble()),
+        };
+    }
+
+    /// <summary>The colour and size of a particle at its age.</summary>
+    public (Rgba Color, float Size) Look(in Particle p)
+    {
+        float t = p.Lifetime > 0 ? p.Age / p.Lifetime : 1f;
+        Rgba c = p.Color;
+        c.A *= Mathx.LerpUnclamped(1f, EndAlpha, t);
+        return (c, p.Size * Mathx.LerpUnclamped(1f, EndSize, t));
     }
 }

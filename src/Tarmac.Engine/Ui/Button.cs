@@ -160,6 +160,8 @@ public sealed class Button : Component
     public Rgba PressedColor = new(0.1f, 0.3f, 0.6f, 1f);
     public Texture? Texture;
     public bool Interactable = true;
+    /// <summary>Keyboard equivalents that hold the button like a finger does ("up, w"; "space"; "left shift, right shift").</summary>
+    public string Keys = "";
     public Binding[] OnClick = [];
     public Binding[] OnPress = [];
     public Binding[] OnRelease = [];

@@ -45,7 +45,7 @@ public partial class VehicleControl
             first.MaxDistance = 50f;
             first.SpatialBlend = 1f;
             first.DopplerLevel = 5f;
-            first.Rolloff = AudioRolloff.Custom;
+            first.RolloffMode = AudioRolloffMode.Custom;
             Particle[i] = p;
         }
         SceneObject slot = Particle[i]!;

@@ -283,8 +283,8 @@ public partial class VehicleControl : Component
             }
             curTorque = powerShift > 0f ? carSetting.shiftPower : carSetting.carPower;
             float rate = powerShift > 0f ? 50f : 0f;
-            if (carParticles.shiftParticle1 != null) carParticles.shiftParticle1.EmissionRate = Mathx.Lerp(carParticles.shiftParticle1.EmissionRate, rate, 10f * dt);
-            if (carParticles.shiftParticle2 != null) carParticles.shiftParticle2.EmissionRate = Mathx.Lerp(carParticles.shiftParticle2.EmissionRate, rate, 10f * dt);
+            if (carParticles.shiftParticle1 != null) carParticles.shiftParticle1.RateOverTime = Mathx.Lerp(carParticles.shiftParticle1.RateOverTime, rate, 10f * dt);
+            if (carParticles.shiftParticle2 != null) carParticles.shiftParticle2.RateOverTime = Mathx.Lerp(carParticles.shiftParticle2.RateOverTime, rate, 10f * dt);
         }
         else
         {
@@ -296,8 +296,8 @@ public partial class VehicleControl : Component
             }
             powerShift = Mathx.MoveTowards(powerShift, 100f, 5f * dt);
             curTorque = carSetting.carPower;
-            if (carParticles.shiftParticle1 != null) carParticles.shiftParticle1.EmissionRate = Mathx.Lerp(carParticles.shiftParticle1.EmissionRate, 0f, 10f * dt);
-            if (carParticles.shiftParticle2 != null) carParticles.shiftParticle2.EmissionRate = Mathx.Lerp(carParticles.shiftParticle2.EmissionRate, 0f, 10f * dt);
+            if (carParticles.shiftParticle1 != null) carParticles.shiftParticle1.RateOverTime = Mathx.Lerp(carParticles.shiftParticle1.RateOverTime, 0f, 10f * dt);
+            if (carParticles.shiftParticle2 != null) carParticles.shiftParticle2.RateOverTime = Mathx.Lerp(carParticles.shiftParticle2.RateOverTime, 0f, 10f * dt);
         }
     }
 

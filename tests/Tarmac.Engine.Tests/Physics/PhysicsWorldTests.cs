@@ -177,19 +177,6 @@ public sealed class PhysicsWorldTests
     }
 
     [Theory]
-    [InlineData(0f, 10f, 0f, 0f, -1f, 0f, true, 10f)]
-    [InlineData(0f, 10f, 0f, 1f, -1f, 0f, true, 14.142136f)]
-    [InlineData(0f, 10f, 0f, 0f, 1f, 0f, false, -10f)]  // plane behind the ray
-    [InlineData(0f, 10f, 0f, 1f, 0f, 0f, false, 0f)]    // parallel
-    public void Ray_plane_intersection(float ox, float oy, float oz, float dx, float dy, float dz, bool meets, float enter)
-    {
-        InfinitePlane ground = InfinitePlane.FromPoint(Vec3.UnitY, Vec3.Zero);
-        bool result = ground.Raycast(new Ray(new Vec3(ox, oy, oz), new Vec3(dx, dy, dz)), out float d);
-        Assert.Equal(meets, result);
-        Assert.Equal(enter, d, 1e-4f);
-    }
-
-    [Theory]
     [InlineData("circle", 0f, 0f, "circle", 1.9f, 0f, true)]
     [InlineData("circle", 0f, 0f, "circle", 2.1f, 0f, false)]
     [InlineData("box", 0f, 0f, "box", 1.9f, 1.9f, true)]

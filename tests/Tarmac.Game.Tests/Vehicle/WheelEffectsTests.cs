@@ -51,9 +51,9 @@ public sealed class WheelEffectsTests
         Assert.Equal(clip, au.Clip?.Name);
         Seen seen = pe.EmissionEnabled && au.Volume == 10f ? Seen.Skidding : pe.EmissionEnabled && au.Volume == 0.5f ? Seen.Rolling : Seen.Fading;
         Assert.Equal(state, seen);
-        if (state != Seen.Fading) Assert.True(au.IsPlaying);
+        if (state != Seen.Fading && clip != null) Assert.True(au.IsPlaying); // a source without a clip cannot play
         if (clip != null) Assert.Equal(new Rgba(0.5f, 0.4f, 0.3f, 1f), pe.StartColor);
-        Assert.Equal((50f, 1f, 5f, AudioRolloff.Custom), (au.MaxDistance, au.SpatialBlend, au.DopplerLevel, au.Rolloff));
+        Assert.Equal((50f, 1f, 5f, AudioRolloffMode.Custom), (au.MaxDistance, au.SpatialBlend, au.DopplerLevel, au.RolloffMode));
     }
 
     [Fact]

@@ -1,0 +1,52 @@
+using System.Globalization;
+using Tarmac.Desktop;
+using Tarmac.Game;
+
+// Frame times of the real window: runs scenes uncapped for a number of frames and reports
+// frames per second and frame-time figures. Run it under a display (xvfb-run for CI figures).
+//   dotnet run -c Release --project bench/Tarmac.Bench.Window -- [--scenes 0,1] [--frames 600] [--size 1280x720] [--content DIR] [--screenshots DIR]
+var scenes = new List<int> { 0, 1 };
+int frames = 600;
+int width = 1280, height = 720;
+string? content = null, shots = null;
+for (int i = 0; i < args.Length; i++)
+{
+    string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
+    switch (args[i])
+    {
+        case "--scenes": scenes = [.. Next().Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture))]; break;
+        case "--frames": frames = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+        case "--size":
+            string[] wh = Next().Split('x');
+            width = int.Parse(wh[0], CultureInfo.InvariantCulture);
+            height = int.Parse(wh[1], CultureInfo.InvariantCulture);
+            break;
+        case "--content": content = Next(); break;
+        case "--screenshots": shots = Next(); break;
+        default:
+            Console.Error.WriteLine("usage: [--scenes 0,1] [--frames N] [--size WxH] [--content DIR] [--screenshots DIR]");
+            return 2;
+    }
+}
+content ??= ContentPaths.FindContentDir();
+if (content == null)
+{
+    Console.Error.WriteLine("No content folder found.");
+    return 2;
+}
+
+Console.WriteLine($"{"scene",-6} {"frames",7} {"fps",8} {"mean ms",8} {"p95 ms",8} {"max ms",8} {"draws",6}");
+foreach (int scene in scenes)
+{
+    using EngineHost host = GameSetup.CreateHost(new HostOptions { ContentDir = content, DataDir = null, LogToStandardError = false });
+    var stats = new FrameStats();
+    int code = WindowRunner.Run(host, new WindowOptions
+    {
+        Width = width, Height = height, Fps = 0, Frames = frames, StartScene = scene, Audio = false, Stats = stats,
+        ScreenshotPath = shots == null ? null : Path.Combine(shots, $"bench-scene{scene}.png"),
+    });
+    if (code != 0) return code;
+    var (fps, mean, p95, max, n) = stats.Summary();
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{scene,-6} {n,7} {fps,8:0.0} {mean,8:0.00} {p95,8:0.00} {max,8:0.00} {stats.DrawCalls,6}"));
+}
+return 0;

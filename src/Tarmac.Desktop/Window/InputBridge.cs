@@ -1,0 +1,90 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Tarmac.Desktop;
+
+/// <summary>
+/// Raylib's keyboard, mouse and gamepad into the engine's input: raw key states, the pointer
+/// (screen points, y from the bottom), one emulated touch from the left mouse button, and a
+/// gamepad's left stick and triggers as the "Horizontal" and "Vertical" axes.
+/// </summary>
+internal sealed class InputBridge
+{
+    private static readonly KeyboardKey[] Map = BuildMap();
+    private readonly TouchEmulator _touch = new();
+    private bool _first = true;
+
+    private static KeyboardKey[] BuildMap()
+    {
+        var map = new KeyboardKey[(int)Key.Count];
+        for (Key k = Key.A; k <= Key.Z; k++) map[(int)k] = KeyboardKey.A + (k - Key.A);
+        for (Key k = Key.Alpha0; k <= Key.Alpha9; k++) map[(int)k] = KeyboardKey.Zero + (k - Key.Alpha0);
+        for (Key k = Key.F1; k <= Key.F12; k++) map[(int)k] = KeyboardKey.F1 + (k - Key.F1);
+        map[(int)Key.Space] = KeyboardKey.Space;
+        map[(int)Key.Enter] = KeyboardKey.Enter;
+        map[(int)Key.Escape] = KeyboardKey.Escape;
+        map[(int)Key.Tab] = KeyboardKey.Tab;
+        map[(int)Key.Backspace] = KeyboardKey.Backspace;
+        map[(int)Key.Delete] = KeyboardKey.Delete;
+        map[(int)Key.Insert] = KeyboardKey.Insert;
+        map[(int)Key.Up] = KeyboardKey.Up;
+        map[(int)Key.Down] = KeyboardKey.Down;
+        map[(int)Key.Left] = KeyboardKey.Left;
+        map[(int)Key.Right] = KeyboardKey.Right;
+        map[(int)Key.PageUp] = KeyboardKey.PageUp;
+        map[(int)Key.PageDown] = KeyboardKey.PageDown;
+        map[(int)Key.Home] = KeyboardKey.Home;
+        map[(int)Key.End] = KeyboardKey.End;
+        map[(int)Key.LeftShift] = KeyboardKey.LeftShift;
+        map[(int)Key.RightShift] = KeyboardKey.RightShift;
+        map[(int)Key.LeftControl] = KeyboardKey.LeftControl;
+        map[(int)Key.RightControl] = KeyboardKey.RightControl;
+        map[(int)Key.LeftAlt] = KeyboardKey.LeftAlt;
+        map[(int)Key.RightAlt] = KeyboardKey.RightAlt;
+        return map;
+    }
+
+    public static KeyboardKey ToRaylib(Key key) => (uint)key < (uint)Map.Length ? Map[(int)key] : KeyboardKey.Null;
+
+    /// <summary>Window pointer in pixels from the top left.</summary>
+    public static Vector2 WindowPointer => Raylib.GetMousePosition();
+
+    public void Update(InputState input, Vector2 screen)
+    {
+        input.ScreenSize = screen;
+        for (int i = 1; i < Map.Length; i++)
+            if (Map[i] != KeyboardKey.Null) input.SetKey((Key)i, Raylib.IsKeyDown(Map[i]));
+
+        Vector2 m = Raylib.GetMousePosition();
+        var pointer = new Vector2(m.X, screen.Y - m.Y);
+        Vector2 d = Raylib.GetMouseDelta();
+        // The first frame's delta is the jump from wherever the cursor was.
+        input.PointerDelta = _first ? Vector2.Zero : new Vector2(d.X, -d.Y);
+        _first = false;
+        input.PointerPosition = pointer;
+        input.PointerHeld = Raylib.IsMouseButtonDown(MouseButton.Left);
+        input.PointerPressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
+        input.PointerReleased = Raylib.IsMouseButtonReleased(MouseButton.Left);
+        input.ScrollDelta = Raylib.GetMouseWheelMove();
+
+        input.ClearTouches();
+        Touch? t = _touch.Update(input.PointerHeld, pointer);
+        if (t.HasValue) input.AddTouch(t.Value);
+
+        float h = 0f, v = 0f;
+        if (Raylib.IsGamepadAvailable(0))
+        {
+            h = DeadZone(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX));
+            v = -DeadZone(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY));
+            // Triggers rest at −1 and go to +1 when pulled.
+            float throttle = (Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightTrigger) + 1f) * 0.5f;
+            float brake = (Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftTrigger) + 1f) * 0.5f;
+            float triggers = DeadZone(throttle) - DeadZone(brake);
+            if (MathF.Abs(triggers) > MathF.Abs(v)) v = triggers;
+        }
+        input.SetAnalog("Horizontal", h);
+        input.SetAnalog("Vertical", v);
+    }
+
+    private static float DeadZone(float x) => MathF.Abs(x) < 0.15f ? 0f : x;
+}

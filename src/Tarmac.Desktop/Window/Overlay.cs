@@ -1,0 +1,33 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Tarmac.Desktop;
+
+/// <summary>The debug overlay's text (frames per second, frame time, draw calls) and short notices.</summary>
+internal sealed class Overlay(Font font)
+{
+    private string _notice = "";
+    private double _noticeUntil;
+    private float _smoothedMs = 16f;
+
+    public void Notify(string text)
+    {
+        _notice = text;
+        _noticeUntil = Raylib.GetTime() + 1.5;
+    }
+
+    public void Draw(EngineHost host, SceneRenderer renderer, AudioBackend audio, Vector2 screen, float dt)
+    {
+        _smoothedMs += (dt * 1000f - _smoothedMs) * 0.1f;
+        if (host.DebugDrawEnabled)
+        {
+            string text = $"{1000f / MathF.Max(0.01f, _smoothedMs):0} fps  {_smoothedMs:0.0} ms  draws {renderer.DrawCalls}  uploads {renderer.Meshes.Uploads}/{renderer.Meshes.Updates}\n" +
+                          $"scene {host.Scenes.ActiveBuildIndex}  {(int)screen.X}x{(int)screen.Y}  audio {(audio.IsOpen ? "on" : "no device")}{(audio.Mixer.Muted ? " (muted)" : "")}";
+            Vector2 size = UiDraw.Measure(font, text, 18);
+            Raylib.DrawRectangle(6, 6, (int)size.X + 16, 52, new Color(0, 0, 0, 170));
+            UiDraw.TextBlock(font, text, new Vector2(14, 10), 18, TextAnchor.UpperLeft, TextAlign.Left, new Color(180, 255, 180, 255));
+        }
+        if (Raylib.GetTime() < _noticeUntil)
+            UiDraw.TextBlock(font, _notice, new Vector2(screen.X * 0.5f, 20), 24, TextAnchor.UpperCenter, TextAlign.Center, Color.White);
+    }
+}

@@ -1,0 +1,49 @@
+namespace Tarmac.Desktop;
+
+/// <summary>How the window runs; the command line fills these in.</summary>
+public sealed class WindowOptions
+{
+    public int Width { get; set; } = 1280;
+    public int Height { get; set; } = 720;
+    /// <summary>Null: vsync; 0: as fast as possible; N: capped at N frames per second.</summary>
+    public int? Fps { get; set; }
+    /// <summary>Run this many frames, then exit; null runs until the window closes or the game quits.</summary>
+    public long? Frames { get; set; }
+    /// <summary>Save the last frame as a PNG here before exiting.</summary>
+    public string? ScreenshotPath { get; set; }
+    /// <summary>Build index of the first scene; null leaves the scene to the caller (already loaded, or 0).</summary>
+    public int? StartScene { get; set; }
+    public bool Fullscreen { get; set; }
+    /// <summary>Open the audio device (off: silent, as without a sound card).</summary>
+    public bool Audio { get; set; } = true;
+    public float MasterVolume { get; set; } = 1f;
+    /// <summary>Show the debug overlay from the start (F3 toggles it).</summary>
+    public bool DebugOverlay { get; set; }
+    /// <summary>Called after each engine frame (scripts, inspection), before drawing.</summary>
+    public Action<EngineHost>? AfterFrame { get; set; }
+    /// <summary>Receives the frame times measured, for the frame-time report.</summary>
+    public FrameStats? Stats { get; set; }
+}
+
+/// <summary>Frame durations of a run, measured around the whole frame (engine, drawing, presenting).</summary>
+public sealed class FrameStats
+{
+    private readonly List<double> _ms = [];
+
+    /// <summary>Frames at the start left out of the figures (loading, first uploads).</summary>
+    public int Warmup { get; set; } = 30;
+    public IReadOnlyList<double> FrameMilliseconds => _ms;
+    public int DrawCalls { get; internal set; }
+
+    internal void Add(double ms) => _ms.Add(ms);
+
+    public (double Fps, double MeanMs, double P95Ms, double MaxMs, int Frames) Summary()
+    {
+        var list = _ms.Skip(Math.Min(Warmup, _ms.Count / 2)).ToList();
+        if (list.Count == 0) return (0, 0, 0, 0, 0);
+        double mean = list.Average();
+        list.Sort();
+        double p95 = list[(int)Math.Min(list.Count - 1, Math.Ceiling(list.Count * 0.95) - 1)];
+        return (1000.0 / mean, mean, p95, list[^1], list.Count);
+    }
+}

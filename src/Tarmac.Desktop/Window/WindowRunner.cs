@@ -1,0 +1,139 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+
+namespace Tarmac.Desktop;
+
+/// <summary>
+/// The desktop window: opens it, drives the engine loop with real frame times, draws the scene,
+/// the interface and the debug overlay, feeds input and sound, and closes cleanly.
+/// Keys of the window itself: F11 fullscreen, F3 debug overlay, M mute, − and + master volume.
+/// </summary>
+public static class WindowRunner
+{
+    /// <summary>Why there is no window, or null when a display is there.</summary>
+    public static string? NoDisplayReason()
+    {
+        if (Display.Available()) return null;
+        return "No display found (neither DISPLAY nor WAYLAND_DISPLAY is set). Run with --headless, or under a virtual display: xvfb-run -a dotnet run --project src/Tarmac.Desktop";
+    }
+
+    /// <summary>Runs the window until it closes, the game quits or the frame count is reached; returns the exit code.</summary>
+    public static int Run(EngineHost host, WindowOptions o)
+    {
+        string? noDisplay = NoDisplayReason();
+        if (noDisplay != null)
+        {
+            Console.Error.WriteLine(noDisplay);
+            return 2;
+        }
+
+        AssetLibrary.RegisterSoundDecoder(".ogg", AudioBackend.DecodeWithRaylib);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        ConfigFlags flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        if (o.Fps == null) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(Math.Max(64, o.Width), Math.Max(64, o.Height), "Tarmac");
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("The window could not be opened (no usable OpenGL 3.3 display).");
+            return 2;
+        }
+        try
+        {
+            return Loop(host, o);
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
+    private static int Loop(EngineHost host, WindowOptions o)
+    {
+        Raylib.SetWindowMinSize(320, 180);
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(o.Fps is > 0 ? o.Fps.Value : 0);
+        if (o.Fullscreen) Raylib.ToggleBorderlessWindowed();
+
+        Font font = Fonts.Load(host.Options.ContentDir);
+        using var renderer = new SceneRenderer(font);
+        using var audio = new AudioBackend(o.Audio);
+        audio.Mixer.MasterVolume = Math.Clamp(o.MasterVolume, 0f, 1f);
+        var ui = new InterfaceLayer(font);
+        var input = new InputBridge();
+        var overlay = new Overlay(font);
+        host.DebugDrawEnabled |= o.DebugOverlay;
+        host.Gui.MeasureText = (text, size) => UiDraw.Measure(font, text, size);
+
+        if (o.StartScene is int start) host.Scenes.LoadNow(start);
+        else if (host.ActiveScene == null && host.Scenes.SceneCount > 0) host.Scenes.LoadNow(0);
+
+        var clock = Stopwatch.StartNew();
+        double last = clock.Elapsed.TotalSeconds;
+        long frame = 0;
+        while (!Raylib.WindowShouldClose() && !host.QuitRequested)
+        {
+            double now = clock.Elapsed.TotalSeconds;
+            // The first frame has no previous one; later ones are capped so a stall does not become a leap.
+            float dt = frame == 0 ? 1f / 60f : (float)Math.Min(0.25, now - last);
+            last = now;
+            var screen = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+
+            WindowKeys(host, audio, overlay);
+            input.Update(host.Input, screen);
+            ui.HandleInput(host, screen, InputBridge.WindowPointer,
+                Raylib.IsMouseButtonPressed(MouseButton.Left), Raylib.IsMouseButtonDown(MouseButton.Left), Raylib.IsMouseButtonReleased(MouseButton.Left));
+            host.Frame(dt);
+            o.AfterFrame?.Invoke(host);
+            audio.Update(host, dt);
+
+            Raylib.BeginDrawing();
+            renderer.Draw(host, screen);
+            ui.Draw(host, screen);
+            overlay.Draw(host, renderer, audio, screen, dt);
+            frame++;
+            bool lastFrame = o.Frames is long n && frame >= n;
+            if (lastFrame && o.ScreenshotPath != null) SaveScreenshot(o.ScreenshotPath);
+            Raylib.EndDrawing();
+
+            o.Stats?.Add((clock.Elapsed.TotalSeconds - now) * 1000.0);
+            if (o.Stats != null) o.Stats.DrawCalls = renderer.DrawCalls;
+            if (lastFrame) break;
+        }
+        // Closing the window or quitting before the last frame still leaves the picture asked for.
+        if (o.ScreenshotPath != null && !(o.Frames is long m && frame >= m)) Console.Error.WriteLine("The window closed before the last frame; no screenshot was taken.");
+        return 0;
+    }
+
+    private static void WindowKeys(EngineHost host, AudioBackend audio, Overlay overlay)
+    {
+        if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+        if (Raylib.IsKeyPressed(KeyboardKey.F3)) host.DebugDrawEnabled = !host.DebugDrawEnabled;
+        if (Raylib.IsKeyPressed(KeyboardKey.M))
+        {
+            audio.Mixer.Muted = !audio.Mixer.Muted;
+            overlay.Notify(audio.Mixer.Muted ? "Sound off" : "Sound on");
+        }
+        if (Raylib.IsKeyPressed(KeyboardKey.Minus) || Raylib.IsKeyPressed(KeyboardKey.KpSubtract)) ChangeVolume(audio, overlay, -0.1f);
+        if (Raylib.IsKeyPressed(KeyboardKey.Equal) || Raylib.IsKeyPressed(KeyboardKey.KpAdd)) ChangeVolume(audio, overlay, 0.1f);
+    }
+
+    private static void ChangeVolume(AudioBackend audio, Overlay overlay, float delta)
+    {
+        audio.Mixer.MasterVolume = MathF.Round(Math.Clamp(audio.Mixer.MasterVolume + delta, 0f, 1f) * 10f) / 10f;
+        overlay.Notify($"Volume {audio.Mixer.MasterVolume * 100:0}%");
+    }
+
+    private static void SaveScreenshot(string path)
+    {
+        string full = Path.GetFullPath(path);
+        string? dir = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        // TakeScreenshot would drop the folder; read the back buffer and export it ourselves.
+        Raylib_cs.Image img = Raylib.LoadImageFromScreen();
+        bool ok = Raylib.ExportImage(img, full);
+        Raylib.UnloadImage(img);
+        if (!ok) Console.Error.WriteLine($"The screenshot could not be written to {full}.");
+    }
+}

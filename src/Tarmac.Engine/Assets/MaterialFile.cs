@@ -1,0 +1,100 @@
+using System.Text.Json;
+
+namespace Tarmac.Engine;
+
+/// <summary>
+/// Reads materials/NAME.json: {"material": {"color": [r, g, b, a] or "#rrggbb", "texture":
+/// "texture:NAME", "textureScale": [u, v], "unlit": bool, "vertexColorAlpha": bool, "curvedWorld": bool}}.
+/// Every key is optional; an unknown key or a wrong value is an error naming the file.
+/// </summary>
+public static class MaterialFile
+{
+    /// <summary>Lets the content check read material files.</summary>
+    public static void RegisterCheck() => ContentChecker.RegisterKind("material", (host, doc) =>
+    {
+        var errors = new List<ContentError>();
+        Read(doc.Json.RootElement, doc.File, Path.GetFileNameWithoutExtension(doc.File), host.Assets, errors);
+        return errors;
+    });
+
+    public static Material Read(string path, string name, AssetLibrary assets)
+    {
+        string shown = Path.Combine("materials", name + ".json");
+        var errors = new List<ContentError>();
+        Material m;
+        try
+        {
+            using JsonDocument doc = JsonDocument.Parse(File.ReadAllText(path), new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+            m = Read(doc.RootElement, shown, name, assets, errors);
+        }
+        catch (JsonException e)
+        {
+            throw new ContentException([new(shown, "", e.Message)]);
+        }
+        if (errors.Count > 0) throw new ContentException(errors);
+        return m;
+    }
+
+    private static Material Read(JsonElement root, string shown, string name, AssetLibrary assets, List<ContentError> errors)
+    {
+        var m = new Material { Name = name };
+        if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("material", out JsonElement body) || body.ValueKind != JsonValueKind.Object)
+        {
+            errors.Add(new(shown, "", "a material file is {\"material\": {...}}"));
+            return m;
+        }
+        foreach (JsonProperty p in root.EnumerateObject())
+            if (p.Name != "material") errors.Add(new(shown, p.Name, "unknown key beside \"material\""));
+        foreach (JsonProperty p in body.EnumerateObject())
+        {
+            string? problem = Apply(m, p, assets);
+            if (problem != null) errors.Add(new(shown, "material." + p.Name, problem));
+        }
+        return m;
+    }
+
+    private static string? Apply(Material m, JsonProperty p, AssetLibrary assets)
+    {
+        JsonElement v = p.Value;
+        switch (p.Name)
+        {
+            case "color":
+                if (!TryColor(v, out Rgba c)) return "a colour is [r, g, b] or [r, g, b, a] in 0..1, or \"#rrggbb\"";
+                m.Color = c;
+                return null;
+            case "texture":
+                if (v.ValueKind != JsonValueKind.String || !v.GetString()!.StartsWith("texture:", StringComparison.Ordinal)) return "texture is a reference \"texture:NAME\"";
+                try { m.Texture = assets.Get<Texture>(v.GetString()!); }
+                catch (KeyNotFoundException e) { return e.Message; }
+                return null;
+            case "textureScale":
+                if (v.ValueKind != JsonValueKind.Array || v.GetArrayLength() != 2) return "textureScale is [u, v]";
+                m.TextureScale = new Vec2(v[0].GetSingle(), v[1].GetSingle());
+                return null;
+            case "unlit" or "vertexColorAlpha" or "curvedWorld":
+                if (v.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) return $"{p.Name} is true or false";
+                bool b = v.GetBoolean();
+                if (p.Name == "unlit") m.Unlit = b;
+                else if (p.Name == "vertexColorAlpha") m.VertexColorAlpha = b;
+                else m.CurvedWorld = b;
+                return null;
+            default:
+                return $"unknown key (color, texture, textureScale, unlit, vertexColorAlpha, curvedWorld)";
+        }
+    }
+
+    private static bool TryColor(JsonElement v, out Rgba c)
+    {
+        c = default;
+        if (v.ValueKind == JsonValueKind.String) return Rgba.TryParseHex(v.GetString()!, out c);
+        if (v.ValueKind != JsonValueKind.Array || v.GetArrayLength() is not (3 or 4)) return false;
+        Span<float> f = stackalloc float[4] { 0, 0, 0, 1 };
+        for (int i = 0; i < v.GetArrayLength(); i++)
+        {
+            if (v[i].ValueKind != JsonValueKind.Number) return false;
+            f[i] = v[i].GetSingle();
+        }
+        c = new Rgba(f[0], f[1], f[2], f[3]);
+        return true;
+    }
+}

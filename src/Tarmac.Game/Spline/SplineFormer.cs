@@ -1,0 +1,379 @@
+using Tarmac.Engine;
+using Tarmac.Game.Waypoints;
+
+namespace Tarmac.Game.Spline;
+
+/// <summary>
+/// The road tool: owns a chain of nodes, evaluates the Bezier curve through them, repairs its own
+/// configuration and rebuilds the lofted meshes and the waypoint chain, at most once per frame.
+/// Everything it stores is in its own local space; only <see cref="GetSplinePoints"/> returns world positions.
+/// </summary>
+public sealed partial class SplineFormer : Component
+{
+    /// <summary>Where the editor's add-component menu lists this component.</summary>
+    public const string MenuPath = "Loftwright!/SplineFormer";
+
+    public float Coefficient = 0.25f;
+    public float LoftAngle;
+    public Vec3 LoftDirection = new(0f, 0f, 1f);
+    public Vec3 SegmentScale = Vec3.One;
+    public List<LoftingGroup>? LoftingGroups;
+    public bool Loop;
+    public List<SplineNode> Nodes = [];
+    public int SegmentsNumber;
+    public bool QuadraticSmooth = true;
+    public bool RollerCoasterFix;
+    public EndTangentsModes EndTangentsMode = EndTangentsModes.Clamp;
+    public ExportOptionsContainer? ExportOptions;
+    public VisualOptionsContainer? VisualOptions;
+    public WaypointsModule? WaypointsModule;
+
+    private bool _needAddNode;
+    private bool _needRebuildMesh = true;
+    private float _splineLength;
+    private SplineNode? _endNode;
+    private SplineNode? _startNode;
+    private static Mesh? _dummyBox;
+    private bool _flipNext;
+    private static readonly VisualOptionsContainer DefaultVisuals = new();
+
+    public override bool RunsInEditMode => true;
+
+    public SplineNode? StartNode => _startNode;
+    public SplineNode? EndNode => _endNode;
+    public float SplineLength => _splineLength;
+    /// <summary>True while a rebuild is requested and not yet run.</summary>
+    public bool NeedsRebuild => _needRebuildMesh;
+    /// <summary>How many rebuilds ran since the component was made (the editor and tests watch it).</summary>
+    public int RebuildCount { get; private set; }
+
+    internal bool FlipNext { get => _flipNext; set => _flipNext = value; }
+
+    private bool Editing => SceneObject?.Scene is { IsEditing: true };
+
+    public LoftingGroup FirstGroup
+    {
+        get
+        {
+            LoftingGroups ??= [];
+            if (LoftingGroups.Count == 0) LoftingGroups.Add(new LoftingGroup());
+            LoftingGroups[0] ??= new LoftingGroup();
+            return LoftingGroups[0];
+        }
+    }
+
+    // ---------------------------------------------------------------- nodes
+
+    public void AddNewNode() => _needAddNode = true;
+
+    public SplineNode AddNodeImmediately(SplineNode? after)
+    {
+        var obj = new SceneObject("node");
+        obj.SetParent(SceneObject, false);
+        obj.Position = SceneObject.Position;
+        var node = obj.AddComponent<SplineNode>();
+        node.SplineFormer = this;
+        if (Nodes.Count == 0 || after == null) Nodes.Add(node);
+        else Nodes.Insert(Nodes.IndexOf(after), node);
+        RefreshNodesValues();
+        if (Editing)
+            for (int i = 0; i < Nodes.Count; i++) Nodes[i]?.RefreshNode();
+        return node;
+    }
+
+    public void RemoveNodeImmediately(SplineNode node)
+    {
+        Nodes.Remove(node);
+        RefreshNodesValues();
+        InvalidateMesh();
+    }
+
+    public void Remap(SplineNode node, SplineFormer toFormer)
+    {
+        RemoveNodeImmediately(node);
+        toFormer.Nodes.Add(node);
+        node.SplineFormer = toFormer;
+        InvalidateMesh();
+        toFormer.InvalidateMesh();
+    }
+
+    public void RefreshNodesValues()
+    {
+        if (Nodes.Count == 0) return;
+        _endNode = Nodes[^1];
+        _startNode = Nodes[0];
+    }
+
+    public void InvalidateMesh() => _needRebuildMesh = true;
+
+    public void RecalculateValues()
+    {
+        for (int i = 0; i < Nodes.Count; i++) Nodes[i]?.RecalculateNeighborsValues();
+        RecalculateSplineLength();
+    }
+
+    public float RecalculateSplineLength()
+    {
+        if (Nodes.Count < 2) return 0f;
+        float sum = 0f;
+        SplineNode? current = _startNode;
+        for (int steps = 0; current != null && steps <= Nodes.Count; steps++)
+        {
+            SplineNode? next = current.RightNeighbor;
+            if (next == null) break;
+            sum += current.DistanceToNext;
+            current = next;
+        }
+        _splineLength = sum;
+        return sum;
+    }
+
+    // ---------------------------------------------------------------- the curve
+
+    /// <summary>The span that holds a fraction of the spline length, and the parameter inside it.</summary>
+    public float GetNodeT(float fullT, out int index)
+    {
+        float d = _splineLength * fullT;
+        SplineNode? n = _startNode;
+        // Bounded walk: a list naming a node twice must not hang the frame.
+        for (int steps = 0; n != null && steps <= Nodes.Count; steps++)
+        {
+            SplineNode? r = n.RightNeighbor;
+            if (r == null) break;
+            if (r.DistanceFromStart > d)
+            {
+                index = n.Number;
+                return (d - n.DistanceFromStart) / n.DistanceToNext;
+            }
+            n = r;
+        }
+        index = Nodes.Count - 1;
+        return 1f;
+    }
+
+    /// <summary>The span's start and end nodes for an index from <see cref="GetNodeT"/>; the index may move to the last span.</summary>
+    internal void SelectSpan(ref int index, out SplineNode a, out SplineNode b)
+    {
+        int count = Nodes.Count;
+        if (count < 2)
+        {
+            index = 0;
+            a = b = Nodes[0];
+            return;
+        }
+        index = Math.Clamp(index, 0, count - 1);
+        if (index < count - 1)
+        {
+            a = Nodes[index];
+            b = Nodes[index + 1];
+        }
+        else if (Loop)
+        {
+            a = Nodes[index];
+            b = Nodes[0];
+        }
+        else
+        {
+            index = count - 2;
+            a = Nodes[count - 2];
+            b = Nodes[count - 1];
+        }
+    }
+
+    /// <summary>The curve point of a span at parameter u, former-local.</summary>
+    public static Vec3 SpanPoint(SplineNode a, SplineNode b, float u)
+    {
+        Vec3 p = a.LocalPosition;
+        return p + LoftwrightVector3Extensions.Bezier(Vec3.Zero, a.RightP - p, b.LeftP - p, b.LocalPosition - p, u);
+    }
+
+    /// <summary>World positions of n points evenly spaced in parameter along the spline.</summary>
+    public Vec3[] GetSplinePoints(int segmentsNumber)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(segmentsNumber);
+        var points = new Vec3[segmentsNumber];
+        if (segmentsNumber == 0 || Nodes.Count == 0) return points;
+        // One point has no spacing: it is the start of the spline.
+        float step = segmentsNumber > 1 ? 1f / (segmentsNumber - 1) : 0f;
+        for (int i = 0; i < segmentsNumber; i++)
+        {
+            float u = GetNodeT(step * i, out int index);
+            SelectSpan(ref index, out SplineNode a, out SplineNode b);
+            points[i] = SceneObject.TransformPoint(SpanPoint(a, b, u));
+        }
+        return points;
+    }
+
+    // ---------------------------------------------------------------- repair and rebuild
+
+    public void Initialize()
+    {
+        if (LoftingGroups == null) LoftingGroups = [new LoftingGroup()];
+        ExportOptions ??= new ExportOptionsContainer();
+        VisualOptions ??= new VisualOptionsContainer();
+        WaypointsModule ??= new WaypointsModule();
+    }
+
+    public void Clear()
+    {
+        if (LoftingGroups != null)
+            foreach (LoftingGroup? g in LoftingGroups)
+            {
+                if (g == null) continue;
+                g.ResultMesh = null;
+                if (g.MeshFilter != null)
+                {
+                    EmptyOwnMesh(g.MeshFilter.Mesh);
+                    g.MeshFilter.Mesh = null;
+                }
+                if (g.ColliderReceiver is { } receiver)
+                {
+                    EmptyOwnMesh(receiver.CurrentMesh);
+                    receiver.SetMesh(null);
+                }
+            }
+        InvalidateMesh();
+    }
+
+    // A named asset (a shipped segment mesh, the shared box) is shared by everything that names it:
+    // emptying it would wipe it everywhere, so only meshes made at run time are emptied.
+    private static void EmptyOwnMesh(Mesh? mesh)
+    {
+        if (mesh != null && mesh.Reference == null && mesh != _dummyBox) mesh.Clear();
+    }
+
+    public void Fix()
+    {
+        RefreshNodesValues();
+        if (LoftDirection.LengthSquared() < 0.1f) LoftDirection = new Vec3(0f, 0f, 1f);
+        SegmentScale = Vec3.Max(SegmentScale, new Vec3(0.001f));
+        LoftingGroups ??= [new LoftingGroup()];
+
+        int removed = 0;
+        for (int i = Nodes.Count - 1; i >= 0; i--)
+        {
+            SplineNode? n = Nodes[i];
+            if (n != null && !n.IsDestroyed && n.SceneObject is { IsDestroyed: false } && n.SplineFormer == this) continue;
+            Nodes.RemoveAt(i);
+            removed++;
+        }
+        if (removed > 0)
+        {
+            SceneObject?.Scene?.Host?.Log.Write("Removed: {0} nodes", removed);
+            RefreshNodesValues();
+            InvalidateMesh();
+        }
+        if (Nodes.Count == 0)
+        {
+            AddNodeImmediately(null);
+            InvalidateMesh();
+        }
+        if (Nodes.Count <= 1) AddOffsetNode(new Vec3(0f, 0f, 1f));
+        if (Loop && Nodes.Count <= 2) AddOffsetNode(new Vec3(-1f, 0f, 0f));
+        if (Loop && Nodes.Count <= 3) AddOffsetNode(new Vec3(1f, 0f, 0f));
+        if (Loop) _endNode!.SceneObject.Position = _startNode!.SceneObject.Position;
+
+        foreach (LoftingGroup? g in LoftingGroups)
+        {
+            if (g == null || !g.IsValid) continue;
+            if (g.ResultMesh == null)
+            {
+                Mesh? adopt = Adoptable(g.ColliderReceiver?.CurrentMesh) ?? Adoptable(g.MeshFilter?.Mesh);
+                g.ResultMesh = adopt ?? new Mesh("spline result");
+            }
+            g.ResultMesh.IsDynamic = true;
+            int n = SegmentsNumber;
+            if (n < 1) n = 1;
+            else
+            {
+                int byInterval = (int)(g.IntervalLength * SegmentsNumber);
+                if (n > byInterval) n = byInterval;
+            }
+            g.ActiveSegmentsNumber = n;
+            g.Fix();
+        }
+    }
+
+    // The result is rewritten at every rebuild: a named, shared asset must never become one.
+    private static Mesh? Adoptable(Mesh? mesh) => mesh != null && mesh.Reference == null && mesh != _dummyBox ? mesh : null;
+
+    private void AddOffsetNode(Vec3 offset)
+    {
+        SplineNode node = AddNodeImmediately(null);
+        node.SceneObject.Position += 5f * offset;
+        node.RefreshNode();
+        InvalidateMesh();
+    }
+
+    public void TryToRebuildMesh()
+    {
+        if (!_needRebuildMesh) return;
+        _needRebuildMesh = false;
+        Fix();
+        FullMeshRebuild();
+    }
+
+    public void FullMeshRebuild()
+    {
+        RecalculateValues();
+        RebuildAllGroups();
+        WaypointsModule?.RecalculateWaypoints(this);
+        RebuildCount++;
+    }
+
+    // ---------------------------------------------------------------- hooks
+
+    protected override void OnCreated()
+    {
+        Initialize();
+        InvalidateMesh();
+        Clear();
+        Fix();
+        if (!Editing)
+        {
+            TryToRebuildMesh();
+            return;
+        }
+        foreach (SplineFormer former in SceneObject.Scene!.FindComponents<SplineFormer>(includeInactive: true))
+        {
+            former.InvalidateMesh();
+            former.TryToRebuildMesh();
+        }
+    }
+
+    protected override void OnEnabled()
+    {
+        Initialize();
+        InvalidateMesh();
+    }
+
+    protected override void OnFrame()
+    {
+        if (_needAddNode)
+        {
+            _needAddNode = false;
+            AddNodeImmediately(null);
+        }
+        TryToRebuildMesh();
+    }
+
+    protected override void OnDebugDraw(DebugDraw draw)
+    {
+        VisualOptionsContainer options = VisualOptions ?? DefaultVisuals;
+        if (options.ShowNodeLinks)
+        {
+            draw.Colour = Rgba.White;
+            for (int i = 0; i + 1 < Nodes.Count; i++)
+                if (Nodes[i] != null && Nodes[i + 1] != null)
+                    draw.Line(Nodes[i].SceneObject.Position, Nodes[i + 1].SceneObject.Position);
+        }
+        if (options.ShowSegmentsPath && SegmentsNumber > 0 && Nodes.Count >= 2)
+        {
+            draw.Colour = Rgba.Red;
+            Vec3[] points = GetSplinePoints(SegmentsNumber);
+            for (int i = 0; i + 1 < points.Length; i++) draw.Line(points[i], points[i + 1]);
+        }
+        draw.Colour = Rgba.Green;
+        WaypointsModule?.DrawDebug(this, draw);
+    }
+}
