@@ -53,6 +53,13 @@ public sealed partial class PhysicsWorld : ISceneSystem
         set => Jitter.SubstepCount = Math.Max(1, value);
     }
 
+    /// <summary>Jitter's contact solver and relaxation iterations per substep (its default is 6 and 4).</summary>
+    public (int Solver, int Relaxation) SolverIterations
+    {
+        get => Jitter.SolverIterations;
+        set => Jitter.SolverIterations = value;
+    }
+
     public Vec3 Gravity
     {
         get => Jitter.Gravity.ToV();
