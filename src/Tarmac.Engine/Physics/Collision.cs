@@ -17,6 +17,7 @@ public abstract class Collider : Component
     internal Jitter2.Dynamics.RigidBody? OwnStatic;
     internal readonly List<RigidBodyShape> Shapes = [];
     internal int BuiltPlacement = -1;
+    internal Vec3 BuiltScale;
 
     /// <summary>The rigid body this collider moves with, or null for a static collider.</summary>
     public Rigidbody? AttachedRigidbody => Body;

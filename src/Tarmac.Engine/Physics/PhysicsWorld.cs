@@ -116,6 +116,9 @@ public sealed partial class PhysicsWorld : ISceneSystem
         _wheelsDirty = true;
         ApplySettings(rb);
         rb.PullPlacement();
+        // Velocities given before the body existed.
+        body.Velocity = rb.InitialVelocity.ToJ();
+        body.AngularVelocity = rb.InitialAngularVelocity.ToJ();
     }
 
     internal void RemoveBody(Rigidbody rb)
@@ -232,7 +235,17 @@ public sealed partial class PhysicsWorld : ISceneSystem
                 if (c.Body != null) c.Body.ShapesDirty = true;
                 else c.BuiltPlacement = -1;
             }
-            if (c.Body == null && c.BuiltPlacement != c.SceneObject.PlacementVersion) BuildStatic(c);
+            if (c.Body == null && c.BuiltPlacement != c.SceneObject.PlacementVersion)
+            {
+                // A static collider that only moved keeps its shapes; a new scale or shape rebuilds them.
+                if (c.OwnStatic != null && c.BuiltPlacement >= 0 && c.SceneObject.LossyScale == c.BuiltScale)
+                {
+                    c.OwnStatic.Position = c.SceneObject.Position.ToJ();
+                    c.OwnStatic.Orientation = c.SceneObject.Rotation.ToJ();
+                    c.BuiltPlacement = c.SceneObject.PlacementVersion;
+                }
+                else BuildStatic(c);
+            }
         }
         foreach (Rigidbody rb in _bodies)
         {
@@ -344,6 +357,7 @@ public sealed partial class PhysicsWorld : ISceneSystem
         if (c.Shapes.Count > 0) b.AddShapes(c.Shapes, MassInertiaUpdateMode.Preserve);
         b.MotionType = MotionType.Static;
         c.OwnStatic = b;
+        c.BuiltScale = c.SceneObject.LossyScale;
         c.BuiltPlacement = c.SceneObject.PlacementVersion;
     }
 

@@ -53,6 +53,8 @@ public sealed class Rigidbody : Component
     private Quat _pendingRotation;
     private Vec3 _velocity;
     private Vec3 _angularVelocity;
+    internal Vec3 InitialVelocity => _velocity;
+    internal Vec3 InitialAngularVelocity => _angularVelocity;
 
     /// <summary>Centre of mass in the object's frame (unscaled); changing it rebuilds the body's shapes.</summary>
     public Vec3 CenterOfMass

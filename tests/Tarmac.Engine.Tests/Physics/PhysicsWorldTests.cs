@@ -81,6 +81,26 @@ public sealed class PhysicsWorldTests
     }
 
     [Fact]
+    public void A_static_collider_follows_its_object_when_moved_or_scaled()
+    {
+        SceneObject wall = null!;
+        var (host, scene) = TestHost.WithScene(s =>
+        {
+            wall = s.Create("Wall");
+            wall.LocalPosition = new Vec3(0, 0, 10);
+            wall.AddComponent<BoxCollider>().Size = new Vec3(4, 4, 1);
+        });
+        host.Steps(1);
+        PhysicsWorld world = scene.GetSystem<PhysicsWorld>();
+        wall.LocalPosition = new Vec3(0, 0, 20);
+        Assert.True(world.Raycast(Vec3.Zero, Vec3.UnitZ, out RaycastHit moved));
+        Assert.Equal(19.5f, moved.Distance, 0.01f);
+        wall.LocalScale = new Vec3(1, 1, 3);
+        Assert.True(world.Raycast(Vec3.Zero, Vec3.UnitZ, out RaycastHit scaled));
+        Assert.Equal(18.5f, scaled.Distance, 0.01f);
+    }
+
+    [Fact]
     public void Triggers_report_enter_once_and_give_no_collision_response()
     {
         PhysicsFixture.EventLog log = null!, triggerLog = null!;
