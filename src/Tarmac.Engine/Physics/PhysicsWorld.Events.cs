@@ -143,13 +143,39 @@ public sealed partial class PhysicsWorld
         if (bodyObj != null && bodyObj != own) Send(bodyObj, begin);
     }
 
+    /// <summary>Which event hooks a component type overrides, found once per type; others are not called.</summary>
+    private static class EventHooks
+    {
+        private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, int> Cache = new();
+        public const int Begin = 1, Stay = 2, Trigger = 4;
+
+        public static bool Has(Component c, int hook) => (Cache.GetOrAdd(c.GetType(), Find) & hook) != 0;
+
+        private static int Find(Type t)
+        {
+            int mask = 0;
+            if (Overrides(t, "OnContactBegin")) mask |= Begin;
+            if (Overrides(t, "OnContactStay")) mask |= Stay;
+            if (Overrides(t, "OnTriggerEnter")) mask |= Trigger;
+            return mask;
+        }
+
+        private static bool Overrides(Type t, string name)
+        {
+            for (Type? c = t; c != null && c != typeof(Component); c = c.BaseType)
+                if (c.GetMethod(name, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic
+                        | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.DeclaredOnly) != null) return true;
+            return false;
+        }
+    }
+
     private void Send(SceneObject obj, bool begin)
     {
         IReadOnlyList<Component> comps = obj.Components;
         for (int i = 0; i < comps.Count; i++)
         {
             Component c = comps[i];
-            if (!c.IsActiveAndEnabled) continue;
+            if (!c.IsActiveAndEnabled || !EventHooks.Has(c, begin ? EventHooks.Begin : EventHooks.Stay)) continue;
             if (begin) c.DeliverContactBegin(_collision);
             else c.DeliverContactStay(_collision);
         }
@@ -190,7 +216,7 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < comps.Count; i++)
         {
             Component c = comps[i];
-            if (!c.IsActiveAndEnabled) continue;
+            if (!c.IsActiveAndEnabled || !EventHooks.Has(c, EventHooks.Trigger)) continue;
             c.DeliverTriggerEnter(other);
         }
     }
