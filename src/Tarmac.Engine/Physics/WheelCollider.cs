@@ -82,18 +82,22 @@ public struct WheelHit
 /// F = max(0, Spring · (c − c_t) + w + Damper · dc/dt), so the body rests at the target position whatever the
 /// stiffness. Past full compression a bump stop removes the closing speed.
 ///
-/// Tyre. Each substep runs a small sequential-impulse solve over the body's wheels (a few iterations):
-/// the motor torque first spins the wheel up through its inertia I = ½·m·r²; the brake is a row on the spin
-/// that may remove at most BrakeTorque·h of angular momentum; the forward row drives the contact's slip
-/// velocity v_long − ω·r to zero (its reaction changes ω); the sideways row drives the contact's sideways
-/// velocity to zero. Both rows aim at the velocity that the substep's gravity increment (which Jitter adds
-/// after this solve, before it moves the bodies) brings to no slide, and while the car is slow and undriven they
-/// also aim each contact back to where the pose the car came to rest in puts it (one pose for the body, so
-/// the wheels' aims agree), so a braked car on a slope neither creeps nor jitters. Each accumulated impulse is limited by its own cap μ·N, N being the
-/// suspension impulse of that substep (at most three times the wheel's share of the weight, so that a hard
-/// landing does not become a grip spike), and the sideways cap shrinks with the share of the forward cap in use,
-/// to half of it when the forward grip is all used: a locked or spinning wheel slides sideways more easily,
-/// which is what makes a hand-brake turn drift, while a car under full power still runs straight.
+/// Tyre. Each substep runs a small sequential-impulse solve over the body's wheels (four iterations,
+/// alternating the wheel order so that neither wheel of a pair is favoured). The motor torque first spins
+/// the wheel up through its inertia I = ½·m·r². Then, per wheel: the forward row drives the contact's slip
+/// velocity v_long − ω·r to zero (its reaction changes ω), the sideways row drives the contact's sideways
+/// velocity to zero, and last the brake row stops the spin, removing at most BrakeTorque·h of angular
+/// momentum. The rows aim at the velocity that the substep's gravity increment (which Jitter adds after this
+/// solve and before it moves the bodies) brings to no slide; while the car is slow and undriven they also aim
+/// each contact back to where the pose the car came to rest in puts it (one pose for the whole body, so the
+/// wheels' aims agree). So a braked car on a slope neither creeps nor jitters.
+///
+/// Saturation. Each accumulated friction impulse is limited by its own cap μ·N, N being the suspension impulse
+/// of that substep (at most three times the wheel's share of the weight, so a hard landing does not become a
+/// grip spike). The sideways cap shrinks with the share of the forward cap in use, to half when the forward
+/// grip is all used: a locked or spinning wheel slides sideways more easily, which makes a hand-brake turn
+/// drift, while a car under full power still runs straight. The impulse never does more than cancel the slip,
+/// so however large the motor or brake torque, the tyre's force stays within μ·N.
 ///
 /// Grip. μ = min(<see cref="MaxGrip"/>, curve(max(|slip|, ExtremumSlip)) · Stiffness / <see cref="GripUnit"/>):
 /// a curve value of 5000 at stiffness 1 is a friction coefficient of 1. The solve is rigid, so below the
@@ -101,6 +105,11 @@ public struct WheelHit
 /// beyond it, the value at the slip of the previous substep. Forward slip is the slip ratio and sideways slip
 /// the sideways sliding speed in m/s (both on <see cref="WheelHit"/>). Very large stiffness values (a car at
 /// rest divides by a slip near zero) simply give the maximum grip; non-finite values count as the maximum.
+///
+/// With the car's tuning (forward 5000 flat from slip 2 to 20, sideways rising to 7500 at 2 m/s, stiffness
+/// 2 ÷ (slip + slip2)) this gives μ ≈ 1.3 forward and 1.3 to 2 sideways while driving, about 0.4 to 0.6 with the
+/// hand-brake slip of 5, and less after a knock from another car; motor torques far above what the tyres carry
+/// simply spin the wheels up to the slip the cap allows.
 /// </summary>
 public sealed class WheelCollider : Component
 {
