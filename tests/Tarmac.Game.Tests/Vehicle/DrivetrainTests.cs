@@ -38,6 +38,26 @@ public sealed class DrivetrainTests
         Assert.Equal((2f, 7500f), (c.SidewaysFriction.AsymptoteSlip, c.SidewaysFriction.AsymptoteValue));
     }
 
+    [Theory]
+    [InlineData(0.5f, -1f, 0.5f)] // the forward button wins
+    [InlineData(0f, -0.7f, 0.7f)] // backward at rest in gear 0: the reverse latch turns it into throttle
+    [InlineData(0f, 0f, 0f)]
+    public void Touch_mode_takes_the_buttons_and_steers_towards_the_steering_value(float fwd, float back, float accel)
+    {
+        var rig = new CarRig(vc =>
+        {
+            vc.controlMode = ControlMode.touch;
+            vc.activeControl = true;
+        }).Seconds(0.5f);
+        VehicleControl vc = rig.Control;
+        vc.accelFwd = fwd;
+        vc.accelBack = back;
+        vc.steerAmount = 1f;
+        rig.Axis("Vertical", -1f).Steps(3); // the keyboard is ignored in touch mode
+        Assert.Equal(accel, vc.accel, 1e-5f);
+        Assert.Equal(0.21f, vc.steer, 1e-4f);
+    }
+
     [Fact]
     public void Without_drive_wheels_the_throttle_is_forced_to_zero()
     {
