@@ -1,7 +1,8 @@
 using BenchmarkDotNet.Running;
 using Tarmac.Bench;
 
-// "alloc" runs the steady-state allocation harness, "loft" the road rebuild harness; anything else goes to BenchmarkDotNet.
+// "alloc" runs the steady-state allocation harness, "loft" the road rebuild harness, "vehicles [N...]" the
+// vehicle physics harness; anything else goes to BenchmarkDotNet.
 if (args.Length > 0 && args[0] == "alloc")
 {
     return AllocationHarness.Run(Console.Out);
@@ -9,6 +10,11 @@ if (args.Length > 0 && args[0] == "alloc")
 if (args.Length > 0 && args[0] == "loft")
 {
     return LoftHarness.Run(args);
+}
+if (args.Length > 0 && args[0] == "vehicles")
+{
+    int[] counts = args.Length > 1 ? [.. args.Skip(1).Select(int.Parse)] : [1, 8, 32];
+    return VehicleBench.Run(Console.Out, counts);
 }
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
 return 0;

@@ -1,0 +1,134 @@
+using System.Diagnostics;
+using Tarmac.Engine;
+using Tarmac.Game;
+
+namespace Tarmac.Bench;
+
+/// <summary>
+/// Holds a car near 100 km/h in its lane with a slow weave, through the car's touch-mode input fields:
+/// the same driver as the peer benchmark's.
+/// </summary>
+public sealed class LaneDriver : Component
+{
+    public float Lane;
+    private int _step;
+
+    protected override void OnPhysicsStep()
+    {
+        var vc = GetComponent<VehicleControl>()!;
+        Vec3 fwd = SceneObject.Forward;
+        float heading = MathF.Atan2(fwd.X, fwd.Z);
+        float offset = SceneObject.Position.X - Lane + ((_step / 150) % 2 == 1 ? 2f : -2f);
+        vc.steerAmount = Mathx.Clamp(-(0.05f * offset + 0.8f * heading), -0.3f, 0.3f);
+        float kmh = vc.speed / 2.7f * 3.6f;
+        vc.accelFwd = kmh < 100f ? 1f : 0f;
+        _step++;
+    }
+}
+
+/// <summary>N default-tuned cars on a 75,000-triangle road mesh, as in the peer benchmark's scene.</summary>
+public static class VehicleBench
+{
+    public static Mesh Road()
+    {
+        const int w = 50, l = 750;
+        const float q = 4f;
+        var v = new Vec3[(w + 1) * (l + 1)];
+        for (int j = 0; j <= l; j++)
+            for (int i = 0; i <= w; i++) v[j * (w + 1) + i] = new Vec3((i - w / 2) * q, 0, j * q);
+        var t = new int[w * l * 6];
+        int n = 0;
+        for (int i = 0; i < w; i++)
+            for (int j = 0; j < l; j++)
+            {
+                int a = j * (w + 1) + i, b = a + 1, c = a + w + 1, d = c + 1;
+                t[n++] = a; t[n++] = c; t[n++] = b;
+                t[n++] = b; t[n++] = c; t[n++] = d;
+            }
+        return new Mesh("bench-road") { Vertices = v, Triangles = t };
+    }
+
+    public static SceneObject Car(Scene scene, Vec3 position, float lane)
+    {
+        SceneObject car = scene.Create("Car");
+        car.LocalPosition = position;
+        car.Tag = "Vehicle";
+        car.AddComponent<Rigidbody>().Mass = 1200f;
+        car.AddComponent<BoxCollider>().Size = new Vec3(2f, 1f, 4.4f);
+        SceneObject Wheel(string name, float x, float z)
+        {
+            SceneObject o = scene.Create(name, car);
+            o.LocalPosition = new Vec3(x, 0f, z);
+            return o;
+        }
+        var vc = new VehicleControl { controlMode = ControlMode.touch, activeControl = true };
+        vc.carWheels.wheels.frontRight = Wheel("FrontRight", 0.9f, 1.4f);
+        vc.carWheels.wheels.frontLeft = Wheel("FrontLeft", -0.9f, 1.4f);
+        vc.carWheels.wheels.backRight = Wheel("BackRight", 0.9f, -1.4f);
+        vc.carWheels.wheels.backLeft = Wheel("BackLeft", -0.9f, -1.4f);
+        vc.carWheels.wheels.frontWheelDrive = false;
+        car.AddComponent(vc);
+        car.AddComponent<LaneDriver>().Lane = lane;
+        return car;
+    }
+
+    public static (EngineHost Host, List<SceneObject> Cars) Build(int count)
+    {
+        GameSetup.Register();
+        var host = new EngineHost(new HostOptions { DataDir = null, LogToStandardError = false });
+        var scene = new Scene("vehicles", 0);
+        SceneObject road = scene.Create("Road");
+        road.Tag = "street";
+        road.AddComponent<MeshCollider>().Mesh = Road();
+        var cars = new List<SceneObject>();
+        for (int k = 0; k < count; k++)
+        {
+            float lane = (k % 8 - 4) * 10f;
+            cars.Add(Car(scene, new Vec3(lane, 1.5f, 1200f + k / 8 * 25f), lane));
+        }
+        host.Scenes.Open(scene);
+        return (host, cars);
+    }
+
+    /// <summary>Runs the peer's schedule: 1,500 steps of 20 ms, the first 100 not counted. Returns non-zero if a step allocated.</summary>
+    public static int Run(TextWriter output, IReadOnlyList<int> counts)
+    {
+        int result = 0;
+        // Let the JIT reach its final code before anything is measured.
+        Measure(null, 32, 1500);
+        foreach (int n in counts) result |= Measure(output, n, 1500);
+        return result;
+    }
+
+    private static int Measure(TextWriter? output, int n, int steps)
+    {
+        int result = 0;
+        {
+            var (host, cars) = Build(n);
+            const int warm = 100;
+            var samples = new double[steps - warm];
+            long bytes = 0;
+            for (int s = 0; s < steps; s++)
+            {
+                long b0 = GC.GetAllocatedBytesForCurrentThread();
+                long t0 = Stopwatch.GetTimestamp();
+                host.Frame(0.02f);
+                long t1 = Stopwatch.GetTimestamp();
+                long b1 = GC.GetAllocatedBytesForCurrentThread();
+                if (s < warm) continue;
+                samples[s - warm] = (t1 - t0) * 1000.0 / Stopwatch.Frequency;
+                bytes += b1 - b0;
+            }
+            double mean = samples.Average();
+            Array.Sort(samples);
+            double median = samples[samples.Length / 2];
+            var vc0 = cars[0].GetComponent<VehicleControl>()!;
+            int onRoad = cars.Count(c => c.Position.Y > -1f && c.Position.Y < 3f && MathF.Abs(c.Up.Y) > 0.9f);
+            output?.WriteLine($"tarmac VehicleControl: cars {n}, substeps 4, steps {samples.Length}: mean {mean:0.0000} ms, median {median:0.0000} ms per 20 ms step, " +
+                             $"{bytes / (double)samples.Length:0.#} bytes allocated per step (car 0 at {vc0.speed / 2.7f * 3.6f:0.0} km/h, height {cars[0].Position.Y:0.000}, {onRoad} of {n} cars on the road, upright)");
+            if (bytes != 0) result = 1;
+            host.Dispose();
+        }
+        return result;
+    }
+}

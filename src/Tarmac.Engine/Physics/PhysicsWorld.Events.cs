@@ -1,0 +1,267 @@
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace Tarmac.Engine;
+
+public sealed partial class PhysicsWorld
+{
+    private sealed class PairRecord
+    {
+        public Collider A = null!, B = null!;
+        public readonly List<ContactPoint> Points = [];
+    }
+
+    private readonly Dictionary<long, int> _pairIndex = [];
+    private readonly List<PairRecord> _pairs = [];
+    private int _pairCount;
+    private HashSet<long> _contactPrev = [];
+    private HashSet<long> _contactNow = [];
+    private HashSet<long> _triggerPrev = [];
+    private HashSet<long> _triggerNow = [];
+    private readonly List<(Collider A, Collider B)> _triggerEnters = [];
+    private readonly Dictionary<long, (Collider A, Collider B)> _triggerPairs = [];
+    private readonly Collision _collision = new();
+
+    private static long PairKey(Collider a, Collider b) =>
+        a.Id < b.Id ? ((long)a.Id << 32) | (uint)b.Id : ((long)b.Id << 32) | (uint)a.Id;
+
+    /// <summary>Narrow phase: triggers record the overlap and refuse the contact; layers filter the broad phase.</summary>
+    private sealed class Filters(PhysicsWorld world) : INarrowPhaseFilter, IBroadPhaseFilter
+    {
+        private readonly TriangleEdgeCollisionFilter _edges = new();
+
+        public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
+        {
+            Collider? a = world.ColliderOf(shapeA), b = world.ColliderOf(shapeB);
+            if (a != null && b != null && (a.IsTrigger || b.IsTrigger))
+            {
+                if (a != b && (a.Body == null || b.Body == null || a.Body != b.Body)) world.RecordTrigger(a, b);
+                return false;
+            }
+            return _edges.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration);
+        }
+
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            if (proxyA is not RigidBodyShape sa || proxyB is not RigidBodyShape sb) return true;
+            Collider? a = world.ColliderOf(sa), b = world.ColliderOf(sb);
+            if (a == null || b == null) return true;
+            return world.GetLayerCollision(a.SceneObject.Layer, b.SceneObject.Layer);
+        }
+    }
+
+    private void RecordTrigger(Collider a, Collider b)
+    {
+        long key = PairKey(a, b);
+        if (_triggerNow.Add(key)) _triggerPairs[key] = a.Id < b.Id ? (a, b) : (b, a);
+    }
+
+    private static SceneObject SideObject(Collider c) => c.Body?.SceneObject ?? c.SceneObject;
+
+    private static Vec3 PointVelocity(Collider c, Vec3 p)
+    {
+        Rigidbody? rb = c.Body;
+        if (rb?.Jitter == null) return Vec3.Zero;
+        return rb.PreStepVelocity + Vec3.Cross(rb.PreStepAngularVelocity, p - rb.Jitter.Position.ToV());
+    }
+
+    private void DispatchContacts()
+    {
+        _pairIndex.Clear();
+        _pairCount = 0;
+        _contactNow.Clear();
+        foreach (Rigidbody rb in _bodies)
+        {
+            JBody body = rb.Jitter!;
+            foreach (Arbiter arb in body.Contacts)
+            {
+                // A contact between two bodies is in both bodies' lists: take it from body 1's.
+                if (arb.Body1 != body && arb.Body1.Tag is Rigidbody) continue;
+                ref ContactData cd = ref arb.Handle.Data;
+                if ((cd.UsageMask & ContactData.MaskContactAll) == 0) continue;
+                Collider? c1 = ColliderOf(cd.Key.Key1), c2 = ColliderOf(cd.Key.Key2);
+                if (c1 == null || c2 == null || c1.IsTrigger || c2.IsTrigger) continue;
+                // Key1 belongs to Body1; keep that pairing so the normal's direction is known.
+                JBody b1 = arb.Body1;
+                if ((c1.Body?.Jitter ?? c1.OwnStatic) != b1) (c1, c2) = (c2, c1);
+                long key = PairKey(c1, c2);
+                if (!_pairIndex.TryGetValue(key, out int index))
+                {
+                    _contactNow.Add(key);
+                    index = _pairCount++;
+                    if (index == _pairs.Count) _pairs.Add(new PairRecord());
+                    PairRecord fresh = _pairs[index];
+                    fresh.A = c1.Id < c2.Id ? c1 : c2;
+                    fresh.B = c1.Id < c2.Id ? c2 : c1;
+                    fresh.Points.Clear();
+                    _pairIndex[key] = index;
+                }
+                PairRecord pair = _pairs[index];
+                // Normals are stored as seen from A: pointing away from B.
+                bool aIsBody1 = pair.A == c1;
+                Vec3 p1 = b1.Position.ToV();
+                AddPoint(ref cd.Contact0, ContactData.MaskContact0, cd.UsageMask, p1, aIsBody1, pair);
+                AddPoint(ref cd.Contact1, ContactData.MaskContact1, cd.UsageMask, p1, aIsBody1, pair);
+                AddPoint(ref cd.Contact2, ContactData.MaskContact2, cd.UsageMask, p1, aIsBody1, pair);
+                AddPoint(ref cd.Contact3, ContactData.MaskContact3, cd.UsageMask, p1, aIsBody1, pair);
+            }
+        }
+        for (int i = 0; i < _pairCount; i++)
+        {
+            PairRecord pair = _pairs[i];
+            if (pair.Points.Count == 0) continue;
+            long key = PairKey(pair.A, pair.B);
+            bool begin = !_contactPrev.Contains(key);
+            Vec3 p = pair.Points[0].Point;
+            Vec3 rel = PointVelocity(pair.B, p) - PointVelocity(pair.A, p);
+            Deliver(pair.A, pair.B, rel, pair, flip: false, begin);
+            Deliver(pair.B, pair.A, -rel, pair, flip: true, begin);
+        }
+        (_contactPrev, _contactNow) = (_contactNow, _contactPrev);
+    }
+
+    private static void AddPoint(ref ContactData.Contact c, uint mask, uint usage, Vec3 body1Pos, bool aIsBody1, PairRecord pair)
+    {
+        if ((usage & mask) == 0) return;
+        Vec3 point = body1Pos + c.RelativePosition1.ToV();
+        Vec3 n = c.Normal.ToV();
+        // Jitter's normal points from body 1 towards body 2.
+        Vec3 awayFromB = aIsBody1 ? -n : n;
+        pair.Points.Add(new ContactPoint(point, awayFromB, 0f));
+    }
+
+    private void Deliver(Collider self, Collider other, Vec3 relative, PairRecord pair, bool flip, bool begin)
+    {
+        _collision.Reset(other, SideObject(other), relative);
+        foreach (ContactPoint p in pair.Points) _collision.AddContact(flip ? p with { Normal = -p.Normal } : p);
+        SceneObject own = self.SceneObject;
+        SceneObject? bodyObj = self.Body?.SceneObject;
+        Send(own, begin);
+        if (bodyObj != null && bodyObj != own) Send(bodyObj, begin);
+    }
+
+    /// <summary>Which event hooks a component type overrides, found once per type; others are not called.</summary>
+    private static class EventHooks
+    {
+        private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, int> Cache = new();
+        public const int Begin = 1, Stay = 2, Trigger = 4;
+
+        public static bool Has(Component c, int hook) => (Cache.GetOrAdd(c.GetType(), Find) & hook) != 0;
+
+        private static int Find(Type t)
+        {
+            int mask = 0;
+            if (Overrides(t, "OnContactBegin")) mask |= Begin;
+            if (Overrides(t, "OnContactStay")) mask |= Stay;
+            if (Overrides(t, "OnTriggerEnter")) mask |= Trigger;
+            return mask;
+        }
+
+        private static bool Overrides(Type t, string name)
+        {
+            for (Type? c = t; c != null && c != typeof(Component); c = c.BaseType)
+                if (c.GetMethod(name, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic
+                        | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.DeclaredOnly) != null) return true;
+            return false;
+        }
+    }
+
+    private void Send(SceneObject obj, bool begin)
+    {
+        IReadOnlyList<Component> comps = obj.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            Component c = comps[i];
+            if (!c.IsActiveAndEnabled || !EventHooks.Has(c, begin ? EventHooks.Begin : EventHooks.Stay)) continue;
+            if (begin) c.DeliverContactBegin(_collision);
+            else c.DeliverContactStay(_collision);
+        }
+    }
+
+    private void DispatchTriggers()
+    {
+        _triggerEnters.Clear();
+        foreach (long key in _triggerNow)
+            if (!_triggerPrev.Contains(key) && _triggerPairs.TryGetValue(key, out var pair)) _triggerEnters.Add(pair);
+        // A pair whose body went to sleep is still overlapping; keep it so waking does not enter again.
+        foreach (long key in _triggerPrev)
+            if (!_triggerNow.Contains(key) && _triggerPairs.TryGetValue(key, out var pair) && Asleep(pair.A, pair.B))
+                _triggerNow.Add(key);
+        (_triggerPrev, _triggerNow) = (_triggerNow, _triggerPrev);
+        foreach (var (a, b) in _triggerEnters)
+        {
+            if (a.World != this || b.World != this) continue;
+            SendTrigger(a, b);
+            SendTrigger(b, a);
+        }
+    }
+
+    private static bool Asleep(Collider a, Collider b) =>
+        (a.Body?.Jitter is { IsActive: false } || a.Body == null) && (b.Body?.Jitter is { IsActive: false } || b.Body == null);
+
+    private void SendTrigger(Collider self, Collider other)
+    {
+        SceneObject own = self.SceneObject;
+        SendTriggerTo(own, other);
+        SceneObject? bodyObj = self.Body?.SceneObject;
+        if (bodyObj != null && bodyObj != own) SendTriggerTo(bodyObj, other);
+    }
+
+    private void SendTriggerTo(SceneObject obj, Collider other)
+    {
+        IReadOnlyList<Component> comps = obj.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            Component c = comps[i];
+            if (!c.IsActiveAndEnabled || !EventHooks.Has(c, EventHooks.Trigger)) continue;
+            c.DeliverTriggerEnter(other);
+        }
+    }
+
+    // ---------------------------------------------------------------- ray casts
+
+    private readonly DynamicTree.RayCastFilterPre _rayPre;
+    private int _rayMask;
+    private bool _rayTriggers;
+    private JBody? _rayIgnore;
+
+    private bool RayPre(IDynamicTreeProxy proxy)
+    {
+        if (proxy is not RigidBodyShape s) return false;
+        if (_rayIgnore != null && s.RigidBody == _rayIgnore) return false;
+        Collider? c = ColliderOf(s);
+        if (c == null || (c.IsTrigger && !_rayTriggers)) return false;
+        return (_rayMask & (1 << (c.SceneObject.Layer & 31))) != 0;
+    }
+
+    /// <summary>The nearest hit along the ray within maxDistance on the layers of the mask; triggers are skipped unless asked for.</summary>
+    public bool Raycast(Vec3 origin, Vec3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
+        int layerMask = LayerMask.Everything, bool hitTriggers = false) =>
+        Raycast(origin, direction, out hit, maxDistance, layerMask, hitTriggers, null);
+
+    public bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = LayerMask.Everything) =>
+        Raycast(ray.Origin, ray.Direction, out hit, maxDistance, layerMask);
+
+    internal bool Raycast(Vec3 origin, Vec3 direction, out RaycastHit hit, float maxDistance, int layerMask, bool hitTriggers, JBody? ignore)
+    {
+        hit = default;
+        Vec3 dir = Mathx.SafeNormalize(direction);
+        if (dir == Vec3.Zero || !(maxDistance > 0f)) return false;
+        // Game code may have changed colliders since the last step; the wheels cast inside a step, after the sync.
+        if (!_stepping) Sync();
+        _rayMask = layerMask;
+        _rayTriggers = hitTriggers;
+        _rayIgnore = ignore;
+        float max = float.IsPositiveInfinity(maxDistance) ? 1e30f : maxDistance;
+        bool found = Jitter.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), max, _rayPre, null, out IDynamicTreeProxy? proxy, out JVector normal, out float lambda);
+        _rayIgnore = null;
+        if (!found || proxy is not RigidBodyShape shape || ColliderOf(shape) is not { } collider) return false;
+        Vec3 n = normal.ToV();
+        if (Vec3.Dot(n, dir) > 0f) n = -n;
+        hit = new RaycastHit { Point = origin + dir * lambda, Normal = Mathx.SafeNormalize(n), Distance = lambda, Collider = collider };
+        return true;
+    }
+}

@@ -1,0 +1,408 @@
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace Tarmac.Engine;
+
+/// <summary>
+/// The physics of one scene on Jitter2: bodies, colliders, wheels, ray casts, contact and trigger events.
+/// Stepped by the engine loop after the physics hooks of every fixed step; each step runs
+/// <see cref="Substeps"/> Jitter substeps, in Jitter's deterministic solve mode, on the calling thread.
+/// </summary>
+public sealed partial class PhysicsWorld : ISceneSystem
+{
+    private readonly List<Rigidbody> _bodies = [];
+    private readonly List<Collider> _colliders = [];
+    private readonly List<WheelCollider> _wheels = [];
+    private readonly List<Rigidbody> _wheelBodies = [];
+    private readonly Dictionary<ulong, Collider> _shapeOwner = [];
+    private readonly uint[] _layerMasks = new uint[32];
+    private readonly List<RigidBodyShape> _scratchShapes = [];
+    private bool _collidersDirty;
+    private bool _wheelsDirty;
+    private bool _stepping;
+    private int _nextColliderId = 1;
+    private Scene? _scene;
+
+    public PhysicsWorld()
+    {
+        Array.Fill(_layerMasks, uint.MaxValue);
+        Jitter = new World
+        {
+            SolveMode = SolveMode.Deterministic,
+            SubstepCount = 4,
+            AllowDeactivation = true,
+            Gravity = new JVector(0, -9.81f, 0),
+        };
+        Jitter.NarrowPhaseFilter = new Filters(this);
+        Jitter.BroadPhaseFilter = (IBroadPhaseFilter)Jitter.NarrowPhaseFilter;
+        Jitter.PreSubStep += OnPreSubStep;
+        _rayPre = RayPre;
+    }
+
+    internal World Jitter { get; }
+    public Scene? Scene => _scene;
+
+    /// <summary>Jitter substeps per physics step (at least 1); stiff suspensions want 4 or more.</summary>
+    public int Substeps
+    {
+        get => Jitter.SubstepCount;
+        set => Jitter.SubstepCount = Math.Max(1, value);
+    }
+
+    /// <summary>Jitter's contact solver and relaxation iterations per substep (its default is 6 and 4).</summary>
+    public (int Solver, int Relaxation) SolverIterations
+    {
+        get => Jitter.SolverIterations;
+        set => Jitter.SolverIterations = value;
+    }
+
+    public Vec3 Gravity
+    {
+        get => Jitter.Gravity.ToV();
+        set => Jitter.Gravity = value.ToJ();
+    }
+
+    public IReadOnlyList<Rigidbody> Bodies => _bodies;
+
+    public void Attach(Scene scene) => _scene = scene;
+
+    public void Detach()
+    {
+        _bodies.Clear();
+        _colliders.Clear();
+        _wheels.Clear();
+        Jitter.Dispose();
+    }
+
+    // ---------------------------------------------------------------- layers
+
+    /// <summary>Whether colliders on these two layers collide (the collision matrix is symmetric).</summary>
+    public bool GetLayerCollision(int a, int b) => (_layerMasks[a & 31] & (1u << (b & 31))) != 0;
+
+    public void SetLayerCollision(int a, int b, bool collide)
+    {
+        a &= 31;
+        b &= 31;
+        if (collide)
+        {
+            _layerMasks[a] |= 1u << b;
+            _layerMasks[b] |= 1u << a;
+        }
+        else
+        {
+            _layerMasks[a] &= ~(1u << b);
+            _layerMasks[b] &= ~(1u << a);
+        }
+    }
+
+    // ---------------------------------------------------------------- registration
+
+    internal void AddBody(Rigidbody rb)
+    {
+        if (rb.World == this) return;
+        rb.World = this;
+        JBody body = Jitter.CreateRigidBody();
+        body.Tag = rb;
+        body.Damping = (0f, 0f);
+        rb.Jitter = body;
+        rb.ShapesDirty = true;
+        rb.WrittenPlacement = -1;
+        _bodies.Add(rb);
+        _collidersDirty = true;
+        _wheelsDirty = true;
+        ApplySettings(rb);
+        rb.PullPlacement();
+        // Velocities given before the body existed.
+        body.Velocity = rb.InitialVelocity.ToJ();
+        body.AngularVelocity = rb.InitialAngularVelocity.ToJ();
+    }
+
+    internal void RemoveBody(Rigidbody rb)
+    {
+        if (rb.World != this) return;
+        foreach (Collider c in rb.Colliders) DropShapes(c);
+        rb.Colliders.Clear();
+        if (rb.Jitter != null) Jitter.Remove(rb.Jitter);
+        rb.Jitter = null;
+        rb.World = null;
+        _bodies.Remove(rb);
+        _collidersDirty = true;
+        _wheelsDirty = true;
+    }
+
+    internal void AddCollider(Collider c)
+    {
+        if (c.World == this) return;
+        c.World = this;
+        c.Id = _nextColliderId++;
+        c.Body = null;
+        c.BuiltPlacement = -1;
+        _colliders.Add(c);
+        _collidersDirty = true;
+    }
+
+    internal void RemoveCollider(Collider c)
+    {
+        if (c.World != this) return;
+        Detach(c);
+        c.World = null;
+        _colliders.Remove(c);
+    }
+
+    internal void MarkDirty(Collider c)
+    {
+        if (c.Body != null) c.Body.ShapesDirty = true;
+        c.BuiltPlacement = -1;
+        _collidersDirty = true;
+    }
+
+    internal void AddWheel(WheelCollider w)
+    {
+        if (!_wheels.Contains(w)) _wheels.Add(w);
+        _wheelsDirty = true;
+    }
+
+    internal void RemoveWheel(WheelCollider w)
+    {
+        _wheels.Remove(w);
+        w.Body?.Wheels.Remove(w);
+        w.Body = null;
+        _wheelsDirty = true;
+    }
+
+    private void Detach(Collider c)
+    {
+        if (c.Body != null)
+        {
+            c.Body.Colliders.Remove(c);
+            c.Body.ShapesDirty = true;
+            c.Body = null;
+        }
+        DropShapes(c);
+        if (c.OwnStatic != null)
+        {
+            Jitter.Remove(c.OwnStatic);
+            c.OwnStatic = null;
+        }
+    }
+
+    private void DropShapes(Collider c)
+    {
+        foreach (RigidBodyShape s in c.Shapes) _shapeOwner.Remove(s.ShapeId);
+        c.Shapes.Clear();
+    }
+
+    // ---------------------------------------------------------------- building
+
+    private static Rigidbody? OwnerOf(Collider c)
+    {
+        for (SceneObject? o = c.SceneObject; o != null; o = o.Parent)
+        {
+            Rigidbody? rb = o.GetComponent<Rigidbody>();
+            if (rb is { World: not null, IsDestroyed: false }) return rb;
+        }
+        return null;
+    }
+
+    /// <summary>Brings Jitter's bodies and shapes up to date with the components.</summary>
+    internal void Sync()
+    {
+        if (_collidersDirty)
+        {
+            _collidersDirty = false;
+            foreach (Collider c in _colliders)
+            {
+                Rigidbody? owner = OwnerOf(c);
+                if (owner == c.Body && (owner != null || c.OwnStatic != null)) continue;
+                Detach(c);
+                if (owner != null)
+                {
+                    c.Body = owner;
+                    owner.Colliders.Add(c);
+                    owner.ShapesDirty = true;
+                }
+                else c.BuiltPlacement = -1;
+            }
+        }
+        foreach (Collider c in _colliders)
+        {
+            if (c.NeedsRebuild)
+            {
+                if (c.Body != null) c.Body.ShapesDirty = true;
+                else c.BuiltPlacement = -1;
+            }
+            if (c.Body == null && c.BuiltPlacement != c.SceneObject.PlacementVersion)
+            {
+                // A static collider that only moved keeps its shapes; a new scale or shape rebuilds them.
+                if (c.OwnStatic != null && c.BuiltPlacement >= 0 && c.SceneObject.LossyScale == c.BuiltScale)
+                {
+                    c.OwnStatic.Position = c.SceneObject.Position.ToJ();
+                    c.OwnStatic.Orientation = c.SceneObject.Rotation.ToJ();
+                    c.BuiltPlacement = c.SceneObject.PlacementVersion;
+                }
+                else BuildStatic(c);
+            }
+        }
+        foreach (Rigidbody rb in _bodies)
+        {
+            if (rb.CenterOfMass != rb.BuiltCenterOfMass) rb.ShapesDirty = true;
+            if (rb.ShapesDirty) BuildBody(rb);
+            ApplySettings(rb);
+            rb.PullPlacement();
+        }
+        if (_wheelsDirty)
+        {
+            _wheelsDirty = false;
+            foreach (Rigidbody rb in _bodies) rb.Wheels.Clear();
+            _wheelBodies.Clear();
+            foreach (WheelCollider w in _wheels)
+            {
+                w.Body = w.SceneObject.GetComponentInParent<Rigidbody>() is { World: not null } rb && rb.World == this ? rb : null;
+                if (w.Body == null) continue;
+                if (w.Body.Wheels.Count == 0) _wheelBodies.Add(w.Body);
+                w.Body.Wheels.Add(w);
+            }
+        }
+    }
+
+    private static void ApplySettings(Rigidbody rb)
+    {
+        JBody b = rb.Jitter!;
+        MotionType wanted = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        if (b.MotionType != wanted) b.MotionType = wanted;
+        if (b.AffectedByGravity != rb.UseGravity) b.AffectedByGravity = rb.UseGravity;
+        if (b.EnableCcd != rb.Continuous) b.EnableCcd = rb.Continuous;
+        if (wanted == MotionType.Dynamic && MathF.Abs(b.Mass - rb.Mass) > 1e-4f * rb.Mass && rb.Mass > 0f) SetMass(rb);
+    }
+
+    private static void SetMass(Rigidbody rb)
+    {
+        JBody b = rb.Jitter!;
+        float mass = MathF.Max(rb.Mass, 1e-4f);
+        bool solids = false;
+        foreach (RigidBodyShape s in b.Shapes)
+            if (s is not TriangleShape) { solids = true; break; }
+        try
+        {
+            if (solids) b.SetMassInertia(mass);
+            else b.SetMassInertia(JSymmetricMatrix.Identity * mass, mass, false);
+        }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException)
+        {
+            b.SetMassInertia(JSymmetricMatrix.Identity * mass, mass, false);
+        }
+    }
+
+    private void BuildBody(Rigidbody rb)
+    {
+        JBody b = rb.Jitter!;
+        rb.ShapesDirty = false;
+        rb.BuiltCenterOfMass = rb.CenterOfMass;
+        foreach (RigidBodyShape s in b.Shapes) _shapeOwner.Remove(s.ShapeId);
+        b.ClearShapes(MassInertiaUpdateMode.Preserve);
+        SceneObject root = rb.SceneObject;
+        Quat rootRot = root.Rotation;
+        Quat inv = Quat.Inverse(rootRot);
+        foreach (Collider c in rb.Colliders)
+        {
+            c.Shapes.Clear();
+            _scratchShapes.Clear();
+            c.CreateShapes(c.SceneObject.LossyScale, _scratchShapes);
+            Vec3 rel = Vec3.Transform(c.SceneObject.Position - root.Position, inv) - rb.CenterOfMass;
+            Quat relRot = Quat.Normalize(inv * c.SceneObject.Rotation);
+            bool moved = rel.LengthSquared() > 1e-12f || MathF.Abs(relRot.W) < 0.999999f;
+            foreach (RigidBodyShape s in _scratchShapes)
+            {
+                RigidBodyShape placed = moved && s is not TriangleShape ? Place(s, rel, relRot) : s;
+                c.Shapes.Add(placed);
+                _shapeOwner[placed.ShapeId] = c;
+            }
+            c.BuiltPlacement = c.SceneObject.PlacementVersion;
+        }
+        foreach (Collider c in rb.Colliders)
+            if (c.Shapes.Count > 0) b.AddShapes(c.Shapes, MassInertiaUpdateMode.Preserve);
+        SetMass(rb);
+        rb.WrittenPlacement = -1;
+    }
+
+    /// <summary>Moves a shape into the body's frame, folding an existing offset into one transform.</summary>
+    private static RigidBodyShape Place(RigidBodyShape s, Vec3 offset, Quat rotation)
+    {
+        JMatrix turn = rotation.ToMatrix();
+        if (s is not TransformedShape t) return new TransformedShape(s, offset.ToJ(), turn);
+        JVector translation = JVector.Transform(t.Translation, turn) + offset.ToJ();
+        JMatrix m = turn * t.Transformation;
+        return new TransformedShape(t.OriginalShape, translation, m);
+    }
+
+    private void BuildStatic(Collider c)
+    {
+        DropShapes(c);
+        if (c.OwnStatic != null) Jitter.Remove(c.OwnStatic);
+        _scratchShapes.Clear();
+        c.CreateShapes(c.SceneObject.LossyScale, _scratchShapes);
+        JBody b = Jitter.CreateRigidBody();
+        b.Tag = c;
+        b.Position = c.SceneObject.Position.ToJ();
+        b.Orientation = c.SceneObject.Rotation.ToJ();
+        foreach (RigidBodyShape s in _scratchShapes)
+        {
+            c.Shapes.Add(s);
+            _shapeOwner[s.ShapeId] = c;
+        }
+        if (c.Shapes.Count > 0) b.AddShapes(c.Shapes, MassInertiaUpdateMode.Preserve);
+        b.MotionType = MotionType.Static;
+        c.OwnStatic = b;
+        c.BuiltScale = c.SceneObject.LossyScale;
+        c.BuiltPlacement = c.SceneObject.PlacementVersion;
+    }
+
+    internal Collider? ColliderOf(Shape s) => _shapeOwner.TryGetValue(s.ShapeId, out Collider? c) ? c : null;
+    internal Collider? ColliderOf(ulong shapeId) => _shapeOwner.TryGetValue(shapeId, out Collider? c) ? c : null;
+
+    // ---------------------------------------------------------------- stepping
+
+    public void PhysicsStep(float dt)
+    {
+        Sync();
+        foreach (Rigidbody rb in _bodies)
+        {
+            JBody b = rb.Jitter!;
+            rb.PreStepVelocity = b.Velocity.ToV();
+            rb.PreStepAngularVelocity = b.AngularVelocity.ToV();
+        }
+        foreach (WheelCollider w in _wheels) w.BeginStep();
+        _triggerNow.Clear();
+        _stepping = true;
+        try { Jitter.Step(dt, multiThread: false); }
+        finally { _stepping = false; }
+        foreach (Rigidbody rb in _bodies)
+        {
+            rb.Force = Vec3.Zero;
+            rb.Torque = Vec3.Zero;
+            rb.PushPlacement();
+        }
+        foreach (WheelCollider w in _wheels) w.EndStep();
+        DispatchContacts();
+        DispatchTriggers();
+    }
+
+    private void OnPreSubStep(TimeStep ts)
+    {
+        float h = ts.SubstepDt;
+        foreach (Rigidbody rb in _bodies)
+        {
+            JBody b = rb.Jitter!;
+            if (!b.IsActive || b.MotionType != MotionType.Dynamic) continue;
+            if (rb.Force != Vec3.Zero) b.Velocity += (rb.Force * (h / b.Mass)).ToJ();
+            if (rb.Torque != Vec3.Zero) b.AngularVelocity += rb.InverseInertiaTimes(rb.Torque * h).ToJ();
+            if (rb.Drag > 0f) b.Velocity *= 1f / (1f + rb.Drag * h);
+            if (rb.AngularDrag > 0f) b.AngularVelocity *= 1f / (1f + rb.AngularDrag * h);
+        }
+        foreach (Rigidbody rb in _wheelBodies) WheelSolver.Substep(this, rb, h);
+    }
+}

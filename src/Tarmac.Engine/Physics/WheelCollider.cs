@@ -1,0 +1,192 @@
+namespace Tarmac.Engine;
+
+/// <summary>Suspension spring: stiffness, damper and the rest point of the travel.</summary>
+[Record]
+public struct JointSpring
+{
+    /// <summary>Stiffness in newtons per unit of compression.</summary>
+    public float Spring;
+    /// <summary>Newtons per unit of compression speed.</summary>
+    public float Damper;
+    /// <summary>Where along the travel the wheel rests under the body's weight: 0 fully extended, 1 fully compressed.</summary>
+    public float TargetPosition;
+
+    public JointSpring() => (Spring, Damper, TargetPosition) = (35000f, 4500f, 0.5f);
+}
+
+/// <summary>
+/// A tyre friction curve: from (0, 0) to the extremum (slip, value) with a flat tangent there, then on to
+/// the asymptote (slip, value) and flat beyond; stiffness multiplies the value. See <see cref="WheelCollider"/>
+/// for what slip and value mean.
+/// </summary>
+[Record]
+public struct WheelFrictionCurve
+{
+    public float ExtremumSlip;
+    public float ExtremumValue;
+    public float AsymptoteSlip;
+    public float AsymptoteValue;
+    public float Stiffness;
+
+    public WheelFrictionCurve() => (ExtremumSlip, ExtremumValue, AsymptoteSlip, AsymptoteValue, Stiffness) = (0.4f, 5000f, 0.8f, 3750f, 1f);
+
+    /// <summary>The curve's value at a slip (its absolute value is used), before stiffness.</summary>
+    public readonly float Evaluate(float slip)
+    {
+        float s = MathF.Abs(slip);
+        if (!float.IsFinite(s)) return AsymptoteValue;
+        if (s <= ExtremumSlip)
+        {
+            if (ExtremumSlip <= 0f) return ExtremumValue;
+            float t = s / ExtremumSlip;
+            // Rises from zero with a flat tangent at the extremum.
+            return ExtremumValue * t * (2f - t);
+        }
+        if (s >= AsymptoteSlip || AsymptoteSlip <= ExtremumSlip) return AsymptoteValue;
+        float u = (s - ExtremumSlip) / (AsymptoteSlip - ExtremumSlip);
+        float smooth = u * u * (3f - 2f * u);
+        return ExtremumValue + (AsymptoteValue - ExtremumValue) * smooth;
+    }
+}
+
+/// <summary>What a wheel touches: the collider, the contact, the tyre's directions, load and slips.</summary>
+public struct WheelHit
+{
+    public Collider Collider;
+    public Vec3 Point;
+    public Vec3 Normal;
+    public Vec3 ForwardDir;
+    public Vec3 SidewaysDir;
+    /// <summary>Suspension force in newtons.</summary>
+    public float Force;
+    /// <summary>Tyre force along the forward and sideways directions in the last substep, newtons.</summary>
+    public float ForwardForce;
+    public float SidewaysForce;
+    /// <summary>Slip ratio (ω·r − v) / max(|v|, 1 m/s) along the tyre's forward direction; positive when spinning.</summary>
+    public float ForwardSlip;
+    /// <summary>Sideways sliding speed of the contact in m/s, positive towards the tyre's right.</summary>
+    public float SidewaysSlip;
+}
+
+/// <summary>
+/// A ray-cast suspension wheel on the nearest rigid body above it.
+///
+/// Geometry. The collider's object (plus <see cref="Center"/>) is the top of the suspension travel; the wheel
+/// centre hangs up to <see cref="SuspensionDistance"/> below it along the body's down axis. A ray of length
+/// travel + radius is cast once per physics step against every collider on <see cref="LayerMask"/> except the
+/// wheel's own body; later substeps re-intersect the suspension axis with the plane of that hit, so a step
+/// costs one ray per wheel.
+///
+/// Suspension. With compression c (0 = fully extended), target c_t = TargetPosition · travel and the wheel's
+/// share w of the body's weight, the spring pushes along the body's up axis with
+/// F = max(0, Spring · (c − c_t) + w + Damper · dc/dt), so the body rests at the target position whatever the
+/// stiffness. Past full compression a bump stop removes the closing speed.
+///
+/// Tyre. Each substep runs a small sequential-impulse solve over the body's wheels (four iterations,
+/// alternating the wheel order so that neither wheel of a pair is favoured). The motor torque first spins
+/// the wheel up through its inertia I = ½·m·r². Then, per wheel: the forward row drives the contact's slip
+/// velocity v_long − ω·r to zero (its reaction changes ω), the sideways row drives the contact's sideways
+/// velocity to zero, and last the brake row stops the spin, removing at most BrakeTorque·h of angular
+/// momentum. The rows aim at the velocity that the substep's gravity increment (which Jitter adds after this
+/// solve and before it moves the bodies) brings to no slide; while the car is slow and undriven they also aim
+/// each contact back to where the pose the car came to rest in puts it (one pose for the whole body, so the
+/// wheels' aims agree). So a braked car on a slope neither creeps nor jitters.
+///
+/// Saturation. Each accumulated friction impulse is limited by its own cap μ·N, N being the suspension impulse
+/// of that substep (at most three times the wheel's share of the weight, so a hard landing does not become a
+/// grip spike). The sideways cap shrinks with the share of the forward cap in use, to half when the forward
+/// grip is all used: a locked or spinning wheel slides sideways more easily, which makes a hand-brake turn
+/// drift, while a car under full power still runs straight. The impulse never does more than cancel the slip,
+/// so however large the motor or brake torque, the tyre's force stays within μ·N.
+///
+/// Grip. μ = min(<see cref="MaxGrip"/>, curve(max(|slip|, ExtremumSlip)) · Stiffness / <see cref="GripUnit"/>):
+/// a curve value of 5000 at stiffness 1 is a friction coefficient of 1. The solve is rigid, so below the
+/// extremum slip the tyre may carry up to the extremum value (the curve's rising part is its elastic range);
+/// beyond it, the value at the slip of the previous substep. Forward slip is the slip ratio and sideways slip
+/// the sideways sliding speed in m/s (both on <see cref="WheelHit"/>). Very large stiffness values (a car at
+/// rest divides by a slip near zero) simply give the maximum grip; non-finite values count as the maximum.
+///
+/// With the car's tuning (forward 5000 flat from slip 2 to 20, sideways rising to 7500 at 2 m/s, stiffness
+/// 2 ÷ (slip + slip2)) this gives μ ≈ 1.3 forward and 1.3 to 2 sideways while driving, about 0.4 to 0.6 with the
+/// hand-brake slip of 5, and less after a knock from another car; motor torques far above what the tyres carry
+/// simply spin the wheels up to the slip the cap allows.
+/// </summary>
+public sealed class WheelCollider : Component
+{
+    /// <summary>A curve value that, at stiffness 1, stands for a friction coefficient of 1.</summary>
+    public const float GripUnit = 5000f;
+    /// <summary>Upper limit of the friction coefficient whatever the curve and stiffness say.</summary>
+    public const float MaxGrip = 2.5f;
+    internal const float MinSlipSpeed = 1f;
+
+    public float Radius = 0.5f;
+    public float Mass = 20f;
+    public float SuspensionDistance = 0.3f;
+    public JointSpring SuspensionSpring = new();
+    public WheelFrictionCurve ForwardFriction = new();
+    public WheelFrictionCurve SidewaysFriction = new() { ExtremumSlip = 0.2f, AsymptoteSlip = 0.5f };
+    /// <summary>Offset of the top of the travel in the object's frame.</summary>
+    public Vec3 Center;
+    public int LayerMask = ~0;
+
+    [NotPersisted] public float MotorTorque;
+    [NotPersisted] public float BrakeTorque;
+    /// <summary>Degrees about the body's up axis; positive turns the wheel's forward towards the body's right.</summary>
+    [NotPersisted] public float SteerAngle;
+
+    internal Rigidbody? Body;
+    private PhysicsWorld? _world;
+
+    // Run-time state of the wheel and its contact.
+    internal float Omega;
+    internal bool Grounded;
+    internal WheelHit Hit;
+    internal Vec3 PlanePoint;
+    internal Vec3 PlaneNormal;
+    internal bool NeedRay = true;
+    internal float ForwardSlipState;
+    internal float SideSlipState;
+
+    /// <summary>Spin in revolutions per minute, positive rolling forward.</summary>
+    public float Rpm => Omega * 60f / MathF.Tau;
+
+    public bool IsGrounded => Grounded;
+
+    /// <summary>Spin inertia ½·m·r².</summary>
+    public float Inertia => MathF.Max(0.5f * Mass * Radius * Radius, 1e-4f);
+
+    /// <summary>The contact of the last physics step; false (and zero slips) in the air.</summary>
+    public bool GetGroundHit(out WheelHit hit)
+    {
+        hit = Grounded ? Hit : default;
+        return Grounded;
+    }
+
+    public Rigidbody? AttachedRigidbody => Body;
+
+    /// <summary>Top of the suspension travel in world space.</summary>
+    public Vec3 MountPoint => SceneObject.TransformPoint(Center);
+
+    protected override void OnEnabled()
+    {
+        if (SceneObject.Scene is not { IsEditing: false } scene) return;
+        _world = scene.GetSystem<PhysicsWorld>();
+        _world.AddWheel(this);
+    }
+
+    protected override void OnDisabled()
+    {
+        _world?.RemoveWheel(this);
+        _world = null;
+        Grounded = false;
+    }
+
+    internal void BeginStep() => NeedRay = true;
+
+    internal void EndStep()
+    {
+        if (!Grounded) return;
+        Hit.ForwardSlip = ForwardSlipState;
+        Hit.SidewaysSlip = SideSlipState;
+    }
+}

@@ -1,0 +1,289 @@
+using Jitter2.Dynamics;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace Tarmac.Engine;
+
+/// <summary>The per-substep solve of one body's wheels; the model is described on <see cref="WheelCollider"/>.</summary>
+internal static class WheelSolver
+{
+    private const int Iterations = 4;
+    private const float StickSpeed = 0.5f;
+    private const float StickBias = 0.2f;
+    private const int MaxWheels = 16;
+    private const float MaxLoadShare = 3f;
+    /// <summary>Sideways grip left, as a share of its cap, while the forward grip is fully used.</summary>
+    internal const float SideShareAtFullGrip = 0.5f;
+    private const float Coupling = 1f - SideShareAtFullGrip * SideShareAtFullGrip;
+
+    [ThreadStatic] private static Work[]? _work;
+
+    private struct Work
+    {
+        public Vec3 Point, Forward, Side, GroundVelocity;
+        public float Load, AccForward, AccSide, AccBrake, MuForward, MuSide, MassForward, MassSide, TargetForward, TargetSide;
+        public bool Active;
+    }
+
+    public static void Substep(PhysicsWorld world, Rigidbody rb, float h)
+    {
+        JBody body = rb.Jitter!;
+        List<WheelCollider> wheels = rb.Wheels;
+        Work[] work = _work ??= new Work[MaxWheels];
+        int n = Math.Min(wheels.Count, MaxWheels);
+        bool dynamic = body.MotionType == MotionType.Dynamic;
+        if (dynamic && !body.IsActive)
+        {
+            // A resting car wakes when it is driven.
+            for (int i = 0; i < n; i++)
+                if (wheels[i].MotorTorque != 0f) { body.SetActivationState(true); break; }
+        }
+        bool simulate = dynamic && body.IsActive;
+        UpdateAnchor(rb, body, wheels, n);
+        Quat rot = body.Orientation.ToQ();
+        Vec3 up = Vec3.Transform(Vec3.UnitY, rot);
+        Vec3 bodyForward = Vec3.Transform(Vec3.UnitZ, rot);
+        Vec3 gravity = world.Gravity;
+        float invMass = body.Mass > 0f ? 1f / body.Mass : 0f;
+        float weightShare = body.Mass * MathF.Max(0f, Vec3.Dot(-gravity, up)) / MathF.Max(1, n);
+
+        for (int i = 0; i < n; i++)
+        {
+            WheelCollider w = wheels[i];
+            ref Work k = ref work[i];
+            k.Active = false;
+            float inertia = w.Inertia;
+            // Motor first: it spins the wheel up through its inertia.
+            if (simulate || !dynamic) w.Omega += w.MotorTorque * h / inertia;
+            if (!Probe(world, w, body, up, out float distance, out Vec3 normal, out Vec3 point))
+            {
+                w.Grounded = false;
+                w.ForwardSlipState = w.SideSlipState = 0f;
+                // In the air only the brake slows the spin.
+                float stop = w.BrakeTorque * h / inertia;
+                w.Omega = MathF.Abs(w.Omega) <= stop ? 0f : w.Omega - MathF.Sign(w.Omega) * stop;
+                continue;
+            }
+            w.Grounded = true;
+            float travel = MathF.Max(w.SuspensionDistance, 0f);
+            float compression = travel - (distance - w.Radius);
+            Vec3 r = point - body.Position.ToV();
+            Vec3 vPoint = body.Velocity.ToV() + Vec3.Cross(body.AngularVelocity.ToV(), r);
+            Vec3 vGround = GroundVelocity(w.Hit.Collider, point);
+            float closing = Vec3.Dot(vPoint - vGround, up);
+            JointSpring spring = w.SuspensionSpring;
+            float target = Mathx.Clamp01(spring.TargetPosition) * travel;
+            float force = spring.Spring * (MathF.Min(compression, travel) - target) + weightShare - spring.Damper * closing;
+            if (!float.IsFinite(force) || force < 0f) force = 0f;
+            float load = force * h;
+
+            // Tyre frame on the ground plane.
+            Vec3 steered = Vec3.Transform(bodyForward, Quat.CreateFromAxisAngle(up, w.SteerAngle * Mathx.Deg2Rad));
+            Vec3 fwd = Mathx.SafeNormalize(steered - normal * Vec3.Dot(steered, normal));
+            if (fwd == Vec3.Zero) fwd = bodyForward;
+            Vec3 side = Mathx.SafeNormalize(Vec3.Cross(normal, fwd));
+
+            w.Hit.Point = point;
+            w.Hit.Normal = normal;
+            w.Hit.ForwardDir = fwd;
+            w.Hit.SidewaysDir = side;
+            w.Hit.Force = force;
+            if (!simulate) continue;
+
+            if (load > 0f) body.ApplyImpulse((up * load).ToJ(), point.ToJ(), false);
+            if (compression > travel)
+            {
+                // Bump stop: no further closing, and push out what went past the stop.
+                float m = 1f / EffectiveInverseMass(rb, invMass, r, up);
+                float vAfter = Vec3.Dot(body.Velocity.ToV() + Vec3.Cross(body.AngularVelocity.ToV(), r) - vGround, up);
+                float want = MathF.Min((compression - travel) * 0.3f / h, 2f);
+                float stop = MathF.Max(0f, (want - vAfter) * m);
+                if (stop > 0f)
+                {
+                    body.ApplyImpulse((up * stop).ToJ(), point.ToJ(), false);
+                    load += stop;
+                }
+            }
+            w.Hit.Force = load / h;
+
+            k.Active = true;
+            k.Point = point;
+            k.Forward = fwd;
+            k.Side = side;
+            k.GroundVelocity = vGround;
+            // Hard landings would turn into grip spikes that flip the car: the tyre uses at most a few times
+            // its share of the weight.
+            k.Load = MathF.Min(load, MaxLoadShare * weightShare * h);
+            k.AccForward = k.AccSide = k.AccBrake = 0f;
+            k.MuForward = Grip(w.ForwardFriction, w.ForwardSlipState);
+            k.MuSide = Grip(w.SidewaysFriction, w.SideSlipState);
+            float invBody = EffectiveInverseMass(rb, invMass, r, fwd);
+            k.MassForward = 1f / (invBody + w.Radius * w.Radius / inertia);
+            k.MassSide = 1f / EffectiveInverseMass(rb, invMass, r, side);
+            // A resting car keeps to the pose it came to rest in: each contact aims back at where that pose
+            // puts it. One pose for the whole body keeps the wheels' aims consistent, so they never fight.
+            Vec3 back = rb.AnchorValid ? AnchoredPoint(rb, body, point) - point : Vec3.Zero;
+            // Jitter adds gravity after this callback and before it moves the bodies: aim at the velocity that
+            // gravity's increment brings to no slide.
+            k.TargetForward = -Vec3.Dot(gravity, fwd) * h + Vec3.Dot(back, fwd) * StickBias / h;
+            k.TargetSide = -Vec3.Dot(gravity, side) * h + Vec3.Dot(back, side) * StickBias / h;
+        }
+        if (!simulate) return;
+
+        for (int it = 0; it < Iterations; it++)
+        {
+            // Alternate the order so that no wheel of a pair is favoured (a bias would leave left and right
+            // pushing unevenly and the sideways rows fighting the yaw that makes).
+            for (int j = 0; j < n; j++)
+            {
+                int i = (it & 1) == 0 ? j : n - 1 - j;
+                ref Work k = ref work[i];
+                if (!k.Active) continue;
+                WheelCollider w = wheels[i];
+                float inertia = w.Inertia;
+                Vec3 r = k.Point - body.Position.ToV();
+                Vec3 v = body.Velocity.ToV() + Vec3.Cross(body.AngularVelocity.ToV(), r) - k.GroundVelocity;
+                float uf = Vec3.Dot(v, k.Forward) - w.Omega * w.Radius;
+                float us = Vec3.Dot(v, k.Side);
+                float newF = k.AccForward - (uf - k.TargetForward) * k.MassForward;
+                float newS = k.AccSide - (us - k.TargetSide) * k.MassSide;
+                ClampGrip(ref newF, ref newS, k.MuForward * k.Load, k.MuSide * k.Load);
+                float dF = newF - k.AccForward, dS = newS - k.AccSide;
+                k.AccForward = newF;
+                k.AccSide = newS;
+                Vec3 impulse = k.Forward * dF + k.Side * dS;
+                if (impulse != Vec3.Zero) body.ApplyImpulse(impulse.ToJ(), k.Point.ToJ(), false);
+                w.Omega -= dF * w.Radius / inertia;
+                // The brake comes last, so a holding brake leaves the wheel exactly still.
+                if (w.BrakeTorque > 0f)
+                {
+                    float maxL = w.BrakeTorque * h;
+                    float old = k.AccBrake;
+                    k.AccBrake = Mathx.Clamp(old - w.Omega * inertia, -maxL, maxL);
+                    w.Omega += (k.AccBrake - old) / inertia;
+                }
+            }
+        }
+
+        for (int i = 0; i < n; i++)
+        {
+            ref Work k = ref work[i];
+            if (!k.Active) continue;
+            WheelCollider w = wheels[i];
+            Vec3 r = k.Point - body.Position.ToV();
+            Vec3 v = body.Velocity.ToV() + Vec3.Cross(body.AngularVelocity.ToV(), r) - k.GroundVelocity;
+            float vf = Vec3.Dot(v, k.Forward);
+            float slideF = w.Omega * w.Radius - vf;
+            float slideS = Vec3.Dot(v, k.Side);
+            w.ForwardSlipState = slideF / MathF.Max(MathF.Abs(vf), WheelCollider.MinSlipSpeed);
+            w.SideSlipState = slideS;
+            w.Hit.ForwardForce = k.AccForward / h;
+            w.Hit.SidewaysForce = k.AccSide / h;
+            if (!float.IsFinite(w.Omega)) w.Omega = 0f;
+        }
+    }
+
+    /// <summary>Holds the pose a slow car with grounded wheels came to rest in; any real motion lets it go.</summary>
+    private static void UpdateAnchor(Rigidbody rb, JBody body, List<WheelCollider> wheels, int n)
+    {
+        bool grounded = false;
+        for (int i = 0; i < n && !grounded; i++) grounded = wheels[i].Grounded;
+        bool slow = body.Velocity.ToV().LengthSquared() < StickSpeed * StickSpeed
+                    && body.AngularVelocity.ToV().LengthSquared() < StickSpeed * StickSpeed;
+        bool driven = false;
+        for (int i = 0; i < n && !driven; i++) driven = wheels[i].MotorTorque != 0f;
+        if (!grounded || !slow || driven)
+        {
+            rb.AnchorValid = false;
+            return;
+        }
+        if (rb.AnchorValid) return;
+        rb.AnchorValid = true;
+        rb.AnchorPosition = body.Position.ToV();
+        rb.AnchorRotation = body.Orientation.ToQ();
+    }
+
+    private static Vec3 AnchoredPoint(Rigidbody rb, JBody body, Vec3 point)
+    {
+        Quat rot = body.Orientation.ToQ();
+        Vec3 local = Vec3.Transform(point - body.Position.ToV(), Quat.Inverse(rot));
+        return rb.AnchorPosition + Vec3.Transform(local, rb.AnchorRotation);
+    }
+
+    /// <summary>Friction coefficient from a curve at a slip; see <see cref="WheelCollider"/>.</summary>
+    internal static float Grip(in WheelFrictionCurve curve, float slip)
+    {
+        float s = MathF.Max(MathF.Abs(slip), curve.ExtremumSlip);
+        float mu = curve.Evaluate(s) * curve.Stiffness / WheelCollider.GripUnit;
+        if (float.IsNaN(mu)) return WheelCollider.MaxGrip;
+        return Mathx.Clamp(mu, 0f, WheelCollider.MaxGrip);
+    }
+
+    /// <summary>
+    /// Limits the accumulated impulses: each to its own cap, and the sideways one further by the share of the
+    /// forward grip in use, down to <see cref="SideShareAtFullGrip"/> of its cap when the forward cap is reached.
+    /// </summary>
+    private static void ClampGrip(ref float f, ref float s, float maxF, float maxS)
+    {
+        if (maxF <= 0f || maxS <= 0f)
+        {
+            f = s = 0f;
+            return;
+        }
+        f = Mathx.Clamp(f, -maxF, maxF);
+        float a = f / maxF;
+        float side = maxS * MathF.Sqrt(1f - Coupling * a * a);
+        s = Mathx.Clamp(s, -side, side);
+    }
+
+    private static float EffectiveInverseMass(Rigidbody rb, float invMass, Vec3 r, Vec3 dir)
+    {
+        Vec3 rn = Vec3.Cross(r, dir);
+        return invMass + Vec3.Dot(rn, rb.InverseInertiaTimes(rn));
+    }
+
+    private static Vec3 GroundVelocity(Collider? c, Vec3 point)
+    {
+        Rigidbody? rb = c?.AttachedRigidbody;
+        return rb?.Jitter == null ? Vec3.Zero : rb.GetPointVelocity(point);
+    }
+
+    /// <summary>Finds the ground under the wheel: a ray on the step's first substep, the hit's plane after.</summary>
+    private static bool Probe(PhysicsWorld world, WheelCollider w, JBody body, Vec3 up, out float distance, out Vec3 normal, out Vec3 point)
+    {
+        Vec3 mount = w.SceneObject.TransformPoint(w.Center);
+        // The object follows the body only after the step; place the mount from the body's current pose.
+        if (w.Body != null)
+        {
+            Vec3 local = w.Body.SceneObject.InverseTransformPoint(mount);
+            Quat rot = body.Orientation.ToQ();
+            Vec3 origin = body.Position.ToV() - Vec3.Transform(w.Body.CenterOfMass, rot);
+            mount = origin + Vec3.Transform(local * w.Body.SceneObject.LossyScale, rot);
+        }
+        float length = MathF.Max(w.SuspensionDistance, 0f) + w.Radius;
+        Vec3 down = -up;
+        if (w.NeedRay)
+        {
+            w.NeedRay = false;
+            if (!world.Raycast(mount, down, out RaycastHit hit, length, w.LayerMask, false, body))
+            {
+                w.PlaneNormal = Vec3.Zero;
+                distance = 0f;
+                normal = point = Vec3.Zero;
+                return false;
+            }
+            w.PlanePoint = hit.Point;
+            w.PlaneNormal = hit.Normal;
+            w.Hit.Collider = hit.Collider;
+        }
+        normal = w.PlaneNormal;
+        point = Vec3.Zero;
+        distance = 0f;
+        if (normal == Vec3.Zero) return false;
+        float denom = Vec3.Dot(down, normal);
+        if (denom > -1e-3f) return false;
+        distance = Vec3.Dot(w.PlanePoint - mount, normal) / denom;
+        if (distance > length || distance < -length) return false;
+        point = mount + down * distance;
+        return true;
+    }
+}

@@ -1,0 +1,292 @@
+using Tarmac.Engine;
+using static Tarmac.Engine.Tests.Physics.PhysicsFixture;
+
+namespace Tarmac.Engine.Tests.Physics;
+
+public sealed class PhysicsWorldTests
+{
+    [Fact]
+    public void A_dropped_box_comes_to_rest_on_a_mesh_and_reports_one_begin_per_collider_pair()
+    {
+        PhysicsFixture.EventLog log = null!;
+        SceneObject box = null!;
+        var (host, _) = TestHost.WithScene(s =>
+        {
+            Ground(s);
+            // Straddles a quad edge, so it touches several triangles of the same collider.
+            box = PhysicsFixture.Box(s, new Vec3(0.01f, 2f, 0.01f), new Vec3(1f, 1f, 1f), 10f);
+            log = box.AddComponent<PhysicsFixture.EventLog>();
+        });
+        host.Steps(150);
+        Assert.Equal(0.5f, box.Position.Y, 0.03f);
+        Assert.Single(log.Events, e => e == "begin:Ground");
+        Assert.Contains("stay:Ground", log.Events);
+        Assert.True(log.LastRelativeVelocity.Length() > 1f, "the impact speed comes from the velocities before the step");
+        Assert.True(log.LastContactCount >= 1);
+        Assert.All(log.LastBegin!.Contacts, p => Assert.True(p.Normal.Y > 0.9f, "the normal points away from the ground"));
+    }
+
+    [Theory]
+    [InlineData(0f, 100f, LayerMask.Everything, true, 7f)]   // nearest of the two boxes
+    [InlineData(0f, 6f, LayerMask.Everything, false, 0f)]    // beyond the maximum distance
+    [InlineData(0f, 100f, 1 << 3, true, 17f)]               // only the far box's layer
+    [InlineData(0f, 100f, 1 << 5, false, 0f)]               // no collider on that layer
+    [InlineData(3f, 100f, LayerMask.Everything, false, 0f)] // passes beside both
+    public void Ray_casts_find_the_nearest_hit_within_distance_and_mask(float offsetX, float max, int mask, bool hits, float distance)
+    {
+        var (host, scene) = TestHost.WithScene(s =>
+        {
+            SceneObject near = s.Create("Near");
+            near.LocalPosition = new Vec3(0, 0, 8);
+            near.AddComponent<BoxCollider>().Size = new Vec3(2, 2, 2);
+            SceneObject far = s.Create("Far");
+            far.Layer = 3;
+            far.LocalPosition = new Vec3(0, 0, 18);
+            far.AddComponent<BoxCollider>().Size = new Vec3(2, 2, 2);
+        });
+        host.Steps(1);
+        PhysicsWorld world = scene.GetSystem<PhysicsWorld>();
+        bool found = world.Raycast(new Vec3(offsetX, 0, 0), Vec3.UnitZ, out RaycastHit hit, max, mask);
+        Assert.Equal(hits, found);
+        if (!hits) return;
+        Assert.Equal(distance, hit.Distance, 0.01f);
+        Assert.Equal(new Vec3(0, 0, distance), hit.Point);
+        Assert.Equal(-1f, hit.Normal.Z, 0.01f);
+        Assert.Equal(distance < 10f ? "Near" : "Far", hit.Collider.Name);
+    }
+
+    [Fact]
+    public void A_mesh_collider_handed_a_new_mesh_rebuilds_its_shape()
+    {
+        MeshCollider mc = null!;
+        var (host, scene) = TestHost.WithScene(s => mc = Ground(s, size: 20f).GetComponent<MeshCollider>()!);
+        host.Steps(1);
+        PhysicsWorld world = scene.GetSystem<PhysicsWorld>();
+        Assert.True(world.Raycast(new Vec3(0.3f, 5, 0.7f), -Vec3.UnitY, out RaycastHit before));
+        Assert.Equal(5f, before.Distance, 0.01f);
+
+        Mesh raised = MeshBuilders.Plane(20, 20, 2, 2);
+        Vec3[] v = raised.Vertices;
+        for (int i = 0; i < v.Length; i++) v[i].Y = 2f;
+        raised.Changed();
+        mc.SetMesh(raised);
+        Assert.True(world.Raycast(new Vec3(0.3f, 5, 0.7f), -Vec3.UnitY, out RaycastHit after));
+        Assert.Equal(3f, after.Distance, 0.01f);
+
+        // Changing the mesh in place is seen too.
+        for (int i = 0; i < v.Length; i++) v[i].Y = 1f;
+        raised.Changed();
+        Assert.True(world.Raycast(new Vec3(0.3f, 5, 0.7f), -Vec3.UnitY, out RaycastHit inPlace));
+        Assert.Equal(4f, inPlace.Distance, 0.01f);
+    }
+
+    [Fact]
+    public void A_static_collider_follows_its_object_when_moved_or_scaled()
+    {
+        SceneObject wall = null!;
+        var (host, scene) = TestHost.WithScene(s =>
+        {
+            wall = s.Create("Wall");
+            wall.LocalPosition = new Vec3(0, 0, 10);
+            wall.AddComponent<BoxCollider>().Size = new Vec3(4, 4, 1);
+        });
+        host.Steps(1);
+        PhysicsWorld world = scene.GetSystem<PhysicsWorld>();
+        wall.LocalPosition = new Vec3(0, 0, 20);
+        Assert.True(world.Raycast(Vec3.Zero, Vec3.UnitZ, out RaycastHit moved));
+        Assert.Equal(19.5f, moved.Distance, 0.01f);
+        wall.LocalScale = new Vec3(1, 1, 3);
+        Assert.True(world.Raycast(Vec3.Zero, Vec3.UnitZ, out RaycastHit scaled));
+        Assert.Equal(18.5f, scaled.Distance, 0.01f);
+    }
+
+    [Fact]
+    public void Triggers_report_enter_once_and_give_no_collision_response()
+    {
+        PhysicsFixture.EventLog log = null!, triggerLog = null!;
+        SceneObject box = null!;
+        var (host, _) = TestHost.WithScene(s =>
+        {
+            SceneObject zone = s.Create("Zone");
+            zone.LocalPosition = new Vec3(0, 0, 0);
+            var t = zone.AddComponent<BoxCollider>();
+            t.Size = new Vec3(4, 4, 4);
+            t.IsTrigger = true;
+            triggerLog = zone.AddComponent<PhysicsFixture.EventLog>();
+            box = PhysicsFixture.Box(s, new Vec3(0, 4f, 0), Vec3.One, 1f, "Falling");
+            log = box.AddComponent<PhysicsFixture.EventLog>();
+        });
+        host.Steps(80);
+        Assert.True(box.Position.Y < -3f, "the box falls through the trigger");
+        Assert.Equal(["enter:Zone"], log.Events);
+        Assert.Equal(["enter:Falling"], triggerLog.Events);
+    }
+
+    [Fact]
+    public void Layers_that_do_not_collide_pass_through_each_other()
+    {
+        SceneObject box = null!;
+        var (host, scene) = TestHost.WithScene(s =>
+        {
+            Ground(s, layer: 1);
+            box = PhysicsFixture.Box(s, new Vec3(0, 1f, 0), Vec3.One);
+            box.Layer = 2;
+        });
+        scene.GetSystem<PhysicsWorld>().SetLayerCollision(1, 2, false);
+        host.Steps(50);
+        Assert.True(box.Position.Y < -2f);
+        Assert.False(scene.GetSystem<PhysicsWorld>().GetLayerCollision(2, 1));
+    }
+
+    [Theory]
+    [InlineData(ForceMode.Force, 2f)]          // 10 N for one step on 5 kg: 10 · 0.02 / 5 = 0.04 m/s ... scaled below
+    [InlineData(ForceMode.Acceleration, 10f)]
+    [InlineData(ForceMode.Impulse, 100f)]
+    [InlineData(ForceMode.VelocityChange, 500f)]
+    public void Force_modes_change_the_velocity_in_the_step_they_are_given(ForceMode mode, float expected)
+    {
+        // 500 units along x on a 5 kg body for one 20 ms step: force 2 m/s, acceleration 10 m/s,
+        // impulse 100 m/s, velocity change 500 m/s.
+        Rigidbody rb = null!;
+        var pusher = new Pusher();
+        var (host, _) = TestHost.WithScene(s =>
+        {
+            SceneObject o = PhysicsFixture.Box(s, Vec3.Zero, Vec3.One, 5f);
+            rb = o.GetComponent<Rigidbody>()!;
+            rb.UseGravity = false;
+            rb.AngularDrag = 0f;
+            pusher.Mode = mode;
+            o.AddComponent(pusher);
+        });
+        host.Steps(1);
+        Assert.Equal(expected, rb.Velocity.X, expected * 1e-3f);
+        host.Steps(1);
+        Assert.Equal(expected, rb.Velocity.X, expected * 1e-3f); // nothing carries over into the next step
+    }
+
+    private sealed class Pusher : Component
+    {
+        public ForceMode Mode;
+        private bool _done;
+        protected override void OnPhysicsStep()
+        {
+            if (_done) return;
+            _done = true;
+            GetComponent<Rigidbody>()!.AddForce(new Vec3(500f, 0, 0), Mode);
+        }
+    }
+
+    [Fact]
+    public void Move_rotation_turns_a_body_and_a_centre_of_mass_offset_keeps_the_object_in_place()
+    {
+        Rigidbody rb = null!;
+        var (host, _) = TestHost.WithScene(s =>
+        {
+            SceneObject o = PhysicsFixture.Box(s, new Vec3(3, 0, 0), new Vec3(2, 1, 4), 100f);
+            rb = o.GetComponent<Rigidbody>()!;
+            rb.UseGravity = false;
+            rb.CenterOfMass = new Vec3(0, -0.8f, 0);
+        });
+        host.Steps(1);
+        Assert.Equal(new Vec3(3, 0, 0), rb.SceneObject.Position);
+        Assert.Equal(new Vec3(3, -0.8f, 0), rb.WorldCenterOfMass);
+        rb.MoveRotation(Mathx.Euler(0, 90, 0));
+        host.Steps(1);
+        Assert.Equal(90f, rb.SceneObject.EulerAngles.Y, 0.1f);
+        Assert.Equal(3f, rb.SceneObject.Position.X, 1e-3f);
+    }
+
+    [Theory]
+    [InlineData("circle", 0f, 0f, "circle", 1.9f, 0f, true)]
+    [InlineData("circle", 0f, 0f, "circle", 2.1f, 0f, false)]
+    [InlineData("box", 0f, 0f, "box", 1.9f, 1.9f, true)]
+    [InlineData("box", 0f, 0f, "box", 2.1f, 0f, false)]
+    [InlineData("circle", 0f, 0f, "box", 1.8f, 1.8f, false)] // near the box's corner, outside the circle
+    [InlineData("circle", 0f, 0f, "box", 1.9f, 0f, true)]
+    public void Two_d_overlaps_of_circles_and_boxes(string kindA, float ax, float ay, string kindB, float bx, float by, bool overlap)
+    {
+        // Circles of radius 1 and boxes of size 2.
+        PhysicsFixture.EventLog log = null!;
+        var (host, _) = TestHost.WithScene(s =>
+        {
+            SceneObject a = s.Create("A");
+            a.LocalPosition = new Vec3(ax, ay, 0);
+            Add(a, kindA);
+            log = a.AddComponent<PhysicsFixture.EventLog>();
+            SceneObject b = s.Create("B");
+            b.LocalPosition = new Vec3(bx, by, 0);
+            Add(b, kindB);
+        });
+        host.Steps(3);
+        Assert.Equal(overlap ? ["enter2d:B"] : [], log.Events);
+
+        static void Add(SceneObject o, string kind)
+        {
+            if (kind == "circle") o.AddComponent<CircleCollider2D>().Radius = 1f;
+            else o.AddComponent<BoxCollider2D>().Size = new Vec2(2, 2);
+        }
+    }
+}
+
+public sealed class RigidbodyTests
+{
+    [Fact]
+    public void A_resting_body_falls_asleep_and_a_force_wakes_it()
+    {
+        Rigidbody rb = null!;
+        var (host, _) = TestHost.WithScene(s =>
+        {
+            Ground(s);
+            // Inside one triangle of the ground, so that no edge keeps waking it.
+            rb = PhysicsFixture.Box(s, new Vec3(1f, 0.55f, 1f), Vec3.One, 5f).GetComponent<Rigidbody>()!;
+        });
+        host.Steps(200);
+        Assert.True(rb.IsSleeping);
+        rb.AddForce(new Vec3(0, 0, 2000f));
+        host.Steps(1);
+        Assert.False(rb.IsSleeping);
+        Assert.True(rb.Velocity.Z > 1f);
+    }
+
+    [Fact]
+    public void A_kinematic_body_ignores_gravity_and_pushes_dynamic_ones()
+    {
+        Rigidbody pusher = null!, box = null!;
+        var (host, _) = TestHost.WithScene(s =>
+        {
+            Ground(s);
+            pusher = PhysicsFixture.Box(s, new Vec3(0, 0.6f, -3f), Vec3.One, 5f, "Pusher").GetComponent<Rigidbody>()!;
+            pusher.IsKinematic = true;
+            box = PhysicsFixture.Box(s, new Vec3(0, 0.6f, 0f), Vec3.One, 5f).GetComponent<Rigidbody>()!;
+        });
+        host.Steps(10);
+        pusher.Velocity = new Vec3(0, 0, 3f);
+        host.Steps(100);
+        Assert.Equal(0.6f, pusher.SceneObject.Position.Y, 1e-3f);
+        Assert.True(box.SceneObject.Position.Z > 2f, $"box at {box.SceneObject.Position}");
+    }
+
+    [Fact]
+    public void Colliders_on_child_objects_move_with_the_parent_body()
+    {
+        SceneObject root = null!;
+        var (host, scene) = TestHost.WithScene(s =>
+        {
+            Ground(s);
+            root = s.Create("Dumbbell");
+            root.LocalPosition = new Vec3(0.7f, 3f, 1.3f); // the ends rest inside triangles, not on shared vertices
+            root.AddComponent<Rigidbody>().Mass = 10f;
+            foreach (float x in new[] { -2f, 2f })
+            {
+                SceneObject end = s.Create("End", root);
+                end.LocalPosition = new Vec3(x, 0, 0);
+                end.AddComponent<SphereCollider>().Radius = 0.5f;
+            }
+        });
+        host.Steps(150);
+        // Rests on both end spheres: the centre (which has no collider of its own) stays half a unit up.
+        Assert.Equal(0.5f, root.Position.Y, 0.03f);
+        Assert.True(scene.GetSystem<PhysicsWorld>().Raycast(new Vec3(2.7f, 5f, 1.3f), -Vec3.UnitY, out RaycastHit hit));
+        Assert.Same(root.GetComponent<Rigidbody>(), hit.Rigidbody);
+    }
+}
