@@ -99,9 +99,11 @@ public sealed class CapsuleCollider : Collider
 /// A static triangle mesh built from an engine mesh. Hand it a new mesh with <see cref="SetMesh"/>
 /// (or assign <see cref="Mesh"/>, or change the mesh in place): the shape is rebuilt before the next step.
 /// </summary>
-public sealed class MeshCollider : Collider
+public sealed class MeshCollider : Collider, IMeshReceiver
 {
     public Mesh? Mesh;
+
+    public Mesh? CurrentMesh => Mesh;
     [NotPersisted] internal Mesh? BuiltMesh;
     [NotPersisted] internal int BuiltVersion = -1;
 

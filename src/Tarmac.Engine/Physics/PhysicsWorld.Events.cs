@@ -228,6 +228,9 @@ public sealed partial class PhysicsWorld
     private bool _rayTriggers;
     private JBody? _rayIgnore;
 
+    /// <summary>How far a ray that missed along a shared triangle edge is moved to the side to try again.</summary>
+    private const float EdgeNudge = 1e-4f;
+
     private bool RayPre(IDynamicTreeProxy proxy)
     {
         if (proxy is not RigidBodyShape s) return false;
@@ -257,6 +260,15 @@ public sealed partial class PhysicsWorld
         _rayIgnore = ignore;
         float max = float.IsPositiveInfinity(maxDistance) ? 1e30f : maxDistance;
         bool found = Jitter.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), max, _rayPre, null, out IDynamicTreeProxy? proxy, out JVector normal, out float lambda);
+        if (!found)
+        {
+            // A ray exactly along the edge or through the corner shared by two triangles misses both in
+            // Jitter's inside test (a wheel on a grid road does this); once more a hair to the side.
+            Vec3 side = Mathx.SafeNormalize(Vec3.Cross(dir, MathF.Abs(dir.Y) < 0.9f ? Vec3.UnitY : Vec3.UnitX)) * EdgeNudge
+                        + Mathx.SafeNormalize(Vec3.Cross(dir, MathF.Abs(dir.Z) < 0.9f ? Vec3.UnitZ : Vec3.UnitX)) * (EdgeNudge * 0.37f);
+            found = Jitter.DynamicTree.RayCast((origin + side).ToJ(), dir.ToJ(), max, _rayPre, null, out proxy, out normal, out lambda);
+            if (found) origin += side;
+        }
         _rayIgnore = null;
         if (!found || proxy is not RigidBodyShape shape || ColliderOf(shape) is not { } collider) return false;
         Vec3 n = normal.ToV();

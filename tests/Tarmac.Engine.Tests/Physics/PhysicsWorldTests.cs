@@ -80,6 +80,21 @@ public sealed class PhysicsWorldTests
         Assert.Equal(4f, inPlace.Distance, 0.01f);
     }
 
+    [Theory]
+    [InlineData(0f, 0f)]      // the vertex the four cells share
+    [InlineData(0f, 5f)]      // an edge between two cells
+    [InlineData(-2.5f, 0f)]
+    [InlineData(2.5f, 5f)]    // the diagonal inside a cell
+    public void Rays_along_shared_triangle_edges_still_hit(float x, float z)
+    {
+        var (host, scene) = TestHost.WithScene(s => s.Create("Plane").AddComponent<MeshCollider>().Mesh = MeshBuilders.Plane(10, 20, 2, 2));
+        host.Steps(1);
+        PhysicsWorld world = scene.GetSystem<PhysicsWorld>();
+        Assert.True(world.Raycast(new Vec3(x, 3, z), -Vec3.UnitY, out RaycastHit hit, 10f));
+        Assert.Equal(3f, hit.Distance, 0.001f);
+        Assert.False(world.Raycast(new Vec3(5.01f, 3, 0), -Vec3.UnitY, out _, 10f)); // just off the plane misses
+    }
+
     [Fact]
     public void A_static_collider_follows_its_object_when_moved_or_scaled()
     {

@@ -323,3 +323,34 @@ public class LoftingTests
 
     private static int[] Bits(Vec3[] v) => v.SelectMany(p => new[] { BitConverter.SingleToInt32Bits(p.X), BitConverter.SingleToInt32Bits(p.Y), BitConverter.SingleToInt32Bits(p.Z) }).ToArray();
 }
+
+public class LoftedRoadColliderTests
+{
+    [Fact]
+    public void A_lofted_road_is_a_collider_that_follows_its_nodes()
+    {
+        var (host, former) = SplineFixture.Play([new Vec3(0, 0, 0), new Vec3(0, 0, 20)], configure: f =>
+        {
+            var collider = new MeshCollider();
+            f.SceneObject.AddComponent(collider);
+            f.LoftingGroups = [new LoftingGroup { SegmentMesh = RoadMeshes.RoadSegment(), MeshCollider = collider }];
+        });
+        using (host)
+        {
+            host.Frame(0.02f);
+            PhysicsWorld world = host.ActiveScene!.GetSystem<PhysicsWorld>();
+            host.Frame(0.02f);
+            Assert.True(world.Raycast(new Vec3(0, 10, 10), -Vec3.UnitY, out RaycastHit hit, 50f));
+            Assert.Same(former.GetComponent<MeshCollider>(), hit.Collider);
+            float deckBefore = hit.Point.Y;
+
+            // Raise the far end: after the next rebuild the ray meets the road higher up.
+            former.Nodes[1].SceneObject.Position = new Vec3(0, 4, 20);
+            former.InvalidateMesh();
+            host.Frame(0.02f);
+            host.Frame(0.02f);
+            Assert.True(world.Raycast(new Vec3(0, 10, 10), -Vec3.UnitY, out RaycastHit raised, 50f));
+            Assert.True(raised.Point.Y > deckBefore + 1f, $"deck at {raised.Point.Y}, was {deckBefore}");
+        }
+    }
+}

@@ -1,6 +1,4 @@
-using Tarmac.Engine;
-
-namespace Tarmac.Game.Spline;
+namespace Tarmac.Engine;
 
 /// <summary>
 /// A component that takes a lofted mesh besides the mesh display (a mesh collider, for one).
