@@ -40,6 +40,11 @@ var options = new HostOptions
     Seed = cl.Seed,
 };
 using EngineHost host = GameSetup.CreateHost(options);
+if (cl.Command == "edit" && cl.Headless)
+{
+    Console.Error.WriteLine("edit needs a window; without a display run it under xvfb-run instead of --headless.");
+    return 2;
+}
 if (cl.Headless) return HeadlessRunner.Run(host, cl.Run, Console.Out, Console.Error);
 
 if (!Display.Available())
@@ -59,7 +64,7 @@ var window = new WindowOptions
 try
 {
     RunSupport.AttachScript(host, cl.Run);
-    int code = WindowRunner.Run(host, window);
+    int code = cl.Command == "edit" ? EditorRunner.Run(host, cl.CommandArgument!, window) : WindowRunner.Run(host, window);
     if (code != 0) return code;
 }
 catch (ScriptException e)

@@ -13,6 +13,9 @@ public sealed class WindowOptions
     public string? ScreenshotPath { get; set; }
     /// <summary>Build index of the first scene; null leaves the scene to the caller (already loaded, or 0).</summary>
     public int? StartScene { get; set; }
+    /// <summary>Opens the first scene in place of <see cref="StartScene"/>, once the window is up (the editor opens a file).</summary>
+    public Action<EngineHost>? OpenScene { get; set; }
+    public string Title { get; set; } = "Tarmac";
     public bool Fullscreen { get; set; }
     /// <summary>Open the audio device (off: silent, as without a sound card).</summary>
     public bool Audio { get; set; } = true;

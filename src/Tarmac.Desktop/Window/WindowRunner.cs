@@ -33,7 +33,7 @@ public static class WindowRunner
         ConfigFlags flags = ConfigFlags.ResizableWindow;
         if (o.Fps == null) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(Math.Max(64, o.Width), Math.Max(64, o.Height), "Tarmac");
+        Raylib.InitWindow(Math.Max(64, o.Width), Math.Max(64, o.Height), o.Title);
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("The window could not be opened (no usable OpenGL 3.3 display).");
@@ -70,7 +70,8 @@ public static class WindowRunner
 
         try
         {
-            if (o.StartScene is int start) host.Scenes.LoadNow(start);
+            if (o.OpenScene != null) o.OpenScene(host);
+            else if (o.StartScene is int start) host.Scenes.LoadNow(start);
             else if (host.ActiveScene == null && host.Scenes.SceneCount > 0) host.Scenes.LoadNow(0);
         }
         catch (Exception e) when (e is ContentException or ArgumentOutOfRangeException)
