@@ -49,7 +49,9 @@ if (cl.Headless) return HeadlessRunner.Run(host, cl.Run, Console.Out, Console.Er
 
 if (!Display.Available())
 {
-    Console.Error.WriteLine("No display found (neither DISPLAY nor WAYLAND_DISPLAY is set). Run with --headless, or under xvfb-run.");
+    Console.Error.WriteLine(cl.Command == "edit"
+        ? "No display found (neither DISPLAY nor WAYLAND_DISPLAY is set). The editor needs a window: run it under xvfb-run."
+        : "No display found (neither DISPLAY nor WAYLAND_DISPLAY is set). Run with --headless, or under xvfb-run.");
     return 2;
 }
 var window = new WindowOptions
