@@ -34,6 +34,7 @@ public static class EditorRunner
 
         RoadEditor? editor = null;
         window.Audio = false;
+        window.InterfaceInput = false;
         window.Title = $"Tarmac editor - {Path.GetFileName(path)}";
         window.OpenScene = h =>
         {

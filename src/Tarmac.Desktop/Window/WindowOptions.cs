@@ -16,6 +16,8 @@ public sealed class WindowOptions
     /// <summary>Opens the first scene in place of <see cref="StartScene"/>, once the window is up (the editor opens a file).</summary>
     public Action<EngineHost>? OpenScene { get; set; }
     public string Title { get; set; } = "Tarmac";
+    /// <summary>The mouse presses interface buttons; off in the editor, where a scene's buttons must not run its game flow.</summary>
+    public bool InterfaceInput { get; set; } = true;
     public bool Fullscreen { get; set; }
     /// <summary>Open the audio device (off: silent, as without a sound card).</summary>
     public bool Audio { get; set; } = true;

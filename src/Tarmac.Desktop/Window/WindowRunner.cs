@@ -95,8 +95,9 @@ public static class WindowRunner
 
             WindowKeys(host, audio, overlay);
             input.Update(host.Input, screen);
-            ui.HandleInput(host, screen, InputBridge.WindowPointer,
-                Raylib.IsMouseButtonPressed(MouseButton.Left), Raylib.IsMouseButtonDown(MouseButton.Left), Raylib.IsMouseButtonReleased(MouseButton.Left));
+            if (o.InterfaceInput)
+                ui.HandleInput(host, screen, InputBridge.WindowPointer,
+                    Raylib.IsMouseButtonPressed(MouseButton.Left), Raylib.IsMouseButtonDown(MouseButton.Left), Raylib.IsMouseButtonReleased(MouseButton.Left));
             host.Frame(dt);
             o.AfterFrame?.Invoke(host);
             audio.Update(host, renderer.Listener, dt);
