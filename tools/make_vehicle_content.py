@@ -51,19 +51,19 @@ def car(kind, p="", name=None, active=True, position=None, rotation=None):
         light(p, "reverse", "ReverseLight", [0, 0.15, -l / 2 - 0.01], [1, 1, 0.95, 1]),
         box_visual("HeadLightR", [w / 2 - 0.3, 0.15, l / 2 + 0.01], [0.4, 0.15, 0.05], [1, 1, 0.8, 1]),
         box_visual("HeadLightL", [-w / 2 + 0.3, 0.15, l / 2 + 0.01], [0.4, 0.15, 0.05], [1, 1, 0.8, 1]),
-        sound(p, "IdleEngine", "sound:synth/car-idle", volume=1),
-        sound(p, "LowEngine", "sound:synth/car-low", volume=0.5),
-        sound(p, "HighEngine", "sound:synth/car-high"),
-        sound(p, "Nitro", "sound:synth/car-nitro", play=False),
-        sound(p, "SwitchGear", "sound:synth/car-gear", loop=False, play=False, volume=0.8),
+        sound(p, "IdleEngine", "sound:synth/engine-idle", volume=1),
+        sound(p, "LowEngine", "sound:synth/engine-low", volume=0.5),
+        sound(p, "HighEngine", "sound:synth/engine-high"),
+        sound(p, "Nitro", "sound:synth/boost", play=False),
+        sound(p, "SwitchGear", "sound:synth/gear", loop=False, play=False, volume=0.8),
         exhaust(p, "Exhaust1", [0.4, -0.05, -l / 2 - 0.1]),
         exhaust(p, "Exhaust2", [-0.4, -0.05, -l / 2 - 0.1]),
     ]
     setting = {
-        "hitGround": [{"tag": "street", "grounded": False, "brakeSound": "sound:synth/car-skid",
-                       "groundSound": "sound:synth/car-road", "brakeColor": [0.55, 0.55, 0.55, 0.6]},
-                      {"tag": "grass", "grounded": True, "brakeSound": "sound:synth/car-skid",
-                       "groundSound": "sound:synth/car-road", "brakeColor": [0.45, 0.35, 0.2, 0.8]}],
+        "hitGround": [{"tag": "street", "grounded": False, "brakeSound": "sound:synth/skid",
+                       "groundSound": "sound:synth/rolling", "brakeColor": [0.55, 0.55, 0.55, 0.6]},
+                      {"tag": "grass", "grounded": True, "brakeSound": "sound:synth/skid",
+                       "groundSound": "sound:synth/rolling", "brakeColor": [0.45, 0.35, 0.2, 0.8]}],
     }
     setting.update(t.get("setting", {}))
     if t.get("steering"):
