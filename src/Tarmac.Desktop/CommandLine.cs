@@ -9,7 +9,7 @@ public sealed class CommandLine
     public const string Usage = """
         Usage: Tarmac.Desktop [options]              play the game in a window
                Tarmac.Desktop check [DIR]            check every content file (default: the content folder)
-               Tarmac.Desktop edit SCENE             open a scene file for editing
+               Tarmac.Desktop edit SCENE             edit a scene (a file, or a build index)
 
         Options:
           --headless              run without a window (fixed frame duration, no sound)

@@ -123,7 +123,8 @@ public static class WindowRunner
     private static void WindowKeys(EngineHost host, AudioBackend audio, Overlay overlay)
     {
         if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
-        if (Raylib.IsKeyPressed(KeyboardKey.F3)) host.DebugDrawEnabled = !host.DebugDrawEnabled;
+        // The editor draws its nodes through debug drawing, so there it stays on.
+        if (Raylib.IsKeyPressed(KeyboardKey.F3) && host.ActiveScene is not { IsEditing: true }) host.DebugDrawEnabled = !host.DebugDrawEnabled;
         if (Raylib.IsKeyPressed(KeyboardKey.M))
         {
             audio.Mixer.Muted = !audio.Mixer.Muted;
