@@ -46,7 +46,8 @@ public sealed partial class PhysicsWorld
 
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
-            if (proxyA is not RigidBodyShape sa || proxyB is not RigidBodyShape sb) return true;
+            // Runs for every candidate pair on every step: skip the collider lookups while every layer meets every other.
+            if (!world._layersRestricted || proxyA is not RigidBodyShape sa || proxyB is not RigidBodyShape sb) return true;
             Collider? a = world.ColliderOf(sa), b = world.ColliderOf(sb);
             if (a == null || b == null) return true;
             return world.GetLayerCollision(a.SceneObject.Layer, b.SceneObject.Layer);

@@ -21,6 +21,9 @@ public sealed partial class PhysicsWorld : ISceneSystem
     private readonly Dictionary<ulong, Collider> _shapeOwner = [];
     private readonly uint[] _layerMasks = new uint[32];
     private readonly List<RigidBodyShape> _scratchShapes = [];
+    private readonly PairTable? _pairTable;
+    private int _roomFor;
+    private bool _layersRestricted;
     private bool _collidersDirty;
     private bool _wheelsDirty;
     private bool _stepping;
@@ -41,6 +44,36 @@ public sealed partial class PhysicsWorld : ISceneSystem
         Jitter.BroadPhaseFilter = (IBroadPhaseFilter)Jitter.NarrowPhaseFilter;
         Jitter.PreSubStep += OnPreSubStep;
         _rayPre = RayPre;
+        _pairTable = PairTable.Find(Jitter);
+        _pairTable?.Resize(PairTable.MinimumSlots);
+        WarmUp(WarmContacts);
+    }
+
+    /// <summary>Contacts Jitter can make and break in one step before its pools and lists have to grow.</summary>
+    private const int WarmContacts = 512;
+
+    /// <summary>
+    /// Jitter keeps its arbiters (one per pair of shapes in contact) in a pool and a sharded table, and the
+    /// arbiters made, broken and solved in a step in lists, all of which grow as their counts reach new highs: a
+    /// few hundred bytes at a time, on and off for as long as cars keep meeting new triangles. One step of the
+    /// still empty world, with that many contacts made between two bodies and broken at once, leaves them all at
+    /// that size from the start.
+    /// </summary>
+    private void WarmUp(int contacts)
+    {
+        JBody a = Jitter.CreateRigidBody(), b = Jitter.CreateRigidBody();
+        a.AffectedByGravity = b.AffectedByGravity = false;
+        b.Position = new JVector(0f, 10f, 0f);
+        ulong first = World.RequestId(2 * contacts).min;
+        for (int i = 0; i < contacts; i++)
+        {
+            Jitter.GetOrCreateArbiter(first + (ulong)(2 * i), first + (ulong)(2 * i + 1), a, b, out Arbiter arbiter);
+            // Ten units apart: the contact breaks at the end of the step.
+            Jitter.RegisterContact(arbiter, a.Position, b.Position, JVector.UnitY);
+        }
+        Jitter.Step(0.02f, multiThread: false);
+        Jitter.Remove(a);
+        Jitter.Remove(b);
     }
 
     internal World Jitter { get; }
@@ -97,6 +130,7 @@ public sealed partial class PhysicsWorld : ISceneSystem
             _layerMasks[a] &= ~(1u << b);
             _layerMasks[b] &= ~(1u << a);
         }
+        _layersRestricted = Array.Exists(_layerMasks, m => m != uint.MaxValue);
     }
 
     // ---------------------------------------------------------------- registration
@@ -108,6 +142,7 @@ public sealed partial class PhysicsWorld : ISceneSystem
         JBody body = Jitter.CreateRigidBody();
         body.Tag = rb;
         body.Damping = (0f, 0f);
+        ContactRoom.Reserve(body, ContactRoom.PerBody);
         rb.Jitter = body;
         rb.ShapesDirty = true;
         rb.WrittenPlacement = -1;
@@ -247,6 +282,7 @@ public sealed partial class PhysicsWorld : ISceneSystem
                 else BuildStatic(c);
             }
         }
+        if (_bodies.Count > _roomFor) MakeRoom();
         foreach (Rigidbody rb in _bodies)
         {
             if (rb.CenterOfMass != rb.BuiltCenterOfMass) rb.ShapesDirty = true;
@@ -357,8 +393,21 @@ public sealed partial class PhysicsWorld : ISceneSystem
         if (c.Shapes.Count > 0) b.AddShapes(c.Shapes, MassInertiaUpdateMode.Preserve);
         b.MotionType = MotionType.Static;
         c.OwnStatic = b;
+        if (c is MeshCollider) ContactRoom.Reserve(b, ContactRoom.PerBodyOnMesh * _bodies.Count);
         c.BuiltScale = c.SceneObject.LossyScale;
         c.BuiltPlacement = c.SceneObject.PlacementVersion;
+    }
+
+    /// <summary>
+    /// Room in Jitter's tables for the pairs and contacts the bodies will make, before they make them: growing
+    /// them later is an allocation in the middle of play.
+    /// </summary>
+    private void MakeRoom()
+    {
+        _roomFor = _bodies.Count;
+        _pairTable?.Reserve(PairTable.SlotsPerBody * _bodies.Count);
+        foreach (Collider c in _colliders)
+            if (c is MeshCollider && c.OwnStatic != null) ContactRoom.Reserve(c.OwnStatic, ContactRoom.PerBodyOnMesh * _bodies.Count);
     }
 
     internal Collider? ColliderOf(Shape s) => _shapeOwner.TryGetValue(s.ShapeId, out Collider? c) ? c : null;

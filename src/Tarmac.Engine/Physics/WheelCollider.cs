@@ -181,7 +181,16 @@ public sealed class WheelCollider : Component
         Grounded = false;
     }
 
-    internal void BeginStep() => NeedRay = true;
+    /// <summary>The mount for this step: in the body's frame, scaled, when there is a body, else in world space.</summary>
+    internal Vec3 StepMount;
+
+    internal void BeginStep()
+    {
+        NeedRay = true;
+        // Objects stay put during a step, so the mount's place on the body is found once, not in every substep.
+        Vec3 mount = SceneObject.TransformPoint(Center);
+        StepMount = Body == null ? mount : Body.SceneObject.InverseTransformPoint(mount) * Body.SceneObject.LossyScale;
+    }
 
     internal void EndStep()
     {

@@ -250,14 +250,13 @@ internal static class WheelSolver
     /// <summary>Finds the ground under the wheel: a ray on the step's first substep, the hit's plane after.</summary>
     private static bool Probe(PhysicsWorld world, WheelCollider w, JBody body, Vec3 up, out float distance, out Vec3 normal, out Vec3 point)
     {
-        Vec3 mount = w.SceneObject.TransformPoint(w.Center);
+        Vec3 mount = w.StepMount;
         // The object follows the body only after the step; place the mount from the body's current pose.
         if (w.Body != null)
         {
-            Vec3 local = w.Body.SceneObject.InverseTransformPoint(mount);
             Quat rot = body.Orientation.ToQ();
             Vec3 origin = body.Position.ToV() - Vec3.Transform(w.Body.CenterOfMass, rot);
-            mount = origin + Vec3.Transform(local * w.Body.SceneObject.LossyScale, rot);
+            mount = origin + Vec3.Transform(mount, rot);
         }
         float length = MathF.Max(w.SuspensionDistance, 0f) + w.Radius;
         Vec3 down = -up;

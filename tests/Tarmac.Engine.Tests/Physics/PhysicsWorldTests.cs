@@ -26,6 +26,22 @@ public sealed class PhysicsWorldTests
         Assert.All(log.LastBegin!.Contacts, p => Assert.True(p.Normal.Y > 0.9f, "the normal points away from the ground"));
     }
 
+    [Fact]
+    public void Bodies_added_during_play_all_land_while_the_broad_phase_table_grows()
+    {
+        var (host, scene) = TestHost.WithScene(s => Ground(s, 400f));
+        PhysicsWorld world = scene.GetSystem<PhysicsWorld>();
+        var boxes = new List<SceneObject>();
+        for (int i = 0; i < 2; i++) boxes.Add(PhysicsFixture.Box(scene, new Vec3(i * 3f, 0.6f, 0f), Vec3.One, 5f));
+        host.Steps(60);
+        int before = world.Jitter.DynamicTree.HashSetInfo.TotalSize;
+        // Each box straddles quad edges, so many pairs come at once, with the first boxes' pairs already in the table.
+        for (int i = 0; i < 80; i++) boxes.Add(PhysicsFixture.Box(scene, new Vec3(-100f + i % 10 * 8f + 0.01f, 1f, -40f + i / 10 * 8f + 0.01f), Vec3.One, 5f));
+        host.Steps(150);
+        Assert.True(world.Jitter.DynamicTree.HashSetInfo.TotalSize > before);
+        Assert.All(boxes, b => Assert.Equal(0.5f, b.Position.Y, 0.03f));
+    }
+
     [Theory]
     [InlineData(0f, 100f, LayerMask.Everything, true, 7f)]   // nearest of the two boxes
     [InlineData(0f, 6f, LayerMask.Everything, false, 0f)]    // beyond the maximum distance
