@@ -153,10 +153,18 @@ public static class SceneWriter
         {
             object? v = f.Field.GetValue(value);
             if (SameAsDefault(v, f.Field.GetValue(defaults), f.Value, ctx)) continue;
-            w.WritePropertyName(f.Field.IsPublic ? f.Name : f.CamelName);
+            w.WritePropertyName(FileName(f));
             WriteValue(w, v, f.Value, ctx);
         }
     }
+
+    /// <summary>
+    /// The name a field is written under: engine fields and private state in the camel form the shipped
+    /// files use ("fieldOfView", "value"), game fields exactly as declared ("SegmentsNumber", "Lock_imgs"),
+    /// so that saving an edited scene changes only what was edited.
+    /// </summary>
+    private static string FileName(PersistedField f) =>
+        !f.Field.IsPublic || f.Field.DeclaringType?.Assembly == typeof(SceneWriter).Assembly ? f.CamelName : f.Name;
 
     private static bool SameAsDefault(object? v, object? d, PersistType t, WriteContext ctx)
     {
