@@ -263,7 +263,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (m.TextureScale != _lastTexScale) Raylib.SetShaderValue(_shader, _locTexScale, _lastTexScale = m.TextureScale, ShaderUniformDataType.Vec2);
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = TextureCache.ToColor(TextureCache.Multiply(m.Color, d.Display.Tint));
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = TextureCache.Get(m.Texture);
+        if (m.TwoSided) Rlgl.DisableBackfaceCulling();
         Raylib.DrawMesh(gpu, _material, Matrix4x4.Transpose(GlSpace.Model(d.Model)));
+        if (m.TwoSided) Rlgl.EnableBackfaceCulling();
         DrawCalls++;
     }
 

@@ -12,6 +12,8 @@ public sealed class Material : Asset
     /// <summary>Bend vertices with the curved-world parameters.</summary>
     public bool CurvedWorld;
     public Vec2 TextureScale = Vec2.One;
+    /// <summary>Both sides are drawn: thin surfaces seen from below, such as a road rolled over.</summary>
+    public bool TwoSided;
 
     /// <summary>A separate copy a component may change without touching the shared material.</summary>
     public Material Instance() => new()
@@ -23,5 +25,6 @@ public sealed class Material : Asset
         Unlit = Unlit,
         CurvedWorld = CurvedWorld,
         TextureScale = TextureScale,
+        TwoSided = TwoSided,
     };
 }

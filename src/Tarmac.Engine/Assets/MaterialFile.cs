@@ -71,15 +71,16 @@ public static class MaterialFile
                 if (v.ValueKind != JsonValueKind.Array || v.GetArrayLength() != 2) return "textureScale is [u, v]";
                 m.TextureScale = new Vec2(v[0].GetSingle(), v[1].GetSingle());
                 return null;
-            case "unlit" or "vertexColorAlpha" or "curvedWorld":
+            case "unlit" or "vertexColorAlpha" or "curvedWorld" or "twoSided":
                 if (v.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) return $"{p.Name} is true or false";
                 bool b = v.GetBoolean();
                 if (p.Name == "unlit") m.Unlit = b;
                 else if (p.Name == "vertexColorAlpha") m.VertexColorAlpha = b;
+                else if (p.Name == "twoSided") m.TwoSided = b;
                 else m.CurvedWorld = b;
                 return null;
             default:
-                return $"unknown key (color, texture, textureScale, unlit, vertexColorAlpha, curvedWorld)";
+                return $"unknown key (color, texture, textureScale, unlit, vertexColorAlpha, curvedWorld, twoSided)";
         }
     }
 

@@ -71,7 +71,7 @@ public static class SplineBuiltins
         AssetLibrary.RegisterBuiltin("mesh:road/segment", () => RoadMeshes.RoadSegment());
         AssetLibrary.RegisterBuiltin("mesh:road/barrier", () => RoadMeshes.Barrier());
         AssetLibrary.RegisterBuiltin("mesh:spline/box", () => SplineFormer.DummyBox);
-        AssetLibrary.RegisterBuiltin("material:road/asphalt", () => new Material { Name = "asphalt", Color = new Rgba(0.28f, 0.29f, 0.31f) });
+        AssetLibrary.RegisterBuiltin("material:road/asphalt", () => new Material { Name = "asphalt", Color = new Rgba(0.28f, 0.29f, 0.31f), TwoSided = true });
         AssetLibrary.RegisterBuiltin("material:road/barrier", () => new Material { Name = "barrier", Color = new Rgba(0.75f, 0.76f, 0.78f) });
     }
 }

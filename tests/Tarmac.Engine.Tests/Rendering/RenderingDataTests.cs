@@ -73,11 +73,13 @@ public class RenderingDataTests
     {
         string dir = TestHost.TempDir();
         Directory.CreateDirectory(Path.Combine(dir, "materials"));
-        File.WriteAllText(Path.Combine(dir, "materials", "paint.json"), """{ "material": { "color": "#ff8000", "unlit": true, "textureScale": [2, 3] } }""");
+        File.WriteAllText(Path.Combine(dir, "materials", "paint.json"), """{ "material": { "color": "#ff8000", "unlit": true, "twoSided": true, "textureScale": [2, 3] } }""");
         File.WriteAllText(Path.Combine(dir, "materials", "bad.json"), """{ "material": { "colour": [1, 0, 0], "unlit": 1 } }""");
         using EngineHost host = TestHost.Create(dir);
 
         Material m = host.Assets.Get<Material>("material:paint");
+        Assert.True(m.TwoSided);
+        Assert.True(m.Instance().TwoSided);
         Assert.Equal(new Rgba(1, 128 / 255f, 0, 1), m.Color);
         Assert.True(m.Unlit);
         Assert.Equal(new Vec2(2, 3), m.TextureScale);
