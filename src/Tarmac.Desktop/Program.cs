@@ -47,13 +47,6 @@ if (cl.Command == "edit" && cl.Headless)
 }
 if (cl.Headless) return HeadlessRunner.Run(host, cl.Run, Console.Out, Console.Error);
 
-if (!Display.Available())
-{
-    Console.Error.WriteLine(cl.Command == "edit"
-        ? "No display found (neither DISPLAY nor WAYLAND_DISPLAY is set). The editor needs a window: run it under xvfb-run."
-        : "No display found (neither DISPLAY nor WAYLAND_DISPLAY is set). Run with --headless, or under xvfb-run.");
-    return 2;
-}
 var window = new WindowOptions
 {
     Width = cl.Width,

@@ -14,7 +14,7 @@ public static class EditorRunner
 {
     public static int Run(EngineHost host, string sceneArgument, WindowOptions window)
     {
-        string? noDisplay = WindowRunner.NoDisplayReason();
+        string? noDisplay = WindowRunner.NoDisplayReason(editor: true);
         if (noDisplay != null)
         {
             Console.Error.WriteLine(noDisplay);

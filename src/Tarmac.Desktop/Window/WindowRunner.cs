@@ -12,10 +12,13 @@ namespace Tarmac.Desktop;
 public static class WindowRunner
 {
     /// <summary>Why there is no window, or null when a display is there.</summary>
-    public static string? NoDisplayReason()
+    public static string? NoDisplayReason(bool editor = false)
     {
         if (Display.Available()) return null;
-        return "No display found (neither DISPLAY nor WAYLAND_DISPLAY is set). Run with --headless, or under a virtual display: xvfb-run -a dotnet run --project src/Tarmac.Desktop";
+        const string none = "No display found (neither DISPLAY nor WAYLAND_DISPLAY is set).";
+        return editor
+            ? none + " The editor needs a window: run it under a virtual display, xvfb-run -a dotnet run --project src/Tarmac.Desktop -- edit SCENE"
+            : none + " Run with --headless, or under a virtual display: xvfb-run -a dotnet run --project src/Tarmac.Desktop";
     }
 
     /// <summary>Runs the window until it closes, the game quits or the frame count is reached; returns the exit code.</summary>
