@@ -53,6 +53,7 @@ internal sealed unsafe class AudioBackend : IDisposable
         Vec3 pos = listener?.Position ?? Vec3.Zero;
         Quat rot = listener?.Rotation ?? Quat.Identity;
         Mixer.Track(_sources, pos, dt);
+        Mixer.Duck = host.Pause.SoundLevel;
         if (!IsOpen) return;
         while (Raylib.IsAudioStreamProcessed(_stream))
         {

@@ -30,6 +30,8 @@ public sealed class AudioMixer(int sampleRate)
     public int SampleRate { get; } = sampleRate;
     public float MasterVolume { get; set; } = 1f;
     public bool Muted { get; set; }
+    /// <summary>Extra factor while the scene is paused (<see cref="ScenePause.SoundLevel"/>).</summary>
+    public float Duck { get; set; } = 1f;
 
     /// <summary>Updates positions and speeds once per frame of the given duration.</summary>
     public void Track(IReadOnlyList<AudioSource> sources, Vec3 listenerPosition, float dt)
@@ -60,7 +62,7 @@ public sealed class AudioMixer(int sampleRate)
         stereo.Clear();
         int frames = stereo.Length / 2;
         Vec3 right = Vec3.Transform(Vec3.UnitX, listenerRotation);
-        float master = Muted ? 0f : MasterVolume;
+        float master = Muted ? 0f : MasterVolume * Duck;
         for (int i = 0; i < sources.Count; i++)
         {
             AudioSource s = sources[i];

@@ -6,9 +6,13 @@ public sealed class Clock
     internal double GameTimeExact;
     internal double LevelStartExact;
     internal double FixedTimeExact;
+    /// <summary>Time of the active scene: game time less the time it spent paused.</summary>
+    internal double SceneTimeExact;
 
-    /// <summary>Seconds since the previous frame.</summary>
+    /// <summary>Seconds since the previous frame; 0 while the scene is paused.</summary>
     public float DeltaTime { get; internal set; }
+    /// <summary>Seconds since the previous frame, also while the scene is paused (overlays on a paused scene).</summary>
+    public float UnscaledDeltaTime { get; internal set; }
     /// <summary>Length of one physics step (Δt).</summary>
     public float FixedDeltaTime { get; set; } = 0.02f;
     /// <summary>At most this many physics steps run in one frame; the rest of the backlog is dropped.</summary>
@@ -16,7 +20,7 @@ public sealed class Clock
     /// <summary>Seconds since the game started.</summary>
     public float GameTime => (float)GameTimeExact;
     /// <summary>Seconds since the current level (scene) was loaded.</summary>
-    public float LevelTime => (float)(GameTimeExact - LevelStartExact);
+    public float LevelTime => (float)(SceneTimeExact - LevelStartExact);
     /// <summary>Game time of the physics step being run or last run.</summary>
     public float FixedTime => (float)FixedTimeExact;
     public long FrameCount { get; internal set; }
@@ -25,4 +29,8 @@ public sealed class Clock
     public bool InPhysicsStep { get; internal set; }
     /// <summary>Frame duration inside frame hooks, Δt inside physics hooks.</summary>
     public float StepTime => InPhysicsStep ? FixedDeltaTime : DeltaTime;
+
+    /// <summary>The clock that times a component's waits: game time for objects kept across loads, scene time for the rest.</summary>
+    internal double NowFor(Component owner) =>
+        owner.SceneObject.Scene is { IsPersistent: true } ? GameTimeExact : SceneTimeExact;
 }

@@ -46,7 +46,7 @@ public sealed class DelayedCalls
             Owner = owner,
             Operation = operation,
             Invoke = m.CreateDelegate<Action>(owner),
-            Due = _host.Time.GameTimeExact + Math.Max(0f, delay),
+            Due = _host.Time.NowFor(owner) + Math.Max(0f, delay),
             Period = period,
         });
     }
@@ -85,10 +85,9 @@ public sealed class DelayedCalls
     internal void Fire()
     {
         if (_calls.Count == 0) return;
-        double now = _host.Time.GameTimeExact + EngineHost.TimeTolerance;
         _due.Clear();
         foreach (Call c in _calls)
-            if (c.Due <= now) _due.Add(c);
+            if (c.Due <= _host.Time.NowFor(c.Owner) + EngineHost.TimeTolerance) _due.Add(c);
         if (_due.Count == 0) return;
         _due.Sort(static (a, b) => a.Due.CompareTo(b.Due));
         foreach (Call c in _due)

@@ -36,7 +36,7 @@ public sealed partial class EngineHost : IDisposable
         Assets = new AssetLibrary(this);
         Content = new ContentLoader(this);
         Scenes = new SceneManager(this);
-        Persistent = new Scene("Kept across loads", -1) { Host = this, IsLive = true };
+        Persistent = new Scene("Kept across loads", -1) { Host = this, IsLive = true, IsPersistent = true };
     }
 
     public HostOptions Options { get; }
@@ -52,6 +52,8 @@ public sealed partial class EngineHost : IDisposable
     public SceneManager Scenes { get; }
     public DebugDraw DebugDraw { get; } = new();
     public ImmediateGui Gui { get; } = new();
+    /// <summary>Holds the active scene paused (pause menu, advertisement overlay).</summary>
+    public ScenePause Pause { get; } = new();
     /// <summary>Float parameters all shaders read (the curved world's bend).</summary>
     public ShaderGlobals ShaderGlobals { get; } = new();
     /// <summary>Collect debug drawing every frame (the overlay or the editor wants it).</summary>
@@ -70,8 +72,11 @@ public sealed partial class EngineHost : IDisposable
     /// <summary>Runs one frame of the given duration.</summary>
     public void Frame(float frameSeconds)
     {
-        Time.DeltaTime = frameSeconds;
+        bool paused = Pause.IsPaused;
+        Time.UnscaledDeltaTime = frameSeconds;
+        Time.DeltaTime = paused ? 0f : frameSeconds;
         Time.GameTimeExact += frameSeconds;
+        if (!paused) Time.SceneTimeExact += frameSeconds;
         PollInput?.Invoke(this);
         Input.BeginFrame(frameSeconds);
         BeforeFrame?.Invoke(this);
@@ -79,7 +84,7 @@ public sealed partial class EngineHost : IDisposable
         bool editing = scene is { IsEditing: true };
 
         RunStarts(scene);
-        if (!editing)
+        if (!editing && !paused)
         {
             _accumulator += frameSeconds;
             int steps = 0;

@@ -77,7 +77,6 @@ public sealed class Sequences
 
     private void Resume(bool physics)
     {
-        double now = _host.Time.GameTimeExact + EngineHost.TimeTolerance;
         // Walk by index: steps may start new sequences, which run their first step themselves.
         int count = _running.Count;
         for (int i = 0; i < count && i < _running.Count; i++)
@@ -85,7 +84,7 @@ public sealed class Sequences
             Sequence s = _running[i];
             if (!s.IsRunning || s.WaitsForPhysics != physics) continue;
             // A physics wait holds the step count it began in; it resumes after a later step.
-            if (physics ? s.ResumeAt >= _host.Time.PhysicsStepCount : s.ResumeAt > now) continue;
+            if (physics ? s.ResumeAt >= _host.Time.PhysicsStepCount : s.ResumeAt > _host.Time.NowFor(s.Owner) + EngineHost.TimeTolerance) continue;
             if (s.Owner.IsDestroyed) { s.IsRunning = false; continue; }
             Step(s);
         }
@@ -125,7 +124,7 @@ public sealed class Sequences
         switch (current)
         {
             case Wait.SecondsWait w:
-                s.ResumeAt = _host.Time.GameTimeExact + w.Duration;
+                s.ResumeAt = _host.Time.NowFor(s.Owner) + w.Duration;
                 break;
             case Wait.PhysicsStepWait:
                 s.WaitsForPhysics = true;
@@ -133,7 +132,7 @@ public sealed class Sequences
                 break;
             default:
                 // One frame: resume in the next frame's pass, not this one.
-                s.ResumeAt = _host.Time.GameTimeExact + EngineHost.TimeTolerance * 2;
+                s.ResumeAt = _host.Time.NowFor(s.Owner) + EngineHost.TimeTolerance * 2;
                 break;
         }
     }

@@ -97,10 +97,14 @@ public sealed class SceneManager(EngineHost host) : IDisposable
     /// <summary>Makes a scene from objects built in code active (test fixtures).</summary>
     public Scene Open(Scene scene)
     {
-        if (Active != null) host.EndScene(Active);
+        if (Active != null)
+        {
+            host.EndScene(Active);
+            host.Pause.DropHoldsOf(Active);
+        }
         scene.Host = host;
         Active = scene;
-        host.Time.LevelStartExact = host.Time.GameTimeExact;
+        host.Time.LevelStartExact = host.Time.SceneTimeExact;
         scene.IsLive = true;
         foreach (SceneObject r in scene.Roots.ToArray()) host.Activate(r);
         return scene;

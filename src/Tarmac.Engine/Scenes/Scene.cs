@@ -25,6 +25,8 @@ public sealed class Scene
     public bool IsLive { get; internal set; }
     /// <summary>True while the scene is opened for editing rather than played.</summary>
     public bool IsEditing { get; set; }
+    /// <summary>True for the engine's scene of objects kept across loads.</summary>
+    public bool IsPersistent { get; internal set; }
     public IReadOnlyList<ISceneSystem> Systems => _systems;
 
     public SceneObject Add(SceneObject obj, SceneObject? parent = null)
