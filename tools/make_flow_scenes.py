@@ -1,5 +1,5 @@
 #!/usr/bin/env python3
-"""Writes the menu and level scene files. Run once after changing the layout; the JSON is what ships."""
+"""Writes the menu scene file and the scene list. Run once after changing the layout; the JSON is what ships."""
 import json, os
 
 root = os.path.join(os.path.dirname(__file__), "..", "content")
@@ -68,21 +68,7 @@ menu = world([0, 2.2, -6.5], [12, 0, 0], [0.16, 0.17, 0.2, 1], garage) + [
 ]
 write("menu.json", menu)
 
-for n in range(1, 11):
-    nav = [button("Home", "Home", "@flow/Load_Levels", "Home", anchor=(0, 0), size=(150, 56), offset=(20, 20)),
-           button("Restart", "Restart", "@flow/Load_Levels", "Restart", anchor=(0, 0), size=(150, 56), offset=(190, 20))]
-    if n < 10:
-        # The last level moves on through its finish line only.
-        nav += [button("Skip", "Skip", "@flow/Load_Levels", "Skip_it", anchor=(1, 0), size=(150, 56), offset=(-190, 20)),
-                button("Next", "Next", "@flow/Load_Levels", "Next", anchor=(1, 0), size=(150, 56), offset=(-20, 20))]
-    ground = [scenery("Ground", "template:level/ground"), scenery("Car", "template:cars/placeholder")]
-    level = world([0, 4, -10], [15, 0, 0], [0.45, 0.65, 0.9, 1], ground) + [
-        {"id": "flow", "name": "LevelFlow", "components": [
-            {"type": "Load_Levels", "loadingScreen": "@loading", "loadingBar": "@bar/Slider"}]},
-        {"name": "Canvas", "components": [{"type": "Canvas"}], "children": [
-            label("LevelTitle", f"Level {n}", (0.5, 0), (400, 60), 36, (0, 20))] + nav + [loading_screen()]},
-    ]
-    write(f"level{n:02d}.json", level)
+# The level scenes are made by tools/make_levels.py.
 
 with open(os.path.join(root, "scenes.json"), "w") as f:
     json.dump({"scenes": ["scenes/menu.json"] + [f"scenes/level{n:02d}.json" for n in range(1, 11)]}, f, indent=2)

@@ -7,7 +7,7 @@ namespace Tarmac.Desktop;
 /// <summary>
 /// The scene's canvases on screen: layout from the reference resolution, drawing of panels,
 /// images, sliders, buttons and labels, pointer interaction (hover, press, release, click,
-/// slider drag), keyboard equivalents of on-screen buttons, and the immediate-mode boxes and labels.
+/// slider drag) and the immediate-mode boxes and labels. Keys that hold buttons are read by the buttons themselves.
 /// </summary>
 internal sealed class InterfaceLayer(Font font)
 {
@@ -20,9 +20,6 @@ internal sealed class InterfaceLayer(Font font)
 
     private readonly List<Item> _items = [];
     private readonly List<Canvas> _canvases = [];
-    private readonly Dictionary<Button, Key[]> _keys = new(ReferenceEqualityComparer.Instance);
-    private readonly HashSet<Button> _keyHeld = new(ReferenceEqualityComparer.Instance);
-    private readonly List<Button> _scratch = [];
     private static readonly Comparison<Canvas> ByOrder = (a, b) => a.SortOrder.CompareTo(b.SortOrder);
     private Button? _pointerButton;
     private Slider? _dragging;
@@ -111,7 +108,6 @@ internal sealed class InterfaceLayer(Font font)
             }
             _dragging = null;
         }
-        HandleKeys();
     }
 
     private void Drag(Slider s, Vector2 pointer)
@@ -123,33 +119,6 @@ internal sealed class InterfaceLayer(Font font)
             s.Value = s.MinValue + (s.MaxValue - s.MinValue) * f;
             return;
         }
-    }
-
-    /// <summary>Buttons with keyboard equivalents: held while any of their keys is held.</summary>
-    private void HandleKeys()
-    {
-        foreach (Item it in _items)
-        {
-            if (it.Object.GetComponent<Button>() is not { Enabled: true } b || b.Keys.Length == 0) continue;
-            if (!_keys.TryGetValue(b, out Key[]? keys)) _keys[b] = keys = ParseKeys(b.Keys);
-            bool any = false;
-            foreach (Key k in keys) any |= Raylib.IsKeyDown(InputBridge.ToRaylib(k));
-            if (any && _keyHeld.Add(b)) b.Press();
-            else if (!any && _keyHeld.Remove(b)) { b.Release(); b.Click(); }
-        }
-        // Buttons that vanished while held are released.
-        foreach (Button b in _keyHeld)
-            if (!b.IsActiveAndEnabled) _scratch.Add(b);
-        foreach (Button b in _scratch) { _keyHeld.Remove(b); b.Release(); }
-        _scratch.Clear();
-    }
-
-    internal static Key[] ParseKeys(string text)
-    {
-        var list = new List<Key>();
-        foreach (string part in text.Split([',', ';', '|'], StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
-            if (KeyNames.TryParse(part, out Key k)) list.Add(k);
-        return [.. list];
     }
 
     private static bool Contains(Rectangle r, Vector2 p) => p.X >= r.X && p.X <= r.X + r.Width && p.Y >= r.Y && p.Y <= r.Y + r.Height;
