@@ -13,6 +13,14 @@ def box_visual(name, pos, size, tint, rot=None, mesh="mesh:builtin/box"):
     if rot: o["rotation"] = rot
     return o
 
+def panel_mesh(size, cell=0.12):
+    """A box whose faces are grids of about cell-sized squares, so a dent has vertices to move."""
+    c = [max(1, min(64, round(d / cell))) for d in size]
+    return f"mesh:builtin/box/{c[0]}x{c[1]}x{c[2]}"
+
+def panel(name, pos, size, tint, rot=None):
+    return box_visual(name, pos, size, tint, rot=rot, mesh=panel_mesh(size))
+
 def wheel(p, name, pos, radius, width):
     tyre = box_visual("Tyre", [0, 0, 0], [radius * 2, width, radius * 2], [0.08, 0.08, 0.08, 1], rot=[0, 0, 90],
                       mesh="mesh:builtin/cylinder")
@@ -40,8 +48,8 @@ def car(kind, p="", name=None, active=True, position=None, rotation=None):
     r = t["radius"]
     hx, fz, bz, wy = t["wheelbase"]
     children = [
-        box_visual("Body", [0, 0.1, 0], [w, h, l], t["colour"]),
-        box_visual("Cabin", t["cabin_pos"], t["cabin"], t["cabin_colour"]),
+        panel("Body", [0, 0.1, 0], [w, h, l], t["colour"]),
+        panel("Cabin", t["cabin_pos"], t["cabin"], t["cabin_colour"]),
         wheel(p, "FrontRight", [hx, wy, fz], r, t["tyre"]),
         wheel(p, "FrontLeft", [-hx, wy, fz], r, t["tyre"]),
         wheel(p, "BackRight", [hx, wy, bz], r, t["tyre"]),
@@ -56,6 +64,7 @@ def car(kind, p="", name=None, active=True, position=None, rotation=None):
         sound(p, "HighEngine", "sound:synth/engine-high"),
         sound(p, "Nitro", "sound:synth/boost", play=False),
         sound(p, "SwitchGear", "sound:synth/gear", loop=False, play=False, volume=0.8),
+        sound(p, "CrashSound", "sound:synth/crash", loop=False, play=False, volume=1),
         exhaust(p, "Exhaust1", [0.4, -0.05, -l / 2 - 0.1]),
         exhaust(p, "Exhaust2", [-0.4, -0.05, -l / 2 - 0.1]),
     ]
@@ -87,7 +96,8 @@ def car(kind, p="", name=None, active=True, position=None, rotation=None):
               carSetting=setting)
     o = {"id": p + "car", "name": name or t["name"], "tag": "Vehicle",
          "components": [comp("Rigidbody", mass=t["mass"], drag=t["drag"], angularDrag=0.5),
-                        comp("BoxCollider", size=[w, h + 0.1, l], center=[0, 0.1, 0]), vc],
+                        comp("BoxCollider", size=[w, h + 0.1, l], center=[0, 0.1, 0]), vc,
+                        comp("VehicleDamage", crashSound="@" + p + "CrashSound/AudioSource", impactDirManipulator=0.8, maxMoveDelta=0.6)],
          "children": children}
     if position: o["position"] = position
     if rotation: o["rotation"] = rotation
@@ -155,6 +165,7 @@ objects = [
     solid("Wall", [0, 2, 780], [40, 4, 2], [0.7, 0.2, 0.2, 1]),
     car("coupe", p="", name="Car", active=True, position=[0, 1, 0]),
     car("pickup", p="p_", name="Pickup", active=False, position=[-6, 1, 30]),
+    {"name": "LevelSystems", "components": [comp("TemplateInstance", template="template:level/systems")]},
 ]
 write("content/scenes/test-track.json", {"objects": objects})
 print("written")
