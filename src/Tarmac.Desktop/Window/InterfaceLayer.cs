@@ -24,6 +24,8 @@ internal sealed class InterfaceLayer(Font font)
     private readonly HashSet<Button> _keyHeld = new(ReferenceEqualityComparer.Instance);
     private readonly List<Button> _scratch = [];
     private static readonly Comparison<Canvas> ByOrder = (a, b) => a.SortOrder.CompareTo(b.SortOrder);
+    /// <summary>Index of the first item that takes input: the first of the topmost modal canvas, else 0.</summary>
+    private int _inputStart;
     private Button? _pointerButton;
     private Slider? _dragging;
 
@@ -39,8 +41,10 @@ internal sealed class InterfaceLayer(Font font)
         CollectCanvases(host.Persistent);
         if (host.ActiveScene != null) CollectCanvases(host.ActiveScene);
         _canvases.Sort(ByOrder);
+        _inputStart = 0;
         foreach (Canvas c in _canvases)
         {
+            if (c.BlocksInputBelow) _inputStart = _items.Count;
             float s = c.ScaleFor(screen);
             ScreenRect area = c.AreaFor(screen);
             SceneObject root = c.SceneObject;
@@ -77,7 +81,7 @@ internal sealed class InterfaceLayer(Font font)
         Layout(host, screen);
         Button? hover = null;
         Slider? hoverSlider = null;
-        for (int i = _items.Count - 1; i >= 0; i--)
+        for (int i = _items.Count - 1; i >= _inputStart; i--)
         {
             Item it = _items[i];
             if (!Contains(it.Rect, pointer)) continue;
@@ -86,7 +90,8 @@ internal sealed class InterfaceLayer(Font font)
         }
         foreach (Item it in _items)
             if (it.Object.GetComponent<Button>() is { } b) b.IsHovered = b == hover;
-        PointerOverWidget = hover != null || hoverSlider != null || _pointerButton != null || _dragging != null;
+        // Under a modal overlay the pointer never reaches the world either.
+        PointerOverWidget = hover != null || hoverSlider != null || _pointerButton != null || _dragging != null || _inputStart > 0;
 
         if (pressed)
         {
@@ -94,7 +99,7 @@ internal sealed class InterfaceLayer(Font font)
             else if (hoverSlider != null) _dragging = hoverSlider;
         }
         // A held button whose panel was hidden lets go, so a driving pedal cannot stick.
-        if (_pointerButton != null && (!_pointerButton.IsActiveAndEnabled || _pointerButton.IsDestroyed))
+        if (_pointerButton != null && (!_pointerButton.IsActiveAndEnabled || _pointerButton.IsDestroyed || !TakesInput(_pointerButton)))
         {
             _pointerButton.Release();
             _pointerButton = null;
@@ -128,8 +133,9 @@ internal sealed class InterfaceLayer(Font font)
     /// <summary>Buttons with keyboard equivalents: held while any of their keys is held.</summary>
     private void HandleKeys()
     {
-        foreach (Item it in _items)
+        for (int i = _inputStart; i < _items.Count; i++)
         {
+            Item it = _items[i];
             if (it.Object.GetComponent<Button>() is not { Enabled: true } b || b.Keys.Length == 0) continue;
             if (!_keys.TryGetValue(b, out Key[]? keys)) _keys[b] = keys = ParseKeys(b.Keys);
             bool any = false;
@@ -137,9 +143,9 @@ internal sealed class InterfaceLayer(Font font)
             if (any && _keyHeld.Add(b)) b.Press();
             else if (!any && _keyHeld.Remove(b)) { b.Release(); b.Click(); }
         }
-        // Buttons that vanished while held are released.
+        // Buttons that vanished while held, or went under a modal overlay, are released.
         foreach (Button b in _keyHeld)
-            if (!b.IsActiveAndEnabled) _scratch.Add(b);
+            if (!b.IsActiveAndEnabled || !TakesInput(b)) _scratch.Add(b);
         foreach (Button b in _scratch) { _keyHeld.Remove(b); b.Release(); }
         _scratch.Clear();
     }
@@ -150,6 +156,13 @@ internal sealed class InterfaceLayer(Font font)
         foreach (string part in text.Split([',', ';', '|'], StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
             if (KeyNames.TryParse(part, out Key k)) list.Add(k);
         return [.. list];
+    }
+
+    private bool TakesInput(Button b)
+    {
+        for (int i = _inputStart; i < _items.Count; i++)
+            if (_items[i].Object == b.SceneObject) return true;
+        return false;
     }
 
     private static bool Contains(Rectangle r, Vector2 p) => p.X >= r.X && p.X <= r.X + r.Width && p.Y >= r.Y && p.Y <= r.Y + r.Height;
