@@ -181,8 +181,6 @@ public sealed class Button : Component
 
     [NotPersisted] public bool IsHovered;
     private ButtonHolder _holders;
-    private string? _parsedFrom;
-    private Key[] _keys = [];
 
     public bool IsHeld => _holders != ButtonHolder.None;
     public ButtonHolder Holders => _holders;
@@ -216,30 +214,6 @@ public sealed class Button : Component
         foreach (Binding b in OnRelease) b.Invoke();
     }
 
-    /// <summary>The button's keys, read from the engine's input every frame; letting go of them is also a click.</summary>
-    protected override void OnFrame()
-    {
-        if (Keys.Length == 0) return;
-        if (!ReferenceEquals(_parsedFrom, Keys)) { _keys = ParseKeys(Keys); _parsedFrom = Keys; }
-        bool any = false;
-        foreach (Key k in _keys) any |= Input.GetKey(k);
-        bool keyHeld = (_holders & ButtonHolder.Keys) != 0;
-        if (any && !keyHeld) Hold(ButtonHolder.Keys);
-        else if (!any && keyHeld)
-        {
-            LetGo(ButtonHolder.Keys);
-            Click();
-        }
-    }
-
     /// <summary>A button that is hidden lets go of every holder, so a pedal cannot stick down.</summary>
     protected override void OnDisabled() => LetGo(ButtonHolder.Pointer | ButtonHolder.Keys);
-
-    public static Key[] ParseKeys(string text)
-    {
-        var list = new List<Key>();
-        foreach (string part in text.Split([',', ';', '|'], StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
-            if (KeyNames.TryParse(part, out Key k)) list.Add(k);
-        return [.. list];
-    }
 }

@@ -22,7 +22,9 @@ public class ButtonHoldTests
         Pedal? pedal = null;
         var (host, _) = TestHost.WithScene(s =>
         {
-            SceneObject o = s.Create("Gas");
+            SceneObject canvas = s.Create("Canvas");
+            canvas.AddComponent<Canvas>();
+            SceneObject o = s.Create("Gas", canvas);
             pedal = o.AddComponent<Pedal>();
             button = o.AddComponent<Button>();
         });
