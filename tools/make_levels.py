@@ -418,7 +418,9 @@ def road_objects(p):
                 children.append({"id": bid, "name": f"Barrier {side}", "components": [
                     {"type": "MeshDisplay", "material": "material:road/barrier"}, {"type": "MeshCollider"}]})
         former = {"type": "SplineFormer", "SegmentsNumber": max(8, int(polyline_length(nodes) / 2.5)),
-                  "Nodes": [f"@{rid}n{i}/SplineNode" for i in range(len(nodes))], "LoftingGroups": groups}
+                  "Nodes": [f"@{rid}n{i}/SplineNode" for i in range(len(nodes))], "LoftingGroups": groups,
+                  # A chain about every 5 m for anything that follows the road.
+                  "WaypointsModule": {"Enabled": True, "WaypointsNumber": max(2, min(100, int(polyline_length(nodes) / 5)))}}
         if piece["width"] != 1.0:
             former["SegmentScale"] = [piece["width"], 1, 1]
         objs.append({"id": rid, "name": "Road" if k == 0 else f"Road {k + 1}", "tag": "street",
