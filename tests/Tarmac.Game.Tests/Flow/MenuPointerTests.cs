@@ -35,6 +35,7 @@ public class MenuPointerTests
     {
         using EngineHost host = Game.Start(0, s => s.SetInt(ProgressKeys.CurrentLevelNumber, unlocked));
         host.Frames(1);
+        Tap(host, CentreOf(host, host.Object("Drive")));
         SceneObject level2 = host.Object("Level 2");
         SceneObject lockImage = level2.Find("Lock")!;
         Assert.Equal(unlocked == 0, lockImage.ActiveSelf);
