@@ -70,6 +70,8 @@ public static class WindowRunner
         var overlay = new Overlay(font);
         host.DebugDrawEnabled |= o.DebugOverlay;
         host.Interface.Enabled = o.InterfaceInput;
+        // A window keeps drawing while a load's worker runs; only headless runs wait for it.
+        host.Scenes.DeterministicLoads = false;
         host.Gui.MeasureText = (text, size) => UiDraw.Measure(font, text, size);
 
         try
