@@ -52,6 +52,7 @@ public class MenuPointerTests
         using EngineHost host = Game.Start(0, s => s.SetInt(ProgressKeys.CurrentLevelNumber, 9));
         host.Scenes.ObjectsPerFrame = 1;   // a slow load, so the taps below land while it runs
         host.Frames(1);
+        Tap(host, CentreOf(host, host.Object("Drive")));   // the garage's car, then the level selection
         Vec2 play = CentreOf(host, host.Object("Play")), level3 = CentreOf(host, host.Object("Level 3"));
         Tap(host, play);
         var selection = host.ActiveScene!.FindComponent<level_selection>()!;
@@ -72,6 +73,7 @@ public class MenuPointerTests
         using EngineHost host = Game.Start(0);
         host.Scenes.ObjectsPerFrame = 1;
         host.Frames(1);
+        Tap(host, CentreOf(host, host.Object("Drive")));
         var bar = host.Object("LoadingBar").GetComponent<Slider>()!;
         Assert.Equal(0f, bar.Value);
         Tap(host, CentreOf(host, host.Object("Play")));
