@@ -34,6 +34,19 @@ def wheel(p, name, pos, radius, width):
     outward = 1 if pos[0] > 0 else -1
     return {"id": p + name, "name": name, "position": pos, "children": wheel_parts(radius, width, outward)}
 
+def panel_mesh(size, cell=0.12):
+    """A box whose faces are grids of about cell-sized squares, so a dent has vertices to move."""
+    c = [max(1, min(64, round(abs(d) / cell))) for d in size]
+    return f"mesh:builtin/box/{c[0]}x{c[1]}x{c[2]}"
+
+def subdivided(parts):
+    """Boxes of the shell longer than half a metre get gridded faces; small parts dent well enough as they are."""
+    for o in parts:
+        for c in o.get("components", []):
+            if c.get("mesh") == "mesh:builtin/box" and max(abs(d) for d in o["scale"]) > 0.5:
+                c["mesh"] = panel_mesh(o["scale"])
+    return parts
+
 def body_parts(t):
     """The shell of a car: lower body, bumpers, grille, glasshouse, roof, mirrors, plates and each car's extras.
     Lamps at the back are left out: the drivable car makes them brake lights."""
@@ -167,7 +180,7 @@ def car(kind, p="", name=None, active=True, position=None, rotation=None):
     hx, fz, bz, wy = t["wheelbase"]
     y0 = t.get("body_y", 0.1)
     rear_r, rear_l = rear_lamps(t)
-    children = body_parts(t) + [
+    children = subdivided(body_parts(t)) + [
         wheel(p, "FrontRight", [hx, wy, fz], r, t["tyre"]),
         wheel(p, "FrontLeft", [-hx, wy, fz], r, t["tyre"]),
         wheel(p, "BackRight", [hx, wy, bz], r, t.get("rear_tyre", t["tyre"])),
@@ -180,6 +193,7 @@ def car(kind, p="", name=None, active=True, position=None, rotation=None):
         sound(p, "HighEngine", "sound:synth/engine-high"),
         sound(p, "Nitro", "sound:synth/boost", play=False),
         sound(p, "SwitchGear", "sound:synth/gear", loop=False, play=False, volume=0.8),
+        sound(p, "CrashSound", "sound:synth/crash", loop=False, play=False, volume=1),
         exhaust(p, "Exhaust1", [0.4, y0 - h / 2 - 0.05, -l / 2 - 0.1]),
         exhaust(p, "Exhaust2", [-0.4, y0 - h / 2 - 0.05, -l / 2 - 0.1]),
     ]
@@ -212,7 +226,9 @@ def car(kind, p="", name=None, active=True, position=None, rotation=None):
               carSetting=setting)
     o = {"id": p + "car", "name": name or t["name"], "tag": "Vehicle",
          "components": [comp("Rigidbody", mass=t["mass"], drag=t["drag"], angularDrag=0.5),
-                        comp("BoxCollider", size=[w, h + 0.1, l], center=[0, y0, 0]), vc],
+                        comp("BoxCollider", size=[w, h + 0.1, l], center=[0, y0, 0]), vc,
+                        comp("VehicleDamage", crashSound="@" + p + "CrashSound/AudioSource", impactDirManipulator=0.8,
+                             maxMoveDelta=0.6)],
          "children": children}
     if position: o["position"] = position
     if rotation: o["rotation"] = rotation
