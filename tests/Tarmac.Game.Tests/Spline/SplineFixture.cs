@@ -59,7 +59,7 @@ internal static class SplineFixture
         string path = System.IO.Path.Combine(dir, "edit.json");
         File.WriteAllText(path, json);
         EngineHost host = Host(dir);
-        Scene scene = host.Scenes.LoadFile(path, editing: true);
+        Scene scene = SceneSource.Open(host, path).Scene;
         return (host, scene, scene.FindComponent<SplineFormer>()!, path);
     }
 
