@@ -69,6 +69,9 @@ public static class WindowRunner
         var input = new InputBridge();
         var overlay = new Overlay(font);
         host.DebugDrawEnabled |= o.DebugOverlay;
+        host.Interface.Enabled = o.InterfaceInput;
+        // A window keeps drawing while a load's worker runs; only headless runs wait for it.
+        host.Scenes.DeterministicLoads = false;
         host.Gui.MeasureText = (text, size) => UiDraw.Measure(font, text, size);
 
         try
@@ -105,9 +108,6 @@ public static class WindowRunner
 
             WindowKeys(host, audio, overlay);
             input.Update(host.Input, screen);
-            if (o.InterfaceInput)
-                ui.HandleInput(host, screen, InputBridge.WindowPointer,
-                    Raylib.IsMouseButtonPressed(MouseButton.Left), Raylib.IsMouseButtonDown(MouseButton.Left), Raylib.IsMouseButtonReleased(MouseButton.Left));
             host.Frame(dt);
             o.AfterFrame?.Invoke(host);
             audio.Update(host, renderer.Listener, dt);

@@ -58,8 +58,20 @@ public sealed class ContentLoader(EngineHost host)
     /// <summary>Builds the root objects of a scene file (not live). Throws with every problem found.</summary>
     public List<SceneObject> BuildScene(ContentDocument doc)
     {
-        var ctx = new ReadContext(doc.File, host.Assets);
         var roots = new List<SceneObject>();
+        using IEnumerator<int> steps = BuildSceneSteps(doc, roots).GetEnumerator();
+        while (steps.MoveNext()) { }
+        return roots;
+    }
+
+    /// <summary>
+    /// Builds a scene file one root object at a time, so a load can spread the work over frames. Each step
+    /// yields the number of objects built so far (of <see cref="CountObjects"/>); the last step resolves
+    /// references and bindings, and throws with every problem found.
+    /// </summary>
+    public IEnumerable<int> BuildSceneSteps(ContentDocument doc, List<SceneObject> roots)
+    {
+        var ctx = new ReadContext(doc.File, host.Assets);
         JsonElement root = doc.Json.RootElement;
         if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("objects", out JsonElement objects) || objects.ValueKind != JsonValueKind.Array)
             ctx.Error("a scene file is an object with a list \"objects\"");
@@ -72,19 +84,61 @@ public sealed class ContentLoader(EngineHost host)
                     ctx.Error($"unknown key '{p.Name}' (a scene file has \"objects\")");
                     ctx.Pop();
                 }
-            int i = 0;
+            int i = 0, built = 0;
             foreach (JsonElement o in objects.EnumerateArray())
             {
                 ctx.Push($"objects[{i++}]");
-                SceneObject? built = BuildObject(o, ctx);
-                if (built != null) roots.Add(built);
+                SceneObject? made = BuildObject(o, ctx);
+                if (made != null) roots.Add(made);
                 ctx.Pop();
+                built += CountObjects(o);
+                yield return built;
             }
             ctx.RunLate();
             BindAll(roots, ctx);
         }
         if (ctx.Errors.Count > 0) throw new ContentException(ctx.Errors);
-        return roots;
+    }
+
+    /// <summary>How many objects a scene file (or one object of it) holds, children included.</summary>
+    public static int CountObjects(JsonElement e)
+    {
+        if (e.ValueKind == JsonValueKind.Object && e.TryGetProperty("objects", out JsonElement list) && list.ValueKind == JsonValueKind.Array)
+        {
+            int total = 0;
+            foreach (JsonElement o in list.EnumerateArray()) total += CountObjects(o);
+            return total;
+        }
+        int n = 1;
+        if (e.ValueKind == JsonValueKind.Object && e.TryGetProperty("children", out JsonElement children) && children.ValueKind == JsonValueKind.Array)
+            foreach (JsonElement c in children.EnumerateArray()) n += CountObjects(c);
+        return n;
+    }
+
+    /// <summary>Every text of a parsed file that names an asset ("mesh:...", "template:..."), once each.</summary>
+    public static List<string> AssetReferences(JsonElement e)
+    {
+        var found = new List<string>();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        Collect(e);
+        return found;
+
+        void Collect(JsonElement v)
+        {
+            switch (v.ValueKind)
+            {
+                case JsonValueKind.Object:
+                    foreach (JsonProperty p in v.EnumerateObject()) Collect(p.Value);
+                    break;
+                case JsonValueKind.Array:
+                    foreach (JsonElement x in v.EnumerateArray()) Collect(x);
+                    break;
+                case JsonValueKind.String:
+                    string text = v.GetString()!;
+                    if (AssetLibrary.LooksLikeReference(text) && seen.Add(text)) found.Add(text);
+                    break;
+            }
+        }
     }
 
     /// <summary>Builds the single object of a template file.</summary>

@@ -8,6 +8,8 @@ public sealed class HostOptions
     public string? DataDir { get; set; }
     public int Seed { get; set; } = 12345;
     public bool LogToStandardError { get; set; } = true;
+    /// <summary>How the desktop's house advertising network behaves (fill rate, latency, failure mode).</summary>
+    public HouseAdSettings HouseAds { get; set; } = new();
 }
 
 /// <summary>
@@ -37,6 +39,7 @@ public sealed partial class EngineHost : IDisposable
         Content = new ContentLoader(this);
         Scenes = new SceneManager(this);
         Persistent = new Scene("Kept across loads", -1) { Host = this, IsLive = true, IsPersistent = true };
+        Ads = new HouseAdNetwork(this, options.HouseAds);
     }
 
     public HostOptions Options { get; }
@@ -52,10 +55,14 @@ public sealed partial class EngineHost : IDisposable
     public SceneManager Scenes { get; }
     public DebugDraw DebugDraw { get; } = new();
     public ImmediateGui Gui { get; } = new();
+    /// <summary>The pointer on the scene's interface: which widget receives a touch or a click.</summary>
+    public InterfaceInput Interface { get; } = new();
     /// <summary>Holds the active scene paused (pause menu, advertisement overlay).</summary>
     public ScenePause Pause { get; } = new();
     /// <summary>Float parameters all shaders read (the curved world's bend).</summary>
     public ShaderGlobals ShaderGlobals { get; } = new();
+    /// <summary>The advertising network; its events are delivered at the start of each frame, after input.</summary>
+    public IAdNetwork Ads { get; set; }
     /// <summary>Collect debug drawing every frame (the overlay or the editor wants it).</summary>
     public bool DebugDrawEnabled { get; set; }
     /// <summary>Objects kept across scene loads.</summary>
@@ -79,7 +86,10 @@ public sealed partial class EngineHost : IDisposable
         if (!paused) Time.SceneTimeExact += frameSeconds;
         PollInput?.Invoke(this);
         Input.BeginFrame(frameSeconds);
+        Interface.Update(this);
         BeforeFrame?.Invoke(this);
+        Ads.Tick();
+        Ads.Events.Deliver();
         Scene? scene = Scenes.Active;
         bool editing = scene is { IsEditing: true };
 

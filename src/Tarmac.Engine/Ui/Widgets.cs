@@ -7,6 +7,8 @@ public sealed class Canvas : Component
     public float ReferenceHeight = 720;
     /// <summary>Canvases with a higher order draw on top.</summary>
     public int SortOrder;
+    /// <summary>While shown, widgets of lower canvases receive no pointer or key input (a modal overlay).</summary>
+    public bool BlocksInputBelow;
 
     /// <summary>Uniform scale from reference pixels to screen pixels, matching the smaller ratio.</summary>
     public float ScaleFor(Vec2 screen) => MathF.Min(screen.X / ReferenceWidth, screen.Y / ReferenceHeight);
@@ -26,6 +28,8 @@ public sealed class Panel : Component
 {
     public Rgba Color = new(0.1f, 0.1f, 0.12f, 0.85f);
     public Texture? Texture;
+    /// <summary>Stops the pointer reaching widgets beneath; off for decoration that clicks should pass through.</summary>
+    public bool CatchesPointer = true;
 }
 
 public sealed class Label : Component
@@ -49,6 +53,8 @@ public sealed class Image : Component
     /// <summary>For radial fills: the start angle in degrees, clockwise from the top.</summary>
     public float FillOrigin;
     public bool FillClockwise = true;
+    /// <summary>Stops the pointer reaching widgets beneath; off for decoration that clicks should pass through.</summary>
+    public bool CatchesPointer = true;
 }
 
 /// <summary>A bar showing a value between a minimum and maximum (0..1 by default).</summary>

@@ -66,6 +66,7 @@ public sealed class RoadEditor : Component
         editor._camera = camera;
         editor._controller = new SplineEditController(scene, source);
         editor._panel = new PropertyPanel(editor._controller);
+        obj.AddComponent<WaypointChainView>().Scene = scene;
         host.Persistent.Add(obj);
         editor.Place();
         return editor;
