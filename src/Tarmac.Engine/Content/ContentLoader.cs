@@ -33,6 +33,12 @@ public sealed class ContentLoader(EngineHost host)
         {
             throw new ContentException([new ContentError(shownName, "", $"cannot be read: {e.Message}")]);
         }
+        return ParseBytes(bytes, shownName);
+    }
+
+    /// <summary>Parses the bytes of a file already read (the editor keeps them to save back faithfully).</summary>
+    public static ContentDocument ParseBytes(byte[] bytes, string shownName)
+    {
         try
         {
             return new ContentDocument(shownName, JsonDocument.Parse(bytes, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }));

@@ -238,7 +238,7 @@ public sealed class SceneManager(EngineHost host) : IDisposable
         _pending.Dequeue();
     }
 
-    private Scene Activate(int buildIndex, List<SceneObject> roots, bool editing)
+    internal Scene Activate(int buildIndex, List<SceneObject> roots, bool editing)
     {
         string name = buildIndex >= 0 && buildIndex < _list.Count ? Path.GetFileNameWithoutExtension(_list[buildIndex]) : "scene";
         var scene = new Scene(name, buildIndex) { IsEditing = editing };
