@@ -60,8 +60,11 @@ internal static class UiDraw
             Vector2 p = new Vector2(r.X + r.Width * u, r.Y + r.Height * v) - origin;
             return origin + new Vector2(p.X * cos - p.Y * sin, p.X * sin + p.Y * cos);
         }
+        // Beginning a batch in another mode than the last draw resets its texture to the default one,
+        // so the texture is set again once the triangles have begun.
         Rlgl.SetTexture(tex.Id);
         Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.SetTexture(tex.Id);
         Rlgl.Color4ub(colour.R, colour.G, colour.B, colour.A);
         if (method == FillMethod.Radial360 && amount < 1f)
         {
