@@ -25,6 +25,9 @@ public sealed class CommandLine
           --inspect NAME          on exit, print the state of the object NAME as JSON (repeatable)
           --print-settings        on exit, print every settings key as one JSON object
           --seed N                seed of the random numbers (default 12345)
+          --ad-fill RATE          share of house-ad loads that succeed, 0 to 1 (default 1; 0: no ad ever loads)
+          --ad-latency SECONDS    game seconds from an ad load to its answer (default 1.5)
+          --ad-failure MODE       none, no-fill, network-error or no-answer (default none)
           --help                  show this text
         """;
 
@@ -40,6 +43,8 @@ public sealed class CommandLine
     public string? DataDir { get; private set; }
     public string? ContentDir { get; private set; }
     public int Seed { get; private set; } = 12345;
+    /// <summary>How the house advertising network behaves in this run.</summary>
+    public HouseAdSettings HouseAds { get; } = new();
 
     /// <summary>Parses arguments; throws ArgumentException with a message for the user.</summary>
     public static CommandLine Parse(IReadOnlyList<string> args)
@@ -88,6 +93,19 @@ public sealed class CommandLine
                 case "--inspect": c.Run.Inspect.Add(Value()); break;
                 case "--print-settings": c.Run.PrintSettings = true; break;
                 case "--seed": c.Seed = ParseInt(a, Value(), int.MinValue); break;
+                case "--ad-fill":
+                    string fill = Value();
+                    if (!double.TryParse(fill, NumberStyles.Float, CultureInfo.InvariantCulture, out double f) || !(f >= 0 && f <= 1))
+                        throw new ArgumentException($"--ad-fill takes a number from 0 to 1, not '{fill}'");
+                    c.HouseAds.FillRate = f;
+                    break;
+                case "--ad-latency":
+                    string lat = Value();
+                    if (!float.TryParse(lat, NumberStyles.Float, CultureInfo.InvariantCulture, out float l) || !(l >= 0f) || !float.IsFinite(l))
+                        throw new ArgumentException($"--ad-latency takes a number of seconds, 0 or more, not '{lat}'");
+                    c.HouseAds.LatencySeconds = l;
+                    break;
+                case "--ad-failure": c.HouseAds.FailureMode = HouseAdSettings.ParseFailure(Value()); break;
                 default: throw new ArgumentException($"unknown option '{a}'");
             }
         }

@@ -37,6 +37,8 @@ internal sealed class InputBridge
         map[(int)Key.PageDown] = KeyboardKey.PageDown;
         map[(int)Key.Home] = KeyboardKey.Home;
         map[(int)Key.End] = KeyboardKey.End;
+        map[(int)Key.Minus] = KeyboardKey.Minus;
+        map[(int)Key.Period] = KeyboardKey.Period;
         map[(int)Key.LeftShift] = KeyboardKey.LeftShift;
         map[(int)Key.RightShift] = KeyboardKey.RightShift;
         map[(int)Key.LeftControl] = KeyboardKey.LeftControl;

@@ -90,8 +90,15 @@ public static class WindowRunner
         double last = clock.Elapsed.TotalSeconds;
         long frame = 0;
         bool saved = false;
-        while (!Raylib.WindowShouldClose() && !host.QuitRequested)
+        // The close request stays raised once made, so it is put to the owner once.
+        bool closeAsked = false;
+        while (!host.QuitRequested)
         {
+            if (Raylib.WindowShouldClose() && !closeAsked)
+            {
+                if (o.CanClose == null || o.CanClose(host)) break;
+                closeAsked = true;
+            }
             double now = clock.Elapsed.TotalSeconds;
             long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
             // The first frame has no previous one; later ones are capped so a stall does not become a leap.

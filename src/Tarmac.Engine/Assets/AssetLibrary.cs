@@ -28,6 +28,14 @@ public sealed class AssetLibrary(EngineHost host)
     /// <summary>Registers a built-in asset, made once per engine on first use.</summary>
     public static void RegisterBuiltin(string reference, Func<Asset> make) => Builtins[reference] = make;
 
+    /// <summary>Registers built-in assets whose name carries their parameters; the maker returns null for names not its own.</summary>
+    public static void RegisterBuiltinFamily(Func<string, Asset?> make)
+    {
+        lock (Families) Families.Add(make);
+    }
+
+    private static readonly List<Func<string, Asset?>> Families = [];
+
     /// <summary>Registers a decoder for sound files with this extension (".wav", ".ogg").</summary>
     public static void RegisterSoundDecoder(string extension, Func<string, AudioClip?> decode) => SoundDecoders[extension] = decode;
 
@@ -106,6 +114,8 @@ public sealed class AssetLibrary(EngineHost host)
     private Asset Load(string reference)
     {
         if (Builtins.TryGetValue(reference, out Func<Asset>? make)) return make();
+        foreach (Func<string, Asset?> family in Families)
+            if (family(reference) is { } made) return made;
         int colon = reference.IndexOf(':', StringComparison.Ordinal);
         string kind = reference[..colon], name = reference[(colon + 1)..];
         if (name.Length == 0 || name.Contains("..", StringComparison.Ordinal) || Path.IsPathRooted(name) || name.Contains('\\'))

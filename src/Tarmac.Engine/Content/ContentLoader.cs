@@ -38,7 +38,10 @@ public sealed class ContentLoader(EngineHost host)
 
     private static readonly JsonDocumentOptions Options = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, MaxDepth = 64 };
 
-    /// <summary>Parses a content file's bytes; every reader of content comes through here.</summary>
+    /// <summary>
+    /// Parses the bytes of a file already read (the editor keeps them to save back faithfully); every
+    /// reader of content comes through here.
+    /// </summary>
     public static ContentDocument ParseBytes(byte[] bytes, string shownName)
     {
         JsonDocument json;

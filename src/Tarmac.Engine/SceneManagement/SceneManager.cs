@@ -126,6 +126,8 @@ public sealed class SceneManager(EngineHost host) : IDisposable
         }
         scene.Host = host;
         Active = scene;
+        // A level's bend belongs to that level: the next one starts flat unless something sets it again.
+        host.ShaderGlobals.Clear();
         host.Time.LevelStartExact = host.Time.SceneTimeExact;
         scene.IsLive = true;
         foreach (SceneObject r in scene.Roots.ToArray()) host.Activate(r);
@@ -236,7 +238,7 @@ public sealed class SceneManager(EngineHost host) : IDisposable
         _pending.Dequeue();
     }
 
-    private Scene Activate(int buildIndex, List<SceneObject> roots, bool editing)
+    internal Scene Activate(int buildIndex, List<SceneObject> roots, bool editing)
     {
         string name = buildIndex >= 0 && buildIndex < _list.Count ? Path.GetFileNameWithoutExtension(_list[buildIndex]) : "scene";
         var scene = new Scene(name, buildIndex) { IsEditing = editing };

@@ -35,6 +35,7 @@ public class MenuPointerTests
     {
         using EngineHost host = Game.Start(0, s => s.SetInt(ProgressKeys.CurrentLevelNumber, unlocked));
         host.Frames(1);
+        Tap(host, CentreOf(host, host.Object("Drive")));
         SceneObject level2 = host.Object("Level 2");
         SceneObject lockImage = level2.Find("Lock")!;
         Assert.Equal(unlocked == 0, lockImage.ActiveSelf);
@@ -51,6 +52,7 @@ public class MenuPointerTests
         using EngineHost host = Game.Start(0, s => s.SetInt(ProgressKeys.CurrentLevelNumber, 9));
         host.Scenes.ObjectsPerFrame = 1;   // a slow load, so the taps below land while it runs
         host.Frames(1);
+        Tap(host, CentreOf(host, host.Object("Drive")));   // the garage's car, then the level selection
         Vec2 play = CentreOf(host, host.Object("Play")), level3 = CentreOf(host, host.Object("Level 3"));
         Tap(host, play);
         var selection = host.ActiveScene!.FindComponent<level_selection>()!;
@@ -71,6 +73,7 @@ public class MenuPointerTests
         using EngineHost host = Game.Start(0);
         host.Scenes.ObjectsPerFrame = 1;
         host.Frames(1);
+        Tap(host, CentreOf(host, host.Object("Drive")));
         var bar = host.Object("LoadingBar").GetComponent<Slider>()!;
         Assert.Equal(0f, bar.Value);
         Tap(host, CentreOf(host, host.Object("Play")));
