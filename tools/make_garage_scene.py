@@ -12,7 +12,7 @@ menu_path = os.path.join(root, "scenes", "menu.json")
 CARS = [("coupe", "Coupe", 0), ("hatch", "Hatch", 500), ("pickup", "Pickup", 1200),
         ("muscle", "Muscle", 2500), ("rally", "Rally", 4000), ("racer", "Racer", 6000)]
 BIKES = [("scooter", "Scooter"), ("street", "Street"), ("dirt", "Dirt")]
-DEMOS = [(11, "Road Demo"), (12, "Test Track"), (13, "Kart Track"), (14, "Path Probe"),
+DEMOS = [(11, "Road Demo"), (12, "Test Track"), (13, "Kart Race"), (14, "Path Probe"),
          (15, "Ad Test"), (16, "Car Switch"), (17, "2D Coins")]
 
 GOLD = [0.98, 0.76, 0.18, 1]

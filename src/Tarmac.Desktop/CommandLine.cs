@@ -10,6 +10,8 @@ public sealed class CommandLine
         Usage: Tarmac.Desktop [options]              play the game in a window
                Tarmac.Desktop check [DIR]            check every content file (default: the content folder)
                Tarmac.Desktop edit SCENE             edit a scene (a file, or a build index)
+               Tarmac.Desktop rate-cars [--write]    drive every garage car headless and print its bars
+                                                     (--write: store them in the menu scene)
 
         Options:
           --headless              run without a window (fixed frame duration, no sound)
@@ -34,6 +36,8 @@ public sealed class CommandLine
     public string Command { get; private set; } = "play";
     public string? CommandArgument { get; private set; }
     public bool Headless { get; private set; }
+    /// <summary>rate-cars: store the ratings in the menu scene.</summary>
+    public bool Write { get; private set; }
     public bool Help { get; private set; }
     public RunOptions Run { get; } = new();
     public int? Fps { get; private set; }
@@ -51,7 +55,7 @@ public sealed class CommandLine
     {
         var c = new CommandLine();
         int i = 0;
-        if (args.Count > 0 && args[0] is "check" or "edit")
+        if (args.Count > 0 && args[0] is "check" or "edit" or "rate-cars")
         {
             c.Command = args[0];
             i = 1;
@@ -69,6 +73,7 @@ public sealed class CommandLine
             switch (a)
             {
                 case "--headless": c.Headless = true; break;
+                case "--write" when c.Command == "rate-cars": c.Write = true; break;
                 case "--help" or "-h": c.Help = true; break;
                 case "--frames": c.Run.Frames = ParseInt(a, Value(), 0); break;
                 case "--scene": c.Run.StartScene = ParseInt(a, Value(), 0); break;

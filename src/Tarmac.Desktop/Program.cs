@@ -33,6 +33,8 @@ if (contentDir == null || !Directory.Exists(contentDir))
     return 2;
 }
 
+if (cl.Command == "rate-cars") return RateCars.Run(contentDir, cl.Write, Console.Out);
+
 var options = new HostOptions
 {
     ContentDir = contentDir,

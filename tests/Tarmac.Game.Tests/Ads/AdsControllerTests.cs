@@ -148,7 +148,27 @@ public partial class AdsControllerTests
         run.RunUntil(() => run.Showing);
         Assert.Equal(0, run.Host.Scenes.ActiveBuildIndex);
         Assert.Same(run.Ads, AdsController.instance);
+        // The garage pays for it in the same frame: its frame hooks run after the kept objects'.
+        Assert.Equal(0, AdsController.Verify_coins_var);
+        Assert.Equal(500, run.Host.Settings.GetInt(ProgressKeys.TotalCoin));
+    }
+
+    [Fact]
+    public void An_interstitial_shown_in_a_level_and_closed_during_the_load_home_is_paid_once_in_the_garage()
+    {
+        using var run = new Run(1, n => n.InterstitialCloseDelay = 0f);
+        run.Frames(1);
+        AdsController.adcounter = 1;
+        run.RunUntil(() => run.Showing);
         Assert.Equal(1, AdsController.Verify_coins_var);
+        SceneLoad load = run.Host.Scenes.LoadAsync(0);
+        run.Frames(1);
+        Assert.False(load.IsDone);
+        run.Button(HouseAdOverlay.CloseButtonName).Click();
+        run.RunUntil(() => run.Host.Scenes.ActiveBuildIndex == 0);
+        run.Seconds(3);
+        Assert.Equal(500, run.Host.Settings.GetInt(ProgressKeys.TotalCoin));
+        Assert.Equal(0, AdsController.Verify_coins_var);
     }
 
     [Theory]
