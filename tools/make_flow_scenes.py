@@ -1,5 +1,5 @@
 #!/usr/bin/env python3
-"""Writes the level scene files. Run once after changing the layout; the JSON is what ships."""
+"""Writes the scene list. Run once after changing the layout; the JSON is what ships."""
 import json, os
 
 root = os.path.join(os.path.dirname(__file__), "..", "content")
@@ -45,22 +45,11 @@ def write(name, objects):
 
 # The menu scene (the garage) is written by tools/make_garage_scene.py.
 
-for n in range(1, 11):
-    nav = [button("Home", "Home", "@flow/Load_Levels", "Home", anchor=(0, 0), size=(150, 56), offset=(20, 20)),
-           button("Restart", "Restart", "@flow/Load_Levels", "Restart", anchor=(0, 0), size=(150, 56), offset=(190, 20))]
-    if n < 10:
-        # The last level moves on through its finish line only.
-        nav += [button("Skip", "Skip", "@flow/Load_Levels", "Skip_it", anchor=(1, 0), size=(150, 56), offset=(-190, 20)),
-                button("Next", "Next", "@flow/Load_Levels", "Next", anchor=(1, 0), size=(150, 56), offset=(-20, 20))]
-    ground = [scenery("Ground", "template:level/ground"), scenery("Car", "template:cars/placeholder")]
-    level = world([0, 4, -10], [15, 0, 0], [0.45, 0.65, 0.9, 1], ground) + [
-        {"id": "flow", "name": "LevelFlow", "components": [
-            {"type": "Load_Levels", "loadingScreen": "@loading", "loadingBar": "@bar/Slider"}]},
-        {"name": "Canvas", "components": [{"type": "Canvas"}], "children": [
-            label("LevelTitle", f"Level {n}", (0.5, 0), (400, 60), 36, (0, 20))] + nav + [loading_screen()]},
-    ]
-    write(f"level{n:02d}.json", level)
+# The level scenes are made by tools/make_levels.py.
 
+# The menu and the ten levels first; the demo scenes after them stay as the list has them.
+with open(os.path.join(root, "scenes.json")) as f:
+    demos = json.load(f)["scenes"][11:]
 with open(os.path.join(root, "scenes.json"), "w") as f:
-    json.dump({"scenes": ["scenes/menu.json"] + [f"scenes/level{n:02d}.json" for n in range(1, 11)]}, f, indent=2)
+    json.dump({"scenes": ["scenes/menu.json"] + [f"scenes/level{n:02d}.json" for n in range(1, 11)] + demos}, f, indent=2)
     f.write("\n")
