@@ -82,8 +82,8 @@ public static class WindowRunner
         }
         catch (Exception e) when (e is ContentException or ArgumentOutOfRangeException)
         {
-            Console.Error.WriteLine(e.Message);
-            return 2;
+            Console.Error.WriteLine(e is ArgumentOutOfRangeException a ? HeadlessRunner.StartFailure(a) : e.Message);
+            return HeadlessRunner.ExitStartError;
         }
 
         var clock = Stopwatch.StartNew();
