@@ -60,8 +60,10 @@ internal static class UiDraw
             Vector2 p = new Vector2(r.X + r.Width * u, r.Y + r.Height * v) - origin;
             return origin + new Vector2(p.X * cos - p.Y * sin, p.X * sin + p.Y * cos);
         }
+        // Quads, as raylib draws its own textures: a batch entry made by setting a texture starts in quad
+        // mode, and beginning another mode would put the entry back on the default texture (images drew white).
         Rlgl.SetTexture(tex.Id);
-        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(colour.R, colour.G, colour.B, colour.A);
         if (method == FillMethod.Radial360 && amount < 1f)
         {
@@ -87,9 +89,10 @@ internal static class UiDraw
         Rlgl.SetTexture(0);
 
         // Culling is off for the interface, so either sweep direction shows.
+        // A triangle is a quad with its last corner repeated.
         void Tri(float au, float av, float bu, float bv, float cu, float cv)
         {
-            Vtx(au, av); Vtx(cu, cv); Vtx(bu, bv);
+            Vtx(au, av); Vtx(cu, cv); Vtx(bu, bv); Vtx(bu, bv);
         }
         void Vtx(float u, float v)
         {
