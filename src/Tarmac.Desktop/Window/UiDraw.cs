@@ -60,8 +60,10 @@ internal static class UiDraw
             Vector2 p = new Vector2(r.X + r.Width * u, r.Y + r.Height * v) - origin;
             return origin + new Vector2(p.X * cos - p.Y * sin, p.X * sin + p.Y * cos);
         }
+        // Quads, as raylib draws its own textures and text: a change of mode at Begin resets the
+        // batch's texture to the default white, which drew every textured image as a white square.
         Rlgl.SetTexture(tex.Id);
-        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(colour.R, colour.G, colour.B, colour.A);
         if (method == FillMethod.Radial360 && amount < 1f)
         {
@@ -89,7 +91,8 @@ internal static class UiDraw
         // Culling is off for the interface, so either sweep direction shows.
         void Tri(float au, float av, float bu, float bv, float cu, float cv)
         {
-            Vtx(au, av); Vtx(cu, cv); Vtx(bu, bv);
+            // A quad whose last corner repeats the third is the triangle.
+            Vtx(au, av); Vtx(cu, cv); Vtx(bu, bv); Vtx(bu, bv);
         }
         void Vtx(float u, float v)
         {
