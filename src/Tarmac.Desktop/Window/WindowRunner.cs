@@ -114,7 +114,7 @@ public static class WindowRunner
 
             Raylib.BeginDrawing();
             renderer.Draw(host, screen);
-            ui.Draw(host, screen);
+            ui.Draw(host, screen, o.SceneInterface?.Invoke() ?? true);
             overlay.Draw(host, renderer, audio, screen, dt);
             frame++;
             // The game's quit ends the run after this frame, so it is the last one too.

@@ -13,9 +13,9 @@ namespace Tarmac.Game.Editing;
 public sealed class RoadEditor : Component
 {
     public const string HelpText =
-        "Left drag: move node (Shift: height)  Right drag: orbit  Wheel: zoom  Middle drag, WASD: pan  N add  P split  Del delete  L loop  G grid  F frame";
+        "Left drag: move node (Shift: height)   Right drag: orbit   Wheel: zoom   Middle drag, WASD: pan   F frame   I scene interface";
     public const string HelpText2 =
-        "Ctrl+Z undo  Ctrl+Y redo  Ctrl+N new road  Ctrl+R remove generator  Ctrl+S save  Esc quit  Tab: settings panel";
+        "N add  P split  Del delete  L loop  G grid  Ctrl+Z undo  Ctrl+Y redo  Ctrl+N new road  Ctrl+R remove generator  Ctrl+S save  Esc quit  Tab settings";
     /// <summary>The road a new road is copied from.</summary>
     public const string RoadTemplate = "template:roads/road";
 
@@ -40,6 +40,8 @@ public sealed class RoadEditor : Component
     public string Notice => _notice;
     /// <summary>Bends too tight for their road's width, as of each road's last rebuild.</summary>
     public IReadOnlyList<Fold> Folds => _folds;
+    /// <summary>Whether the scene's own interface (its canvases) is shown over the view; I toggles it.</summary>
+    public bool ShowSceneInterface { get; set; }
     /// <summary>True while the editor asks what to do with unsaved changes before quitting.</summary>
     public bool AskingToQuit { get; private set; }
 
@@ -180,6 +182,11 @@ public sealed class RoadEditor : Component
             _notice = c.Snap ? $"Grid snapping on ({c.GridSize:0.##} m)" : "Grid snapping off";
         }
         if (Input.GetKeyDown(Key.F)) FrameScene();
+        if (Input.GetKeyDown(Key.I))
+        {
+            ShowSceneInterface = !ShowSceneInterface;
+            _notice = ShowSceneInterface ? "The scene's interface is shown" : "The scene's interface is hidden";
+        }
     }
 
     private void Result(bool done, string? otherwise)
