@@ -60,10 +60,13 @@ internal static class UiDraw
             Vector2 p = new Vector2(r.X + r.Width * u, r.Y + r.Height * v) - origin;
             return origin + new Vector2(p.X * cos - p.Y * sin, p.X * sin + p.Y * cos);
         }
-        // Quads, as raylib draws its own textures: a batch entry made by setting a texture starts in quad
-        // mode, and beginning another mode would put the entry back on the default texture (images drew white).
+        // A textured image gets a batch of its own: rlgl's batch entries switch textures with padding and keep
+        // the last texture after a reset to 0, which showed as clipped icons and glyphs sampling the icon.
+        bool textured = tex.Id != Rlgl.GetTextureIdDefault();
+        if (textured) Rlgl.DrawRenderBatchActive();
+        // Begin first: a change of draw mode starts a batch entry on the default texture, which would drop a texture set before it.
+        Rlgl.Begin(DrawMode.Triangles);
         Rlgl.SetTexture(tex.Id);
-        Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(colour.R, colour.G, colour.B, colour.A);
         if (method == FillMethod.Radial360 && amount < 1f)
         {
@@ -87,12 +90,12 @@ internal static class UiDraw
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
+        if (textured) Rlgl.DrawRenderBatchActive();
 
         // Culling is off for the interface, so either sweep direction shows.
-        // A triangle is a quad with its last corner repeated.
         void Tri(float au, float av, float bu, float bv, float cu, float cv)
         {
-            Vtx(au, av); Vtx(cu, cv); Vtx(bu, bv); Vtx(bu, bv);
+            Vtx(au, av); Vtx(cu, cv); Vtx(bu, bv);
         }
         void Vtx(float u, float v)
         {
