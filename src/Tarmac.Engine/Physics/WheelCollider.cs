@@ -114,10 +114,15 @@ public struct WheelHit
 public sealed class WheelCollider : Component
 {
     /// <summary>A curve value that, at stiffness 1, stands for a friction coefficient of 1.</summary>
-    public const float GripUnit = 5000f;
+    public const float GripUnit = 7500f;
     /// <summary>Upper limit of the friction coefficient whatever the curve and stiffness say.</summary>
     public const float MaxGrip = 2.5f;
-    internal const float MinSlipSpeed = 1f;
+    /// <summary>Above this forward speed (m/s) the sideways slip measures the slip angle rather than the sliding speed.</summary>
+    internal const float SlipReferenceSpeed = 10f;
+    /// <summary>Below this contact speed (m/s) the tyre holds with its full grip, blending into the curves above.</summary>
+    internal const float StaticGripSpeed = 1f;
+    /// <summary>Smallest extremum slip the model uses (m/s), so a zero in a curve does not divide by zero.</summary>
+    internal const float MinExtremumSlip = 0.05f;
 
     public float Radius = 0.5f;
     public float Mass = 20f;
