@@ -7,23 +7,149 @@ def comp(type_, **fields):
     d.update(fields)
     return d
 
-def box_visual(name, pos, size, tint, rot=None, mesh="mesh:builtin/box"):
+def box_visual(name, pos, size, tint, rot=None, mesh="mesh:builtin/box", material="material:builtin/default"):
     o = {"name": name, "position": pos, "scale": size,
-         "components": [comp("MeshDisplay", mesh=mesh, material="material:builtin/default", tint=tint)]}
+         "components": [comp("MeshDisplay", mesh=mesh, material=material, tint=tint)]}
     if rot: o["rotation"] = rot
     return o
 
+TRIM = [0.09, 0.09, 0.1, 1]
+WHITE = [1, 1, 1, 1]
+
+def glass(name, pos, size, rot=None, mesh="mesh:builtin/box"):
+    return box_visual(name, pos, size, WHITE, rot=rot, mesh=mesh, material="material:car-glass")
+
+def lamp(name, pos, size, front):
+    return box_visual(name, pos, size, WHITE, material="material:lamp-front" if front else "material:lamp-rear")
+
+def wheel_parts(radius, width, outward):
+    # The tyre, a rim on its outer face, and a hub bar whose turn shows the wheel spinning.
+    return [box_visual("Tyre", [0, 0, 0], [radius * 2, width, radius * 2], WHITE, rot=[0, 0, 90],
+                       mesh="mesh:builtin/cylinder", material="material:tyre"),
+            box_visual("Rim", [outward * (width / 2 - 0.02), 0, 0], [radius * 1.25, 0.06, radius * 1.25], WHITE,
+                       rot=[0, 0, 90], mesh="mesh:builtin/cylinder", material="material:rim"),
+            box_visual("Hub", [outward * (width / 2 + 0.01), 0, 0], [0.04, radius * 1.1, radius * 0.22], [0.35, 0.35, 0.38, 1])]
+
 def wheel(p, name, pos, radius, width):
-    tyre = box_visual("Tyre", [0, 0, 0], [radius * 2, width, radius * 2], [0.08, 0.08, 0.08, 1], rot=[0, 0, 90],
-                      mesh="mesh:builtin/cylinder")
-    hub = box_visual("Hub", [0, 0, 0], [radius * 1.1, width + 0.02, radius * 0.3], [0.75, 0.75, 0.78, 1], rot=[0, 0, 90])
-    return {"id": p + name, "name": name, "position": pos, "children": [tyre, hub]}
+    outward = 1 if pos[0] > 0 else -1
+    return {"id": p + name, "name": name, "position": pos, "children": wheel_parts(radius, width, outward)}
+
+def body_parts(t):
+    """The shell of a car: lower body, bumpers, grille, glasshouse, roof, mirrors, plates and each car's extras.
+    Lamps at the back are left out: the drivable car makes them brake lights."""
+    w, l, h = t["body"]
+    y0 = t.get("body_y", 0.1)
+    yb, yt = y0 - h / 2, y0 + h / 2
+    paint = t["colour"]
+    cw, ch, cl, cz = t["cabin"]
+    fs, rs = t["slopes"]
+    parts = [
+        box_visual("Body", [0, y0, 0], [w, h, l], paint),
+        box_visual("Skirts", [0, yb + 0.05, 0], [w + 0.03, 0.1, l * 0.62], TRIM),
+        box_visual("BumperFront", [0, yb + 0.12, l / 2 + 0.05], [w + 0.04, 0.2, 0.14], TRIM),
+        box_visual("BumperRear", [0, yb + 0.12, -l / 2 - 0.05], [w + 0.04, 0.2, 0.14], TRIM),
+        box_visual("Grille", [0, y0 + h * 0.05, l / 2 + 0.012], [w * 0.46, h * 0.32, 0.03], [0.04, 0.04, 0.05, 1]),
+        box_visual("PlateFront", [0, yb + 0.12, l / 2 + 0.125], [0.5, 0.12, 0.02], [0.92, 0.92, 0.88, 1]),
+        box_visual("PlateRear", [0, yb + 0.12, -l / 2 - 0.125], [0.5, 0.12, 0.02], [0.92, 0.92, 0.88, 1]),
+        lamp("HeadLightR", [w / 2 - 0.3, y0 + h * 0.18, l / 2 + 0.015], [0.4, 0.14, 0.04], True),
+        lamp("HeadLightL", [-w / 2 + 0.3, y0 + h * 0.18, l / 2 + 0.015], [0.4, 0.14, 0.04], True),
+        # Glasshouse: a glass core between a slanted windscreen and rear window, a painted roof and pillars.
+        glass("Cabin", [0, yt + ch / 2, cz], [cw, ch, cl]),
+        glass("Windscreen", [0, yt + ch / 2, cz + cl / 2 + fs / 2], [cw, ch, fs], mesh="mesh:cars/wedge"),
+        box_visual("Roof", [0, yt + ch + 0.03, cz], [cw + 0.04, 0.06, cl + 0.08], paint),
+        box_visual("PillarA", [0, yt + ch / 2, cz + cl / 2], [cw + 0.02, ch, 0.07], paint),
+        box_visual("PillarC", [0, yt + ch / 2, cz - cl / 2], [cw + 0.02, ch, 0.09], paint),
+        box_visual("MirrorR", [cw / 2 + 0.1, yt + 0.12, cz + cl / 2 + fs * 0.35], [0.14, 0.09, 0.14], paint),
+        box_visual("MirrorL", [-cw / 2 - 0.1, yt + 0.12, cz + cl / 2 + fs * 0.35], [0.14, 0.09, 0.14], paint),
+    ]
+    if rs > 0:
+        parts.append(glass("RearWindow", [0, yt + ch / 2, cz - cl / 2 - rs / 2], [cw, ch, rs], rot=[0, 180, 0],
+                           mesh="mesh:cars/wedge"))
+    if cl > 1.3:
+        parts.append(box_visual("PillarB", [0, yt + ch / 2, cz + 0.05], [cw + 0.02, ch, 0.08], paint))
+    for extra in t.get("extras", []):
+        parts += EXTRAS[extra](t, w, l, h, y0, yb, yt)
+    return parts
+
+def rear_lamps(t):
+    w, l, h = t["body"]
+    y0 = t.get("body_y", 0.1)
+    return [[w / 2 - 0.28, y0 + h * 0.2, -l / 2 - 0.015], [-w / 2 + 0.28, y0 + h * 0.2, -l / 2 - 0.015]]
+
+def spoiler(t, w, l, h, y0, yb, yt, height=0.28, depth=0.32, width=None):
+    width = width or w - 0.1
+    z = -l / 2 + depth / 2 + 0.05
+    return [box_visual("SpoilerPostR", [w / 2 - 0.35, yt + height / 2, z], [0.06, height, 0.12], TRIM),
+            box_visual("SpoilerPostL", [-w / 2 + 0.35, yt + height / 2, z], [0.06, height, 0.12], TRIM),
+            box_visual("Spoiler", [0, yt + height + 0.03, z - 0.03], [width, 0.05, depth], t.get("accent", TRIM)),
+            box_visual("EndplateR", [width / 2, yt + height, z - 0.03], [0.03, 0.16, depth + 0.04], TRIM),
+            box_visual("EndplateL", [-width / 2, yt + height, z - 0.03], [0.03, 0.16, depth + 0.04], TRIM)]
+
+def stripes(t, w, l, h, y0, yb, yt):
+    cw, ch, cl, cz = t["cabin"]
+    colour = t.get("accent", WHITE)
+    out = []
+    for x in (-0.17, 0.17):
+        out.append(box_visual("StripeBody", [x, yt + 0.006, 0], [0.2, 0.012, l - 0.02], colour))
+        out.append(box_visual("StripeRoof", [x, yt + ch + 0.065, cz], [0.2, 0.012, cl + 0.06], colour))
+    return out
+
+def scoop(t, w, l, h, y0, yb, yt):
+    cw, ch, cl, cz = t["cabin"]
+    z = (cz + cl / 2 + t["slopes"][0] + l / 2) / 2
+    return [box_visual("Scoop", [0, yt + 0.07, z], [0.6, 0.14, 0.7], TRIM)]
+
+def bed(t, w, l, h, y0, yb, yt):
+    cw, ch, cl, cz = t["cabin"]
+    front = cz - cl / 2 - 0.1
+    length = front + l / 2
+    zc = front - length / 2
+    return [box_visual("BedFloor", [0, yt + 0.01, zc], [w - 0.2, 0.02, length - 0.1], TRIM),
+            box_visual("BedSideR", [w / 2 - 0.05, yt + 0.2, zc], [0.1, 0.4, length], t["colour"]),
+            box_visual("BedSideL", [-w / 2 + 0.05, yt + 0.2, zc], [0.1, 0.4, length], t["colour"]),
+            box_visual("Tailgate", [0, yt + 0.2, -l / 2 + 0.05], [w, 0.4, 0.1], t["colour"]),
+            box_visual("RollBar", [0, yt + 0.45, front - 0.1], [w - 0.3, 0.08, 0.08], [0.7, 0.7, 0.72, 1])]
+
+def lightbar(t, w, l, h, y0, yb, yt):
+    cw, ch, cl, cz = t["cabin"]
+    y = yt + ch + 0.12
+    z = cz + cl / 2 - 0.05
+    out = [box_visual("LightBar", [0, y, z], [cw - 0.1, 0.06, 0.12], TRIM)]
+    for i, x in enumerate((-0.48, -0.16, 0.16, 0.48)):
+        out.append(box_visual(f"RoofLamp{i}", [x, y + 0.07, z + 0.02], [0.22, 0.16, 0.05], WHITE,
+                              mesh="mesh:builtin/cylinder", rot=[90, 0, 0], material="material:lamp-front"))
+    return out
+
+def livery(t, w, l, h, y0, yb, yt):
+    colour = t.get("accent", WHITE)
+    cw, ch, cl, cz = t["cabin"]
+    out = []
+    for side, x in (("R", w / 2 + 0.006), ("L", -w / 2 - 0.006)):
+        out.append(box_visual("Livery" + side, [x, y0 + 0.02, 0], [0.012, h * 0.28, l - 0.3], colour))
+        out.append(box_visual("Roundel" + side, [x * 1.002, y0 + 0.05, cz], [0.5, 0.016, 0.5], WHITE,
+                              rot=[0, 0, 90], mesh="mesh:builtin/cylinder"))
+    out.append(box_visual("MudFlapR", [w / 2 - 0.2, yb - 0.05, t["wheelbase"][2] - t["radius"] - 0.1], [0.3, 0.3, 0.02], TRIM))
+    out.append(box_visual("MudFlapL", [-w / 2 + 0.2, yb - 0.05, t["wheelbase"][2] - t["radius"] - 0.1], [0.3, 0.3, 0.02], TRIM))
+    return out
+
+def splitter(t, w, l, h, y0, yb, yt):
+    return [box_visual("Splitter", [0, yb + 0.02, l / 2 + 0.12], [w + 0.1, 0.04, 0.3], TRIM),
+            box_visual("IntakeR", [w / 2 + 0.005, y0, -0.2], [0.02, h * 0.5, 0.8], TRIM),
+            box_visual("IntakeL", [-w / 2 - 0.005, y0, -0.2], [0.02, h * 0.5, 0.8], TRIM)]
+
+def roof_spoiler(t, w, l, h, y0, yb, yt):
+    cw, ch, cl, cz = t["cabin"]
+    return [box_visual("RoofSpoiler", [0, yt + ch + 0.04, cz - cl / 2 - 0.12], [cw + 0.04, 0.05, 0.3], t["colour"])]
+
+EXTRAS = {"spoiler": spoiler, "stripes": stripes, "scoop": scoop, "bed": bed, "lightbar": lightbar,
+          "livery": livery, "splitter": splitter, "roof_spoiler": roof_spoiler,
+          "wing": lambda t, *a: spoiler(t, *a, height=0.42, depth=0.42)}
 
 def light(p, id_, name, pos, colour):
     return {"id": p + id_, "name": name, "position": pos,
             "components": [comp("Light", kind="Point", color=colour, intensity=0, range=4),
                            comp("MeshDisplay", mesh="mesh:builtin/box", material="material:builtin/default", tint=colour)],
-            "scale": [0.35, 0.12, 0.05]}
+            "scale": [0.36, 0.13, 0.04]}
 
 def sound(p, id_, clip, loop=True, play=True, volume=0.0):
     return {"id": p + id_, "name": id_, "components": [comp("AudioSource", clip=clip, loop=loop, playOnAwake=play,
@@ -39,25 +165,23 @@ def car(kind, p="", name=None, active=True, position=None, rotation=None):
     w, l, h = t["body"]
     r = t["radius"]
     hx, fz, bz, wy = t["wheelbase"]
-    children = [
-        box_visual("Body", [0, 0.1, 0], [w, h, l], t["colour"]),
-        box_visual("Cabin", t["cabin_pos"], t["cabin"], t["cabin_colour"]),
+    y0 = t.get("body_y", 0.1)
+    rear_r, rear_l = rear_lamps(t)
+    children = body_parts(t) + [
         wheel(p, "FrontRight", [hx, wy, fz], r, t["tyre"]),
         wheel(p, "FrontLeft", [-hx, wy, fz], r, t["tyre"]),
-        wheel(p, "BackRight", [hx, wy, bz], r, t["tyre"]),
-        wheel(p, "BackLeft", [-hx, wy, bz], r, t["tyre"]),
-        light(p, "brakeR", "BrakeLightR", [w / 2 - 0.25, 0.15, -l / 2 - 0.01], [1, 0.05, 0.05, 1]),
-        light(p, "brakeL", "BrakeLightL", [-w / 2 + 0.25, 0.15, -l / 2 - 0.01], [1, 0.05, 0.05, 1]),
-        light(p, "reverse", "ReverseLight", [0, 0.15, -l / 2 - 0.01], [1, 1, 0.95, 1]),
-        box_visual("HeadLightR", [w / 2 - 0.3, 0.15, l / 2 + 0.01], [0.4, 0.15, 0.05], [1, 1, 0.8, 1]),
-        box_visual("HeadLightL", [-w / 2 + 0.3, 0.15, l / 2 + 0.01], [0.4, 0.15, 0.05], [1, 1, 0.8, 1]),
+        wheel(p, "BackRight", [hx, wy, bz], r, t.get("rear_tyre", t["tyre"])),
+        wheel(p, "BackLeft", [-hx, wy, bz], r, t.get("rear_tyre", t["tyre"])),
+        light(p, "brakeR", "BrakeLightR", rear_r, [1, 0.05, 0.05, 1]),
+        light(p, "brakeL", "BrakeLightL", rear_l, [1, 0.05, 0.05, 1]),
+        light(p, "reverse", "ReverseLight", [0, y0 + h * 0.2, -l / 2 - 0.015], [1, 1, 0.95, 1]),
         sound(p, "IdleEngine", "sound:synth/engine-idle", volume=1),
         sound(p, "LowEngine", "sound:synth/engine-low", volume=0.5),
         sound(p, "HighEngine", "sound:synth/engine-high"),
         sound(p, "Nitro", "sound:synth/boost", play=False),
         sound(p, "SwitchGear", "sound:synth/gear", loop=False, play=False, volume=0.8),
-        exhaust(p, "Exhaust1", [0.4, -0.05, -l / 2 - 0.1]),
-        exhaust(p, "Exhaust2", [-0.4, -0.05, -l / 2 - 0.1]),
+        exhaust(p, "Exhaust1", [0.4, y0 - h / 2 - 0.05, -l / 2 - 0.1]),
+        exhaust(p, "Exhaust2", [-0.4, y0 - h / 2 - 0.05, -l / 2 - 0.1]),
     ]
     setting = {
         "hitGround": [{"tag": "street", "grounded": False, "brakeSound": "sound:synth/skid",
@@ -67,7 +191,8 @@ def car(kind, p="", name=None, active=True, position=None, rotation=None):
     }
     setting.update(t.get("setting", {}))
     if t.get("steering"):
-        children.append({"id": p + "steer", "name": "SteeringWheel", "position": [-0.4, 0.55, 0.45], "rotation": [-20, 0, 0],
+        children.append({"id": p + "steer", "name": "SteeringWheel", "position": [-0.4, y0 + h / 2 + 0.05, t["cabin"][3] + 0.45],
+                         "rotation": [-20, 0, 0],
                          "children": [box_visual("Rim", [0, 0, 0], [0.38, 0.04, 0.38], [0.1, 0.1, 0.1, 1], rot=[90, 0, 0],
                                                  mesh="mesh:builtin/cylinder")]})
         setting["carSteer"] = "@" + p + "steer"
@@ -87,28 +212,71 @@ def car(kind, p="", name=None, active=True, position=None, rotation=None):
               carSetting=setting)
     o = {"id": p + "car", "name": name or t["name"], "tag": "Vehicle",
          "components": [comp("Rigidbody", mass=t["mass"], drag=t["drag"], angularDrag=0.5),
-                        comp("BoxCollider", size=[w, h + 0.1, l], center=[0, 0.1, 0]), vc],
+                        comp("BoxCollider", size=[w, h + 0.1, l], center=[0, y0, 0]), vc],
          "children": children}
     if position: o["position"] = position
     if rotation: o["rotation"] = rotation
     return o
 
+def showroom(kind):
+    """The car as a model to look at (garage turntable, claim screen): the same shell and wheels, no physics,
+    standing with its tyres on the origin."""
+    t = CARS[kind]
+    r = t["radius"]
+    hx, fz, bz, wy = t["wheelbase"]
+    rear_r, rear_l = rear_lamps(t)
+    rt = t.get("rear_tyre", t["tyre"])
+    children = body_parts(t) + [
+        lamp("TailLightR", rear_r, [0.36, 0.13, 0.04], False),
+        lamp("TailLightL", rear_l, [0.36, 0.13, 0.04], False),
+        {"name": "FrontRight", "position": [hx, wy, fz], "children": wheel_parts(r, t["tyre"], 1)},
+        {"name": "FrontLeft", "position": [-hx, wy, fz], "children": wheel_parts(r, t["tyre"], -1)},
+        {"name": "BackRight", "position": [hx, wy, bz], "children": wheel_parts(r, rt, 1)},
+        {"name": "BackLeft", "position": [-hx, wy, bz], "children": wheel_parts(r, rt, -1)},
+    ]
+    return {"name": "Showroom" + t["name"], "children": [{"name": "Model", "position": [0, round(r - wy, 3), 0],
+                                                          "children": children}]}
+
+# Each car's character: body and cabin (width, height, length, centre z), drive, mass, power and top speed.
+# The tyre and suspension numbers in "setting" belong to the handling work; the garage's bars are measured
+# from how these drive (rate-cars), never typed in.
 CARS = {
-    "coupe": {"name": "Coupe", "body": (2.0, 4.4, 0.6), "cabin": [1.7, 0.5, 2.1], "cabin_pos": [0, 0.62, -0.3],
-              "colour": [0.85, 0.15, 0.12, 1], "cabin_colour": [0.2, 0.25, 0.3, 1], "radius": 0.4, "tyre": 0.3,
+    "coupe": {"name": "Coupe", "body": (2.0, 4.4, 0.6), "cabin": (1.66, 0.5, 1.2, -0.35), "slopes": (0.8, 0.7),
+              "colour": [0.85, 0.15, 0.12, 1], "radius": 0.4, "tyre": 0.3,
               "wheelbase": (0.9, 1.4, -1.4, -0.25), "mass": 1200, "drag": 0.05, "fwd": True, "rwd": True,
-              "steering": True},
-    "pickup": {"name": "Pickup", "body": (2.2, 5.0, 0.8), "cabin": [2.0, 0.7, 1.6], "cabin_pos": [0, 0.85, 0.6],
-               "colour": [0.2, 0.45, 0.8, 1], "cabin_colour": [0.15, 0.2, 0.25, 1], "radius": 0.45, "tyre": 0.35,
+              "steering": True, "extras": ["spoiler"]},
+    "hatch": {"name": "Hatch", "body": (1.85, 3.9, 0.62), "cabin": (1.62, 0.62, 1.75, -0.5), "slopes": (0.75, 0.12),
+              "colour": [0.25, 0.7, 0.35, 1], "radius": 0.36, "tyre": 0.26,
+              "wheelbase": (0.82, 1.3, -1.25, -0.25), "mass": 950, "drag": 0.06, "fwd": True, "rwd": False,
+              "steering": True, "extras": ["roof_spoiler"],
+              "setting": {"carPower": 100, "shiftPower": 125, "brakePower": 7000,
+                          "gears": [-10, 10, 7, 5, 3.6, 2.9], "LimitForwardSpeed": 170}},
+    "pickup": {"name": "Pickup", "body": (2.2, 5.0, 0.8), "cabin": (2.0, 0.7, 1.1, 0.75), "slopes": (0.7, 0.0),
+               "colour": [0.2, 0.45, 0.8, 1], "radius": 0.45, "tyre": 0.35,
                "wheelbase": (1.0, 1.6, -1.6, -0.3), "mass": 1700, "drag": 0.07, "fwd": True, "rwd": True,
+               "extras": ["bed"],
                "setting": {"carPower": 140, "shiftPower": 170, "springs": 30000, "dampers": 2000, "maxSteerAngle": 22,
                            "LimitForwardSpeed": 180}},
-    "racer": {"name": "Racer", "body": (1.9, 4.2, 0.45), "cabin": [1.4, 0.35, 1.5], "cabin_pos": [0, 0.45, -0.4],
-              "colour": [0.95, 0.8, 0.1, 1], "cabin_colour": [0.1, 0.1, 0.12, 1], "radius": 0.38, "tyre": 0.32,
-              "wheelbase": (0.88, 1.35, -1.35, -0.2), "mass": 1000, "drag": 0.04, "fwd": False, "rwd": True,
+    "muscle": {"name": "Muscle", "body": (2.05, 4.8, 0.62), "cabin": (1.64, 0.46, 1.05, -0.55), "slopes": (0.85, 0.9),
+               "colour": [0.95, 0.42, 0.06, 1], "accent": [0.08, 0.08, 0.09, 1], "radius": 0.41, "tyre": 0.3,
+               "rear_tyre": 0.38, "wheelbase": (0.92, 1.55, -1.45, -0.25), "mass": 1550, "drag": 0.05,
+               "fwd": False, "rwd": True, "steering": True, "extras": ["stripes", "scoop"],
+               "setting": {"carPower": 165, "shiftPower": 215, "brakePower": 7500, "LimitForwardSpeed": 225}},
+    "rally": {"name": "Rally", "body": (1.95, 4.2, 0.62), "cabin": (1.64, 0.56, 1.35, -0.35), "slopes": (0.8, 0.55),
+              "colour": [0.93, 0.93, 0.95, 1], "accent": [0.1, 0.3, 0.85, 1], "radius": 0.4, "tyre": 0.3,
+              "wheelbase": (0.88, 1.35, -1.35, -0.3), "body_y": 0.12, "mass": 1150, "drag": 0.05,
+              "fwd": True, "rwd": True, "steering": True, "extras": ["livery", "lightbar", "spoiler"],
+              "setting": {"carPower": 150, "shiftPower": 205, "brakePower": 9000,
+                          "gears": [-10, 10, 7, 5, 3.5, 2.8], "LimitForwardSpeed": 210}},
+    "racer": {"name": "Racer", "body": (1.9, 4.2, 0.45), "cabin": (1.3, 0.36, 0.9, -0.45), "slopes": (0.9, 0.8),
+              "colour": [0.95, 0.8, 0.1, 1], "accent": [0.08, 0.08, 0.09, 1], "radius": 0.38, "tyre": 0.32,
+              "rear_tyre": 0.36, "wheelbase": (0.88, 1.35, -1.35, -0.2), "mass": 1000, "drag": 0.04,
+              "fwd": False, "rwd": True, "extras": ["wing", "splitter"],
               "setting": {"carPower": 130, "shiftPower": 170, "stiffness": 2.2, "maxSteerAngle": 28,
                           "shiftUpRPM": 2800, "LimitForwardSpeed": 240}},
 }
+# The garage's list, the levels' car lists and the finish line's claim list share this order.
+CAR_ORDER = ["coupe", "hatch", "pickup", "muscle", "rally", "racer"]
 
 def write(path, data):
     os.makedirs(os.path.dirname(path), exist_ok=True)
@@ -116,8 +284,9 @@ def write(path, data):
         json.dump(data, f, indent=2)
         f.write("\n")
 
-for kind in CARS:
+for kind in CAR_ORDER:
     write(f"content/templates/cars/{kind}.json", {"template": car(kind)})
+    write(f"content/templates/cars/showroom/{kind}.json", {"template": showroom(kind)})
 
 write("content/templates/cars/wheel-dust.json", {"template": {
     "name": "WheelDust", "components": [comp("ParticleSystem", rateOverTime=30, emissionEnabled=False,
@@ -155,6 +324,7 @@ objects = [
     solid("Wall", [0, 2, 780], [40, 4, 2], [0.7, 0.2, 0.2, 1]),
     car("coupe", p="", name="Car", active=True, position=[0, 1, 0]),
     car("pickup", p="p_", name="Pickup", active=False, position=[-6, 1, 30]),
+    {"name": "LevelSystems", "components": [comp("TemplateInstance", template="template:level/systems")]},
 ]
 write("content/scenes/test-track.json", {"objects": objects})
 print("written")

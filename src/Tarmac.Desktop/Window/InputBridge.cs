@@ -48,8 +48,6 @@ internal sealed class InputBridge
 
     public static KeyboardKey ToRaylib(Key key) => (uint)key < (uint)Map.Length ? Map[(int)key] : KeyboardKey.Null;
 
-    /// <summary>Window pointer in pixels from the top left.</summary>
-    public static Vector2 WindowPointer => Raylib.GetMousePosition();
 
     public void Update(InputState input, Vector2 screen)
     {

@@ -5,171 +5,28 @@ using Image = Tarmac.Engine.Image;
 namespace Tarmac.Desktop;
 
 /// <summary>
-/// The scene's canvases on screen: layout from the reference resolution, drawing of panels,
-/// images, sliders, buttons and labels, pointer interaction (hover, press, release, click,
-/// slider drag), keyboard equivalents of on-screen buttons, and the immediate-mode boxes and labels.
+/// The scene's canvases on screen: drawing of panels, images, sliders, buttons and labels in the
+/// engine's interface layout, and the immediate-mode boxes and labels. The pointer's effect on
+/// widgets is the engine's (<see cref="InterfaceInput"/>), so headless runs meet the same interface.
 /// </summary>
 internal sealed class InterfaceLayer(Font font)
 {
-    private readonly struct Item(SceneObject obj, Rectangle rect, float scale)
-    {
-        public readonly SceneObject Object = obj;
-        public readonly Rectangle Rect = rect;
-        public readonly float Scale = scale;
-    }
-
-    private readonly List<Item> _items = [];
-    private readonly List<Canvas> _canvases = [];
-    private readonly Dictionary<Button, Key[]> _keys = new(ReferenceEqualityComparer.Instance);
-    private readonly HashSet<Button> _keyHeld = new(ReferenceEqualityComparer.Instance);
-    private readonly List<Button> _scratch = [];
-    private static readonly Comparison<Canvas> ByOrder = (a, b) => a.SortOrder.CompareTo(b.SortOrder);
-    private Button? _pointerButton;
-    private Slider? _dragging;
-
-    /// <summary>True while the pointer is over an interactive widget (so it is not also a world touch).</summary>
-    public bool PointerOverWidget { get; private set; }
-
-    // ---------------------------------------------------------------- layout
-
-    private void Layout(EngineHost host, Vector2 screen)
-    {
-        _items.Clear();
-        _canvases.Clear();
-        CollectCanvases(host.Persistent);
-        if (host.ActiveScene != null) CollectCanvases(host.ActiveScene);
-        _canvases.Sort(ByOrder);
-        foreach (Canvas c in _canvases)
-        {
-            float s = c.ScaleFor(screen);
-            ScreenRect area = c.AreaFor(screen);
-            SceneObject root = c.SceneObject;
-            for (int i = 0; i < root.ChildCount; i++) Place(root.GetChild(i), area, s);
-        }
-    }
-
-    private void CollectCanvases(Scene scene)
-    {
-        foreach (SceneObject root in scene.Roots) FindCanvases(root);
-    }
-
-    private void FindCanvases(SceneObject o)
-    {
-        if (!o.ActiveSelf) return;
-        Canvas? c = o.GetComponent<Canvas>();
-        if (c != null && c.Enabled) { _canvases.Add(c); return; }
-        for (int i = 0; i < o.ChildCount; i++) FindCanvases(o.GetChild(i));
-    }
-
-    private void Place(SceneObject o, ScreenRect parent, float scale)
-    {
-        if (!o.ActiveSelf) return;
-        ScreenRect r = UiLayout.Place(o, parent);
-        _items.Add(new Item(o, new Rectangle(r.X * scale, r.Y * scale, r.Width * scale, r.Height * scale), scale));
-        for (int i = 0; i < o.ChildCount; i++) Place(o.GetChild(i), r, scale);
-    }
-
-    // ---------------------------------------------------------------- input
-
-    /// <summary>Pointer in window pixels (origin top left); runs before the engine frame.</summary>
-    public void HandleInput(EngineHost host, Vector2 screen, Vector2 pointer, bool pressed, bool held, bool released)
-    {
-        Layout(host, screen);
-        Button? hover = null;
-        Slider? hoverSlider = null;
-        for (int i = _items.Count - 1; i >= 0; i--)
-        {
-            Item it = _items[i];
-            if (!Contains(it.Rect, pointer)) continue;
-            if (it.Object.GetComponent<Button>() is { Enabled: true, Interactable: true } b) { hover = b; break; }
-            if (it.Object.GetComponent<Slider>() is { Enabled: true, Interactable: true } s) { hoverSlider = s; break; }
-        }
-        foreach (Item it in _items)
-            if (it.Object.GetComponent<Button>() is { } b) b.IsHovered = b == hover;
-        PointerOverWidget = hover != null || hoverSlider != null || _pointerButton != null || _dragging != null;
-
-        if (pressed)
-        {
-            if (hover != null) { _pointerButton = hover; hover.Press(); }
-            else if (hoverSlider != null) _dragging = hoverSlider;
-        }
-        // A held button whose panel was hidden lets go, so a driving pedal cannot stick.
-        if (_pointerButton != null && (!_pointerButton.IsActiveAndEnabled || _pointerButton.IsDestroyed))
-        {
-            _pointerButton.Release();
-            _pointerButton = null;
-        }
-        if (_dragging != null && held) Drag(_dragging, pointer);
-        if (released)
-        {
-            if (_pointerButton != null)
-            {
-                Button b = _pointerButton;
-                _pointerButton = null;
-                b.Release();
-                if (b == hover) b.Click();
-            }
-            _dragging = null;
-        }
-        HandleKeys();
-    }
-
-    private void Drag(Slider s, Vector2 pointer)
-    {
-        foreach (Item it in _items)
-        {
-            if (it.Object != s.SceneObject || it.Rect.Width <= 0) continue;
-            float f = Math.Clamp((pointer.X - it.Rect.X) / it.Rect.Width, 0f, 1f);
-            s.Value = s.MinValue + (s.MaxValue - s.MinValue) * f;
-            return;
-        }
-    }
-
-    /// <summary>Buttons with keyboard equivalents: held while any of their keys is held.</summary>
-    private void HandleKeys()
-    {
-        foreach (Item it in _items)
-        {
-            if (it.Object.GetComponent<Button>() is not { Enabled: true } b || b.Keys.Length == 0) continue;
-            if (!_keys.TryGetValue(b, out Key[]? keys)) _keys[b] = keys = ParseKeys(b.Keys);
-            bool any = false;
-            foreach (Key k in keys) any |= Raylib.IsKeyDown(InputBridge.ToRaylib(k));
-            if (any && _keyHeld.Add(b)) b.Press();
-            else if (!any && _keyHeld.Remove(b)) { b.Release(); b.Click(); }
-        }
-        // Buttons that vanished while held are released.
-        foreach (Button b in _keyHeld)
-            if (!b.IsActiveAndEnabled) _scratch.Add(b);
-        foreach (Button b in _scratch) { _keyHeld.Remove(b); b.Release(); }
-        _scratch.Clear();
-    }
-
-    internal static Key[] ParseKeys(string text)
-    {
-        var list = new List<Key>();
-        foreach (string part in text.Split([',', ';', '|'], StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
-            if (KeyNames.TryParse(part, out Key k)) list.Add(k);
-        return [.. list];
-    }
-
-    private static bool Contains(Rectangle r, Vector2 p) => p.X >= r.X && p.X <= r.X + r.Width && p.Y >= r.Y && p.Y <= r.Y + r.Height;
-
     // ---------------------------------------------------------------- drawing
 
     public void Draw(EngineHost host, Vector2 screen)
     {
-        Layout(host, screen);
+        host.Interface.Layout(host, screen);
         Rlgl.DisableBackfaceCulling();
-        foreach (Item it in _items) DrawItem(it);
+        foreach (UiItem it in host.Interface.Items) DrawItem(it);
         DrawImmediate(host.Gui);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
     }
 
-    private void DrawItem(in Item it)
+    private void DrawItem(in UiItem it)
     {
         SceneObject o = it.Object;
-        Rectangle r = it.Rect;
+        var r = new Rectangle(it.Rect.X, it.Rect.Y, it.Rect.Width, it.Rect.Height);
         Vector2 pivot = o.Rect?.Pivot ?? new Vector2(0.5f, 0.5f);
         float rotation = -Mathx.ToEuler(o.Rotation).Z;
         IReadOnlyList<Component> comps = o.Components;

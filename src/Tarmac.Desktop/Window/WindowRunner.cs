@@ -69,6 +69,7 @@ public static class WindowRunner
         var input = new InputBridge();
         var overlay = new Overlay(font);
         host.DebugDrawEnabled |= o.DebugOverlay;
+        host.Interface.Enabled = o.InterfaceInput;
         host.Gui.MeasureText = (text, size) => UiDraw.Measure(font, text, size);
 
         try
@@ -98,9 +99,6 @@ public static class WindowRunner
 
             WindowKeys(host, audio, overlay);
             input.Update(host.Input, screen);
-            if (o.InterfaceInput)
-                ui.HandleInput(host, screen, InputBridge.WindowPointer,
-                    Raylib.IsMouseButtonPressed(MouseButton.Left), Raylib.IsMouseButtonDown(MouseButton.Left), Raylib.IsMouseButtonReleased(MouseButton.Left));
             host.Frame(dt);
             o.AfterFrame?.Invoke(host);
             audio.Update(host, renderer.Listener, dt);

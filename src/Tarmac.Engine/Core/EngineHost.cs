@@ -52,6 +52,8 @@ public sealed partial class EngineHost : IDisposable
     public SceneManager Scenes { get; }
     public DebugDraw DebugDraw { get; } = new();
     public ImmediateGui Gui { get; } = new();
+    /// <summary>The pointer on the scene's interface: which widget receives a touch or a click.</summary>
+    public InterfaceInput Interface { get; } = new();
     /// <summary>Holds the active scene paused (pause menu, advertisement overlay).</summary>
     public ScenePause Pause { get; } = new();
     /// <summary>Float parameters all shaders read (the curved world's bend).</summary>
@@ -79,6 +81,7 @@ public sealed partial class EngineHost : IDisposable
         if (!paused) Time.SceneTimeExact += frameSeconds;
         PollInput?.Invoke(this);
         Input.BeginFrame(frameSeconds);
+        Interface.Update(this);
         BeforeFrame?.Invoke(this);
         Scene? scene = Scenes.Active;
         bool editing = scene is { IsEditing: true };

@@ -2,7 +2,7 @@ using System.Globalization;
 
 namespace Tarmac.Engine;
 
-public enum ScriptAction { Click, Press, Release, KeyDown, KeyUp, Axis, Touch, Untouch, Quit }
+public enum ScriptAction { Click, Press, Release, KeyDown, KeyUp, Axis, Touch, Untouch, Tap, Quit }
 
 public sealed record ScriptStep(int Line, double Time, ScriptAction Action, string Name, float X, float Y, Key Key);
 
@@ -11,7 +11,9 @@ public sealed class ScriptException(string message) : Exception(message);
 
 /// <summary>
 /// Timed input steps, one per line: "SECONDS ACTION ARGS", times from the start of the run, '#' starts a
-/// comment. Actions: click/press/release NAME, keydown/keyup KEY, axis NAME VALUE, touch X Y, untouch, quit.
+/// comment. Actions: click/press/release NAME, keydown/keyup KEY, axis NAME VALUE, touch X Y, untouch,
+/// tap NAME, quit. Click, press and release call a button directly; touch, untouch and tap go through the
+/// interface as a finger does, so whatever covers a button stops them.
 /// </summary>
 public sealed class InputScript
 {
@@ -19,6 +21,9 @@ public sealed class InputScript
     private int _next;
     private TouchState _touch;
     private Vec2 _touchPos;
+    // A touch is seen down for at least one frame, so a touch and an untouch at the same time are a tap.
+    private bool _beganThisFrame;
+    private bool _untouchNextFrame;
 
     private enum TouchState { None, Down, Ending }
 
@@ -80,6 +85,9 @@ public sealed class InputScript
             case "untouch":
                 if (rest.Length > 0) throw Bad("untouch takes nothing");
                 return new(n, time, ScriptAction.Untouch, "", 0, 0, Key.None);
+            case "tap":
+                if (rest.Length == 0) throw Bad("'tap' needs the name of an interface object");
+                return new(n, time, ScriptAction.Tap, rest, 0, 0, Key.None);
             case "quit":
                 if (rest.Length > 0) throw Bad("quit takes nothing");
                 return new(n, time, ScriptAction.Quit, "", 0, 0, Key.None);
@@ -97,7 +105,9 @@ public sealed class InputScript
         double now = host.Time.GameTimeExact + EngineHost.TimeTolerance;
         // The touch of the last frame carries over: it stays down, or it has ended.
         if (_touch == TouchState.Ending) { host.Input.ClearTouches(); _touch = TouchState.None; }
+        else if (_touch == TouchState.Down && _untouchNextFrame) EndTouch(host.Input);
         else if (_touch == TouchState.Down) SetTouch(host.Input, TouchPhase.Stationary, _touchPos);
+        _beganThisFrame = false;
         while (_next < _steps.Count && _steps[_next].Time <= now)
         {
             ScriptStep s = _steps[_next++];
@@ -125,17 +135,15 @@ public sealed class InputScript
                 input.HoldAxis(s.Name, s.X);
                 break;
             case ScriptAction.Touch:
-                var at = new Vec2(s.X, s.Y);
-                SetTouch(input, _touch == TouchState.Down ? TouchPhase.Moved : TouchPhase.Began, at);
-                _touch = TouchState.Down;
-                input.PointerPosition = at;
+                TouchAt(input, new Vec2(s.X, s.Y));
                 break;
             case ScriptAction.Untouch:
-                if (_touch == TouchState.Down)
-                {
-                    SetTouch(input, TouchPhase.Ended, _touchPos);
-                    _touch = TouchState.Ending;
-                }
+                if (_touch == TouchState.Down && _beganThisFrame) _untouchNextFrame = true;
+                else if (_touch == TouchState.Down) EndTouch(input);
+                break;
+            case ScriptAction.Tap:
+                TouchAt(input, CentreOfWidget(host, s));
+                _untouchNextFrame = true;
                 break;
             case ScriptAction.Quit: host.Quit(); break;
         }
@@ -151,6 +159,32 @@ public sealed class InputScript
                 if (o.Name == s.Name && o.GetComponent<Button>() is { } b) return b;
         }
         throw new ScriptException($"{File}:{s.Line}: no active object named '{s.Name}' with a button at {s.Time.ToString(CultureInfo.InvariantCulture)} s");
+    }
+
+    private void TouchAt(InputState input, Vec2 at)
+    {
+        bool began = _touch != TouchState.Down;
+        SetTouch(input, began ? TouchPhase.Began : TouchPhase.Moved, at);
+        _touch = TouchState.Down;
+        _beganThisFrame |= began;
+        _untouchNextFrame = false;
+        input.PointerPosition = at;
+    }
+
+    private void EndTouch(InputState input)
+    {
+        SetTouch(input, TouchPhase.Ended, _touchPos);
+        _touch = TouchState.Ending;
+        _untouchNextFrame = false;
+    }
+
+    private Vec2 CentreOfWidget(EngineHost host, ScriptStep s)
+    {
+        host.Interface.Layout(host, host.Input.ScreenSize);
+        foreach (UiItem it in host.Interface.Items)
+            if (it.Object.Name == s.Name && it.Object.ActiveInHierarchy)
+                return new Vec2(it.Rect.X + it.Rect.Width * 0.5f, host.Input.ScreenSize.Y - (it.Rect.Y + it.Rect.Height * 0.5f));
+        throw new ScriptException($"{File}:{s.Line}: no interface object named '{s.Name}' is on screen at {s.Time.ToString(CultureInfo.InvariantCulture)} s");
     }
 
     private void SetTouch(InputState input, TouchPhase phase, Vec2 at)

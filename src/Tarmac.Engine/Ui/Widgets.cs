@@ -26,6 +26,8 @@ public sealed class Panel : Component
 {
     public Rgba Color = new(0.1f, 0.1f, 0.12f, 0.85f);
     public Texture? Texture;
+    /// <summary>Stops the pointer reaching widgets beneath; off for decoration that clicks should pass through.</summary>
+    public bool CatchesPointer = true;
 }
 
 public sealed class Label : Component
@@ -49,6 +51,8 @@ public sealed class Image : Component
     /// <summary>For radial fills: the start angle in degrees, clockwise from the top.</summary>
     public float FillOrigin;
     public bool FillClockwise = true;
+    /// <summary>Stops the pointer reaching widgets beneath; off for decoration that clicks should pass through.</summary>
+    public bool CatchesPointer = true;
 }
 
 /// <summary>A bar showing a value between a minimum and maximum (0..1 by default).</summary>

@@ -47,6 +47,7 @@ public sealed class RoadEditor : Component
         var editor = obj.AddComponent<RoadEditor>();
         editor._camera = camera;
         editor._controller = new SplineEditController(scene);
+        obj.AddComponent<WaypointChainView>().Scene = scene;
         host.Persistent.Add(obj);
         editor.Place();
         return editor;

@@ -374,6 +374,6 @@ public sealed partial class SplineFormer : Component
             for (int i = 0; i + 1 < points.Length; i++) draw.Line(points[i], points[i + 1]);
         }
         draw.Colour = Rgba.Green;
-        WaypointsModule?.DrawDebug(this, draw);
+        WaypointsModule?.DrawGizmos(draw);
     }
 }
