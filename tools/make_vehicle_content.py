@@ -190,6 +190,8 @@ def car(kind, p="", name=None, active=True, position=None, rotation=None):
                        "groundSound": "sound:synth/rolling", "brakeColor": [0.45, 0.35, 0.2, 0.8]}],
     }
     setting.update(t.get("setting", {}))
+    handling = HANDLING.get(kind, {})
+    setting.update({k: v for k, v in handling.items() if k != "wheel"})
     if t.get("steering"):
         children.append({"id": p + "steer", "name": "SteeringWheel", "position": [-0.4, y0 + h / 2 + 0.05, t["cabin"][3] + 0.45],
                          "rotation": [-20, 0, 0],
@@ -200,7 +202,7 @@ def car(kind, p="", name=None, active=True, position=None, rotation=None):
               carWheels={"wheels": {"frontRight": "@" + p + "FrontRight", "frontLeft": "@" + p + "FrontLeft",
                                     "backRight": "@" + p + "BackRight", "backLeft": "@" + p + "BackLeft",
                                     "frontWheelDrive": t["fwd"], "backWheelDrive": t["rwd"]},
-                         "setting": {"Radius": r}},
+                         "setting": {"Radius": r, **handling.get("wheel", {})}},
               carLights={"brakeLights": ["@" + p + "brakeR/Light", "@" + p + "brakeL/Light"],
                          "reverseLights": ["@" + p + "reverse/Light"]},
               carSounds={"IdleEngine": "@" + p + "IdleEngine/AudioSource", "LowEngine": "@" + p + "LowEngine/AudioSource",
@@ -277,6 +279,18 @@ CARS = {
 }
 # The garage's list, the levels' car lists and the finish line's claim list share this order.
 CAR_ORDER = ["coupe", "hatch", "pickup", "muscle", "rally", "racer"]
+
+# Physics numbers of each car (merged over CARS' setting): centre of mass, tyre stiffness, suspension, steering.
+# Every car carries its mass ahead of the middle of its wheelbase (front-heavy cars understeer at the limit)
+# and above the contact patches (the body leans out of a bend and squats under power).
+HANDLING = {
+    "coupe": {"shiftCentre": [0, -0.35, 0.25]},
+    "hatch": {"shiftCentre": [0, -0.35, 0.25]},
+    "pickup": {"shiftCentre": [0, -0.35, 0.25]},
+    "muscle": {"shiftCentre": [0, -0.35, 0.25]},
+    "rally": {"shiftCentre": [0, -0.35, 0.25]},
+    "racer": {"shiftCentre": [0, -0.35, 0.25]},
+}
 
 def write(path, data):
     os.makedirs(os.path.dirname(path), exist_ok=True)

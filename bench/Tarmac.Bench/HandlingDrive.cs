@@ -4,7 +4,7 @@ using Tarmac.Game;
 namespace Tarmac.Bench;
 
 /// <summary>One sample of a handling run, taken after every frame.</summary>
-public readonly record struct HandlingSample(double Time, float X, float Z, float Heading, float YawRate, float Speed, bool Upright);
+public readonly record struct HandlingSample(double Time, float X, float Z, float Heading, float YawRate, float Speed, bool Upright, float BodySlip);
 
 /// <summary>
 /// One car from a template on a flat, endless-looking street, driven the way a player drives it: in simple mode
@@ -130,7 +130,10 @@ public sealed class HandlingDrive : IDisposable
         _lastHeading = h;
         float yawRate = Vec3.Dot(Body.AngularVelocity, Car.Up) * Mathx.Rad2Deg;
         Vec3 p = Car.Position;
-        return new HandlingSample(Time, p.X, p.Z, h + _turns, yawRate, Control.speed, Car.Up.Y > 0.5f);
+        // The angle between where the car points and where it goes, once it goes somewhere.
+        Vec3 v = Body.Velocity with { Y = 0f };
+        float slip = v.Length() > 2f ? Mathx.Angle(f with { Y = 0f }, v) : 0f;
+        return new HandlingSample(Time, p.X, p.Z, h + _turns, yawRate, Control.speed, Car.Up.Y > 0.5f, slip);
     }
 
     public float Heading => Now.Heading;
@@ -145,6 +148,15 @@ public sealed class HandlingDrive : IDisposable
         return m;
     }
 
+    /// <summary>The largest body slip angle among the samples taken since the given time.</summary>
+    public float PeakBodySlip(double since)
+    {
+        float m = 0f;
+        foreach (HandlingSample s in Samples)
+            if (s.Time >= since) m = MathF.Max(m, s.BodySlip);
+        return m;
+    }
+
     /// <summary>Seconds after the given time until |yaw rate| stays below the limit for good (+∞ if it never does).</summary>
     public double SettleTime(double since, float limit)
     {
@@ -155,7 +167,10 @@ public sealed class HandlingDrive : IDisposable
         return last - since;
     }
 
-    /// <summary>The largest distance from a point of this path (after a time) to the other path's polyline.</summary>
+    /// <summary>
+    /// The largest distance from a point of one path (after a time) to the other path's polyline, over the points
+    /// that lie alongside it: a point before the other path starts or after it ends is not compared.
+    /// </summary>
     public static float PathDistance(IReadOnlyList<HandlingSample> a, IReadOnlyList<HandlingSample> b, double since = 0)
     {
         float worst = 0f;
@@ -163,26 +178,31 @@ public sealed class HandlingDrive : IDisposable
         foreach (HandlingSample s in a)
         {
             if (s.Time < since) continue;
-            // The nearest segment of b, searched forward from the last match (both paths run the same way).
-            float best = float.MaxValue;
+            // The nearest segment of b, searched on from the last match (both paths run the same way).
+            float best = float.MaxValue, bestU = 0f;
             int bestJ = j;
             for (int k = Math.Max(0, j - 4); k < b.Count - 1; k++)
             {
-                float dd = SegmentDistance(s.X, s.Z, b[k], b[k + 1]);
-                if (dd < best) { best = dd; bestJ = k; }
+                float dd = SegmentDistance(s.X, s.Z, b[k], b[k + 1], out float u);
+                if (dd < best) { best = dd; bestJ = k; bestU = u; }
                 if (dd > best + 20f) break;
             }
             j = bestJ;
-            worst = MathF.Max(worst, best);
+            // Nearest to an end of the other path (its last points repeat while frames run no physics step).
+            HandlingSample near = bestU <= 0f ? b[bestJ] : bestU >= 1f ? b[bestJ + 1] : default;
+            bool outside = bestU is <= 0f or >= 1f && (Same(near, b[0]) || Same(near, b[^1]));
+            if (!outside) worst = MathF.Max(worst, best);
         }
         return worst;
     }
 
-    private static float SegmentDistance(float x, float z, HandlingSample p, HandlingSample q)
+    private static bool Same(in HandlingSample p, in HandlingSample q) => p.X == q.X && p.Z == q.Z;
+
+    private static float SegmentDistance(float x, float z, HandlingSample p, HandlingSample q, out float u)
     {
         float dx = q.X - p.X, dz = q.Z - p.Z;
         float len2 = dx * dx + dz * dz;
-        float u = len2 > 0f ? Mathx.Clamp(((x - p.X) * dx + (z - p.Z) * dz) / len2, 0f, 1f) : 0f;
+        u = len2 > 0f ? Mathx.Clamp(((x - p.X) * dx + (z - p.Z) * dz) / len2, 0f, 1f) : 0f;
         float ex = p.X + u * dx - x, ez = p.Z + u * dz - z;
         return MathF.Sqrt(ex * ex + ez * ez);
     }

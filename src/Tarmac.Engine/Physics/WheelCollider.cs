@@ -117,8 +117,12 @@ public sealed class WheelCollider : Component
     public const float GripUnit = 7500f;
     /// <summary>Upper limit of the friction coefficient whatever the curve and stiffness say.</summary>
     public const float MaxGrip = 2.5f;
+    /// <summary>Share of the forward extremum slip the motor may always use, however much the tyre slides sideways.</summary>
+    internal const float MinTractionShare = 0.8f;
+    /// <summary>Grip per newton falls as the load to this power, relative to the wheel's share of the weight.</summary>
+    internal const float LoadSensitivity = 0.6f;
     /// <summary>Above this forward speed (m/s) the sideways slip measures the slip angle rather than the sliding speed.</summary>
-    internal const float SlipReferenceSpeed = 10f;
+    internal const float SlipReferenceSpeed = 20f;
     /// <summary>Below this contact speed (m/s) the tyre holds with its full grip, blending into the curves above.</summary>
     internal const float StaticGripSpeed = 1f;
     /// <summary>Smallest extremum slip the model uses (m/s), so a zero in a curve does not divide by zero.</summary>
@@ -157,8 +161,14 @@ public sealed class WheelCollider : Component
 
     public bool IsGrounded => Grounded;
 
-    /// <summary>Spin inertia ½·m·r².</summary>
-    public float Inertia => MathF.Max(0.5f * Mass * Radius * Radius, 1e-4f);
+    /// <summary>
+    /// Spin inertia ½·m·r² of a solid disc of the wheel's mass, counting at most <see cref="MaxSpinMass"/> of it: a
+    /// heavier setting (cars are tuned with 1000) would make the undriven wheels brake the car as it speeds up.
+    /// </summary>
+    public float Inertia => MathF.Max(0.5f * MathF.Min(Mass, MaxSpinMass) * Radius * Radius, 1e-4f);
+
+    /// <summary>The most of a wheel's mass that spins with it, kilograms.</summary>
+    public const float MaxSpinMass = 40f;
 
     /// <summary>The contact of the last physics step; false (and zero slips) in the air.</summary>
     public bool GetGroundHit(out WheelHit hit)

@@ -17,7 +17,7 @@ internal static class WheelSolver
     private struct Work
     {
         public Vec3 Point, Forward, Side, GroundVelocity;
-        public float Load, AccForward, AccSide, AccBrake, MaxForward, MaxSide, MassForward, MassSide, TargetForward, TargetSide;
+        public float Load, WeightShare, AccForward, AccSide, AccBrake, MaxForward, MaxSide, MassForward, MassSide, TargetForward, TargetSide;
         public bool Active;
     }
 
@@ -111,6 +111,7 @@ internal static class WheelSolver
             // its share of the weight.
             k.Load = MathF.Min(load, MaxLoadShare * weightShare * h);
             k.AccForward = k.AccSide = k.AccBrake = 0f;
+            k.WeightShare = weightShare * h;
             TyreLimits(w, ref k, vPoint - vGround, fwd, side);
             float invBody = EffectiveInverseMass(rb, invMass, r, fwd);
             k.MassForward = 1f / (invBody + w.Radius * w.Radius / inertia);
@@ -217,7 +218,7 @@ internal static class WheelSolver
         // sideways slip already takes of the tyre: power never takes the grip that holds the car in a bend.
         if (w.MotorTorque != 0f)
         {
-            float room = ex * MathF.Sqrt(MathF.Max(0f, 1f - ny * ny));
+            float room = ex * MathF.Sqrt(MathF.Max(WheelCollider.MinTractionShare * WheelCollider.MinTractionShare, 1f - ny * ny));
             float spin = w.Omega * w.Radius - vx;
             if (w.MotorTorque > 0f && spin > room) w.Omega = (vx + room) / w.Radius;
             else if (w.MotorTorque < 0f && spin < -room) w.Omega = (vx - room) / w.Radius;
@@ -238,8 +239,11 @@ internal static class WheelSolver
             fx = MathF.Max(fx, hold * Grip(w.ForwardFriction, ex));
             fy = MathF.Max(fy, hold * Grip(w.SidewaysFriction, ey));
         }
-        k.MaxForward = fx * k.Load;
-        k.MaxSide = fy * k.Load;
+        // A tyre pressed harder grips less per newton: the heavier end of a car reaches its limit first.
+        float share = k.Load / MathF.Max(k.WeightShare, 1e-6f);
+        float sensitivity = MathF.Pow(Mathx.Clamp(share, 0.25f, 4f), -WheelCollider.LoadSensitivity);
+        k.MaxForward = fx * k.Load * sensitivity;
+        k.MaxSide = fy * k.Load * sensitivity;
     }
 
     /// <summary>Sideways slip: the sliding speed, scaled down above the reference speed to what it would be there.</summary>

@@ -105,6 +105,7 @@ public sealed class SceneManager(EngineHost host) : IDisposable
         scene.Host = host;
         Active = scene;
         host.Time.LevelStartExact = host.Time.SceneTimeExact;
+        host.Time.LevelFixedExact = 0;
         scene.IsLive = true;
         foreach (SceneObject r in scene.Roots.ToArray()) host.Activate(r);
         return scene;
