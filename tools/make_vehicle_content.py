@@ -284,12 +284,12 @@ CAR_ORDER = ["coupe", "hatch", "pickup", "muscle", "rally", "racer"]
 # Every car carries its mass ahead of the middle of its wheelbase (front-heavy cars understeer at the limit)
 # and above the contact patches (the body leans out of a bend and squats under power).
 HANDLING = {
-    "coupe": {"shiftCentre": [0, -0.35, 0.25]},
-    "hatch": {"shiftCentre": [0, -0.35, 0.25]},
-    "pickup": {"shiftCentre": [0, -0.35, 0.25]},
-    "muscle": {"shiftCentre": [0, -0.35, 0.25]},
-    "rally": {"shiftCentre": [0, -0.35, 0.25]},
-    "racer": {"shiftCentre": [0, -0.35, 0.25]},
+    "coupe": {"shiftCentre": [0, -0.35, 0.25], "maxSteerAngle": 22},
+    "hatch": {"shiftCentre": [0, -0.35, 0.25], "maxSteerAngle": 17},
+    "pickup": {"shiftCentre": [0, -0.2, 0.25], "maxSteerAngle": 21},
+    "muscle": {"shiftCentre": [0, -0.35, 0.35], "maxSteerAngle": 20},
+    "rally": {"shiftCentre": [0, -0.35, 0.25], "maxSteerAngle": 22},
+    "racer": {"shiftCentre": [0, -0.45, 0.2], "maxSteerAngle": 22, "stiffness": 2.2},
 }
 
 def write(path, data):

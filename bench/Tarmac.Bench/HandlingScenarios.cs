@@ -62,38 +62,41 @@ public static class HandlingScenarios
 
     /// <summary>
     /// The lane change as a timed script, the same whatever the frame rate: full throttle from the start, full left
-    /// at <paramref name="at"/> seconds for 1 s, full right for 1 s, then straight for 2 s. Simple mode presses the
-    /// arrow keys (the axes smooth them frame by frame, as in the game); touch mode writes the on-screen buttons'
-    /// values. Input changes reach the car at the first frame boundary at or after their time.
+    /// at <paramref name="at"/> seconds for 1 s, full right for 1 s, then straight for 2 s. Like the game's input
+    /// scripts, each step is applied at the start of the first frame that ends at or after its time. Simple mode
+    /// steers with the arrow keys (the axis smooths them frame by frame, as in the game); touch mode writes what
+    /// the on-screen buttons write.
     /// </summary>
     public static List<HandlingSample> ScriptedLaneChange(string car, ControlMode mode, float frame, double at)
     {
         using var d = new HandlingDrive(car, mode, frame);
-        void Keys(bool left, bool right)
+        (double Time, int Steer)[] script = [(at, -1), (at + 1.0, 1), (at + 2.0, 0)];
+        int next = 0;
+        void Steer(int s)
         {
-            if (mode == ControlMode.touch) d.Input(steer: left ? -1f : right ? 1f : 0f);
+            if (mode == ControlMode.touch) d.Input(steer: s);
             else
             {
-                d.Host.Input.SetKey(Key.Left, left);
-                d.Host.Input.SetKey(Key.Right, right);
+                d.Host.Input.SetKey(Key.Left, s < 0);
+                d.Host.Input.SetKey(Key.Right, s > 0);
             }
         }
-        if (mode == ControlMode.touch) d.Input(0f, 1f, false);
-        else d.Host.Input.SetKey(Key.Up, true);
-        d.RunTo(at);
+        d.Host.PollInput += host =>
+        {
+            while (next < script.Length && script[next].Time <= host.Time.GameTimeExact + EngineHost.TimeTolerance) Steer(script[next++].Steer);
+        };
+        // The pedal is held down from the start (a held axis, not a key the axis smooths).
+        d.Input(0f, 1f, false);
+        if (mode == ControlMode.simple) d.Host.Input.HoldAxis("Horizontal", null);
+        d.RunTo(at - 1e-6);
         double t0 = d.Time;
-        Keys(true, false);
-        d.RunTo(at + 1.0);
-        Keys(false, true);
-        d.RunTo(at + 2.0);
-        Keys(false, false);
         d.RunTo(at + 4.0);
         return d.Samples.FindAll(s => s.Time >= t0);
     }
 
     /// <summary>
-    /// Full lock at speed 60, the speed held with the throttle; Extra is the spread of the radius over the second
-    /// full turn as a share of its mean. Then straight: HeadingChange is how far it still turns in the 2 s after.
+    /// Full lock at speed 60, the speed held with the throttle; Extra is the largest departure of the radius from its
+    /// mean over the second full turn, as a share of the mean. Then straight: HeadingChange is how far it still turns in the 2 s after.
     /// </summary>
     public static ManoeuvreResult Circle(string car, ControlMode mode, float frame = 1f / 60f)
     {
@@ -110,20 +113,16 @@ public static class HandlingScenarios
         foreach (HandlingSample s in lap) { cx += s.X; cz += s.Z; }
         cx /= lap.Count;
         cz /= lap.Count;
-        float min = float.MaxValue, max = 0f, sum = 0f;
+        float sum = 0f;
+        foreach (HandlingSample s in lap) sum += MathF.Sqrt((s.X - cx) * (s.X - cx) + (s.Z - cz) * (s.Z - cz));
+        float mean = sum / lap.Count, worst = 0f;
         foreach (HandlingSample s in lap)
-        {
-            float r = MathF.Sqrt((s.X - cx) * (s.X - cx) + (s.Z - cz) * (s.Z - cz));
-            min = MathF.Min(min, r);
-            max = MathF.Max(max, r);
-            sum += r;
-        }
-        float mean = sum / lap.Count;
+            worst = MathF.Max(worst, MathF.Abs(MathF.Sqrt((s.X - cx) * (s.X - cx) + (s.Z - cz) * (s.Z - cz)) - mean));
         float peak = d.PeakYawRate(start);
         d.Input(steer: 0f).Run(1.0);
         float h1 = d.Heading;
         d.Run(2.0);
-        return new("circle", d.Heading - h1, d.YawRate, peak, d.SettleTime(d.Time - 2.0, 2f), (max - min) / mean, d.Now.Upright, mean);
+        return new("circle", d.Heading - h1, d.YawRate, peak, d.SettleTime(d.Time - 2.0, 2f), worst / mean, d.Now.Upright, mean);
     }
 
     /// <summary>Hand brake with full steering at speed 60, throttle released, for 2.5 s; then 3 s of full throttle straight.</summary>
@@ -169,6 +168,20 @@ public static class HandlingScenarios
         foreach (HandlingSample s in d.Samples)
             if (s.Time >= since) { lo = MathF.Min(lo, s.Heading); hi = MathF.Max(hi, s.Heading); }
         return hi - lo;
+    }
+
+    /// <summary>One line per car and mode: the figures the handling is judged by.</summary>
+    public static void Summary(TextWriter o, IEnumerable<string> cars)
+    {
+        o.WriteLine("car          mode    tap°  settle  lane°  circle±  R m   hb°   catch s  brake-bend slip°");
+        foreach (string car in cars)
+            foreach (ControlMode mode in new[] { ControlMode.simple, ControlMode.touch })
+            {
+                ManoeuvreResult tap = Tap(car, mode), lane = LaneChange(car, mode), circle = Circle(car, mode), hb = HandBrakeTurn(car, mode),
+                    cs = CounterSteer(car, mode), bend = Brake(car, mode, 0.3f);
+                o.WriteLine(System.FormattableString.Invariant(
+                    $"{car,-12} {mode,-6} {tap.HeadingChange,5:0.0} {tap.SettleTime,6:0.00} {lane.HeadingChange,6:0.0} {circle.Extra,7:P0} {circle.FinalSpeed,5:0} {hb.HeadingChange,5:0} {cs.SettleTime,7:0.00} {bend.PeakBodySlip,6:0.0}"));
+            }
     }
 
     public static void Report(TextWriter o, IEnumerable<string> cars)

@@ -23,6 +23,11 @@ if (args.Length > 1 && args[0] == "handling-trace")
         Console.WriteLine(System.FormattableString.Invariant($"{path[i].Time - path[0].Time,5:0.00} x {path[i].X,7:0.00} z {path[i].Z,7:0.0} hdg {path[i].Heading,7:0.0} yaw {path[i].YawRate,6:0.0} v {path[i].Speed,6:0.0}"));
     return 0;
 }
+if (args.Length > 0 && args[0] == "handling-summary")
+{
+    HandlingScenarios.Summary(Console.Out, args.Length > 1 ? args[1..] : HandlingScenarios.DrivableCars());
+    return 0;
+}
 if (args.Length > 0 && args[0] == "handling-report")
 {
     HandlingScenarios.Report(Console.Out, args.Length > 1 ? args[1..] : HandlingScenarios.DrivableCars());

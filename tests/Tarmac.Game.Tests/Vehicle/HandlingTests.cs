@@ -94,8 +94,14 @@ public sealed class HandlingTests
     [MemberData(nameof(CarsAndModes))]
     public void The_lane_change_takes_the_same_path_at_30_60_and_144_frames_per_second(string car, ControlMode mode)
     {
-        // Times that fall on different frame boundaries at each rate (4.37 s is frame 131.1 at 30, 629.3 at 144).
-        const double at = 4.37;
+        // From about speed 110, at a time that falls between frame boundaries differently at each rate
+        // (x.x7 s: frame n + 0.1 at 30 per second, n + 0.48 at 144).
+        double at;
+        using (var d = new HandlingDrive(car, mode))
+        {
+            Assert.True(d.ReachSpeed(110f));
+            at = Math.Ceiling(d.Time * 10.0) / 10.0 + 0.07;
+        }
         List<HandlingSample> reference = HandlingScenarios.ScriptedLaneChange(car, mode, 1f / 60f, at);
         Assert.True(reference[0].Speed > 80f, $"speed {reference[0].Speed} when the lane change starts");
         foreach (float frame in new[] { 1f / 30f, 1f / 144f })
