@@ -8,6 +8,8 @@ public sealed class HostOptions
     public string? DataDir { get; set; }
     public int Seed { get; set; } = 12345;
     public bool LogToStandardError { get; set; } = true;
+    /// <summary>How the desktop's house advertising network behaves (fill rate, latency, failure mode).</summary>
+    public HouseAdSettings HouseAds { get; set; } = new();
 }
 
 /// <summary>
@@ -30,6 +32,11 @@ public sealed partial class EngineHost : IDisposable
         Log = new DevLog { ToStandardError = options.LogToStandardError };
         if (options.DataDir != null) Log.OpenFile(Path.Combine(options.DataDir, "tarmac.log"));
         Settings = options.DataDir != null ? SettingsStore.Open(options.DataDir, Log) : SettingsStore.InMemory();
+        if (Settings.CannotSaveReason is { } reason)
+        {
+            Log.Write($"Progress will not be saved: {reason}.");
+            Notify(ProgressNotSaved);
+        }
         Random = new Rng(options.Seed);
         Calls = new DelayedCalls(this);
         Sequences = new Sequences(this);
@@ -37,6 +44,7 @@ public sealed partial class EngineHost : IDisposable
         Content = new ContentLoader(this);
         Scenes = new SceneManager(this);
         Persistent = new Scene("Kept across loads", -1) { Host = this, IsLive = true, IsPersistent = true };
+        Ads = new HouseAdNetwork(this, options.HouseAds);
     }
 
     public HostOptions Options { get; }
@@ -58,6 +66,8 @@ public sealed partial class EngineHost : IDisposable
     public ScenePause Pause { get; } = new();
     /// <summary>Float parameters all shaders read (the curved world's bend).</summary>
     public ShaderGlobals ShaderGlobals { get; } = new();
+    /// <summary>The advertising network; its events are delivered at the start of each frame, after input.</summary>
+    public IAdNetwork Ads { get; set; }
     /// <summary>Collect debug drawing every frame (the overlay or the editor wants it).</summary>
     public bool DebugDrawEnabled { get; set; }
     /// <summary>Objects kept across scene loads.</summary>
@@ -71,6 +81,21 @@ public sealed partial class EngineHost : IDisposable
 
     public void Quit() => QuitRequested = true;
 
+    /// <summary>What the player is told, once, when progress cannot be kept.</summary>
+    public const string ProgressNotSaved = "Progress is not being saved";
+
+    private readonly Queue<string> _notices = new();
+
+    /// <summary>A short message for the player, shown on screen by the window for a few seconds.</summary>
+    public void Notify(string text) => _notices.Enqueue(text);
+
+    /// <summary>The next message for the player, or null (the window takes them as it draws).</summary>
+    public string? TakeNotice() => _notices.TryDequeue(out string? t) ? t : null;
+
+    /// <summary>Why this run's progress is not on disk, or null: the store could not be written when it was opened, or saving keeps failing.</summary>
+    public string? UnsavedProgress =>
+        Settings.CannotSaveReason ?? (_saveFailure != null && Settings.IsDirty ? $"saving failed {_failedSaves} times, last: {_saveFailure}" : null);
+
     /// <summary>Runs one frame of the given duration.</summary>
     public void Frame(float frameSeconds)
     {
@@ -83,6 +108,8 @@ public sealed partial class EngineHost : IDisposable
         Input.BeginFrame(frameSeconds);
         Interface.Update(this);
         BeforeFrame?.Invoke(this);
+        Ads.Tick();
+        Ads.Events.Deliver();
         Scene? scene = Scenes.Active;
         bool editing = scene is { IsEditing: true };
 
@@ -128,18 +155,41 @@ public sealed partial class EngineHost : IDisposable
         if (Settings.IsDirty) SaveSettings();
     }
 
+    /// <summary>Longest wait between two attempts to save settings that keep failing, in seconds.</summary>
+    public const double MaxSaveRetryDelay = 60;
+
+    private double _nextSaveAttempt;
+    private double _saveRetryDelay;
+    private string? _saveFailure;
+    private int _failedSaves;
+    private bool _toldPlayerNotSaved;
+
     private void SaveSettings()
     {
+        if (!Settings.CanSave || Time.GameTimeExact + TimeTolerance < _nextSaveAttempt) return;
         try
         {
             Settings.Save();
+            if (_saveFailure != null) Log.Write($"Settings saved again after {_failedSaves} failed attempts.");
+            _saveFailure = null;
+            _failedSaves = 0;
+            _saveRetryDelay = 0;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // Keep the changes in memory and try again next frame.
-            Log.Write($"Settings could not be saved: {e.Message}");
+            // The changes stay in memory; one line for the failure, then quiet retries further and further apart.
+            if (_saveFailure == null) Log.Write($"Settings could not be saved: {e.Message} (retrying, less and less often)");
+            if (!_toldPlayerNotSaved) Notify(ProgressNotSaved);
+            _toldPlayerNotSaved = true;
+            _saveFailure = e.Message;
+            _failedSaves++;
+            _saveRetryDelay = _saveRetryDelay == 0 ? 1 : Math.Min(_saveRetryDelay * 2, MaxSaveRetryDelay);
+            _nextSaveAttempt = Time.GameTimeExact + _saveRetryDelay;
         }
     }
+
+    /// <summary>Number of failed attempts to save since the last success.</summary>
+    public int FailedSaves => _failedSaves;
 
     private void RunStarts(Scene? scene)
     {
@@ -359,6 +409,8 @@ public sealed partial class EngineHost : IDisposable
     {
         Scenes.Dispose();
         Settings.Dispose();
+        // Settings.Dispose made one last attempt; say what is lost if that failed too.
+        if (Options.DataDir != null && UnsavedProgress is { } lost && Settings.IsDirty) Log.Write($"This run's progress was not saved: {lost}.");
         Log.Dispose();
     }
 }

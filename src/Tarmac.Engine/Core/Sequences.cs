@@ -31,6 +31,8 @@ public sealed class Sequence
     internal Stack<IEnumerator> Stack { get; } = new();
     internal double ResumeAt;
     internal bool WaitsForPhysics;
+    /// <summary>On the running list (a finished sequence stays there until the end of the pass that finished it).</summary>
+    internal bool Listed;
     public bool IsRunning { get; internal set; } = true;
 }
 
@@ -44,11 +46,21 @@ public sealed class Sequences
 
     public int RunningCount => _running.Count;
 
-    internal Sequence Start(Component owner, IEnumerator routine)
+    internal Sequence Start(Component owner, IEnumerator routine, Sequence? reuse = null)
     {
-        var s = new Sequence(owner, routine);
+        Sequence s;
+        if (reuse != null)
+        {
+            if (reuse.IsRunning) throw new InvalidOperationException("A sequence is reused only after it has ended.");
+            if (reuse.Owner != owner) throw new ArgumentException("A sequence is reused only by the component that ran it.", nameof(reuse));
+            s = reuse;
+            s.Stack.Clear();
+            s.Stack.Push(routine);
+            s.IsRunning = true;
+        }
+        else s = new Sequence(owner, routine);
         if (owner.IsDestroyed) { s.IsRunning = false; return s; }
-        _running.Add(s);
+        if (!s.Listed) { _running.Add(s); s.Listed = true; }
         // The first step runs at once, up to its first wait.
         Step(s);
         return s;
@@ -57,7 +69,7 @@ public sealed class Sequences
     internal void Stop(Sequence s)
     {
         s.IsRunning = false;
-        _running.Remove(s);
+        if (_running.Remove(s)) s.Listed = false;
     }
 
     internal void StopAll(Component owner) => EndAll(c => c == owner);
@@ -68,6 +80,7 @@ public sealed class Sequences
             if (predicate(_running[i].Owner))
             {
                 _running[i].IsRunning = false;
+                _running[i].Listed = false;
                 _running.RemoveAt(i);
             }
     }
@@ -89,7 +102,11 @@ public sealed class Sequences
             Step(s);
         }
         for (int i = _running.Count - 1; i >= 0; i--)
-            if (!_running[i].IsRunning) _running.RemoveAt(i);
+            if (!_running[i].IsRunning)
+            {
+                _running[i].Listed = false;
+                _running.RemoveAt(i);
+            }
     }
 
     private void Step(Sequence s)

@@ -100,6 +100,8 @@ public sealed partial class PhysicsWorld : ISceneSystem
     }
 
     public IReadOnlyList<Rigidbody> Bodies => _bodies;
+    /// <summary>The enabled wheel colliders of the scene, in the order they were enabled.</summary>
+    public IReadOnlyList<WheelCollider> Wheels => _wheels;
 
     public void Attach(Scene scene) => _scene = scene;
 
@@ -312,13 +314,20 @@ public sealed partial class PhysicsWorld : ISceneSystem
         if (b.MotionType != wanted) b.MotionType = wanted;
         if (b.AffectedByGravity != rb.UseGravity) b.AffectedByGravity = rb.UseGravity;
         if (b.EnableCcd != rb.Continuous) b.EnableCcd = rb.Continuous;
-        if (wanted == MotionType.Dynamic && MathF.Abs(b.Mass - rb.Mass) > 1e-4f * rb.Mass && rb.Mass > 0f) SetMass(rb);
+        if (wanted == MotionType.Dynamic && rb.Mass > 0f && (MathF.Abs(b.Mass - rb.Mass) > 1e-4f * rb.Mass || rb.FreezeRotation != rb.BuiltFrozen)) SetMass(rb);
     }
 
     private static void SetMass(Rigidbody rb)
     {
         JBody b = rb.Jitter!;
         float mass = MathF.Max(rb.Mass, 1e-4f);
+        rb.BuiltFrozen = rb.FreezeRotation;
+        if (rb.FreezeRotation)
+        {
+            // A zero inverse inertia: contacts push the body but never turn it.
+            b.SetMassInertia(JSymmetricMatrix.Zero, 1f / mass, setAsInverse: true);
+            return;
+        }
         bool solids = false;
         foreach (RigidBodyShape s in b.Shapes)
             if (s is not TriangleShape) { solids = true; break; }

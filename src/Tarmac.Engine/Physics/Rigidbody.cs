@@ -32,6 +32,8 @@ public sealed class Rigidbody : Component
     public bool IsKinematic;
     /// <summary>Continuous collision detection for fast bodies.</summary>
     public bool Continuous;
+    /// <summary>Contacts never turn the body (infinite inertia); only code turns it, through its transform.</summary>
+    public bool FreezeRotation;
     [Persist] private Vec3 _centerOfMass;
 
     internal JBody? Jitter;
@@ -44,6 +46,7 @@ public sealed class Rigidbody : Component
     internal Vec3 PreStepVelocity;
     internal Vec3 PreStepAngularVelocity;
     internal Vec3 BuiltCenterOfMass;
+    internal bool BuiltFrozen;
     internal readonly List<WheelCollider> Wheels = [];
     internal bool AnchorValid;
     internal Vec3 AnchorPosition;

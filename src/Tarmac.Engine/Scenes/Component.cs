@@ -150,6 +150,9 @@ public abstract class Component
 
     /// <summary>Starts a sequence: an iterator yielding waits (<see cref="Wait"/>), null meaning one frame.</summary>
     public Sequence StartSequence(IEnumerator routine) => Engine.Sequences.Start(this, routine);
+
+    /// <summary>Runs a routine on a sequence of this component that has ended, so a pooled flight allocates nothing.</summary>
+    public Sequence StartSequence(IEnumerator routine, Sequence? reuse) => Engine.Sequences.Start(this, routine, reuse);
     public void StopSequence(Sequence sequence) => Engine.Sequences.Stop(sequence);
     public void StopAllSequences() => Engine.Sequences.StopAll(this);
 

@@ -20,6 +20,8 @@ public sealed class InterfaceInput
     private readonly HashSet<Button> _keyHeld = new(ReferenceEqualityComparer.Instance);
     private readonly List<Button> _scratch = [];
     private static readonly Comparison<Canvas> ByOrder = (a, b) => a.SortOrder.CompareTo(b.SortOrder);
+    /// <summary>Index of the first item that takes input: the first of the topmost canvas that blocks input below, else 0.</summary>
+    private int _inputStart;
     private Button? _pointerButton;
     private Slider? _dragging;
     private bool _touchOnWidget;
@@ -34,7 +36,10 @@ public sealed class InterfaceInput
     public Button? Hovered { get; private set; }
 
     /// <summary>True while the current touch began on a widget that caught it: the world should not also take it.</summary>
-    public bool PointerOverInterface => _touchOnWidget || _pointerButton != null || _dragging != null;
+    public bool PointerOverInterface => _touchOnWidget || _pointerButton != null || _dragging != null || _inputStart > 0;
+
+    /// <summary>True while a canvas that blocks input below (an advertisement) is shown.</summary>
+    public bool IsBlocked => _inputStart > 0;
 
     // ---------------------------------------------------------------- layout
 
@@ -46,8 +51,10 @@ public sealed class InterfaceInput
         CollectCanvases(host.Persistent);
         if (host.ActiveScene != null) CollectCanvases(host.ActiveScene);
         _canvases.Sort(ByOrder);
+        _inputStart = 0;
         foreach (Canvas c in _canvases)
         {
+            if (c.BlocksInputBelow) _inputStart = _items.Count;
             float s = c.ScaleFor(screen);
             ScreenRect area = c.AreaFor(screen);
             SceneObject root = c.SceneObject;
@@ -81,7 +88,7 @@ public sealed class InterfaceInput
     /// <summary>The topmost widget under a window point (origin top left) that catches the pointer, or null.</summary>
     public SceneObject? TopmostAt(Vec2 windowPoint)
     {
-        for (int i = _items.Count - 1; i >= 0; i--)
+        for (int i = _items.Count - 1; i >= _inputStart; i--)
         {
             UiItem it = _items[i];
             if (Contains(it.Rect, windowPoint) && Catches(it.Object)) return it.Object;
@@ -148,7 +155,7 @@ public sealed class InterfaceInput
             else if (hoverSlider != null) _dragging = hoverSlider;
         }
         // A held button whose panel was hidden lets go, so a driving pedal cannot stick.
-        if (_pointerButton != null && (!_pointerButton.IsActiveAndEnabled || _pointerButton.IsDestroyed))
+        if (_pointerButton != null && (!_pointerButton.IsActiveAndEnabled || _pointerButton.IsDestroyed || !TakesInput(_pointerButton)))
         {
             _pointerButton.Release();
             _pointerButton = null;
@@ -181,23 +188,32 @@ public sealed class InterfaceInput
         }
     }
 
-    /// <summary>Buttons with keyboard equivalents: held while any of their keys is held.</summary>
+    /// <summary>Buttons with keyboard equivalents: held while any of their keys is held, alongside any finger on them.</summary>
     private void HandleKeys(InputState input)
     {
-        foreach (UiItem it in _items)
+        for (int i = _inputStart; i < _items.Count; i++)
         {
+            UiItem it = _items[i];
             if (it.Object.GetComponent<Button>() is not { Enabled: true } b || b.Keys.Length == 0) continue;
             if (!_keys.TryGetValue(b, out Key[]? keys)) _keys[b] = keys = ParseKeys(b.Keys);
             bool any = false;
             foreach (Key k in keys) any |= input.GetKey(k);
-            if (any && _keyHeld.Add(b)) b.Press();
-            else if (!any && _keyHeld.Remove(b)) { b.Release(); b.Click(); }
+            if (any && _keyHeld.Add(b)) b.Hold(ButtonHolder.Keys);
+            else if (!any && _keyHeld.Remove(b)) { b.LetGo(ButtonHolder.Keys); b.Click(); }
         }
-        // Buttons that vanished while held are released.
+        // Buttons that vanished while held, or went under a blocking canvas, are released.
         foreach (Button b in _keyHeld)
-            if (!b.IsActiveAndEnabled) _scratch.Add(b);
-        foreach (Button b in _scratch) { _keyHeld.Remove(b); b.Release(); }
+            if (!b.IsActiveAndEnabled || !TakesInput(b)) _scratch.Add(b);
+        foreach (Button b in _scratch) { _keyHeld.Remove(b); b.LetGo(ButtonHolder.Keys); }
         _scratch.Clear();
+    }
+
+    private bool TakesInput(Button b)
+    {
+        if (_inputStart == 0) return true;
+        for (int i = _inputStart; i < _items.Count; i++)
+            if (_items[i].Object == b.SceneObject) return true;
+        return false;
     }
 
     private void ReleaseAll()
@@ -206,7 +222,7 @@ public sealed class InterfaceInput
         _pointerButton = null;
         _dragging = null;
         _touchOnWidget = false;
-        foreach (Button b in _keyHeld) b.Release();
+        foreach (Button b in _keyHeld) b.LetGo(ButtonHolder.Keys);
         _keyHeld.Clear();
         if (Hovered != null) Hovered.IsHovered = false;
         Hovered = null;

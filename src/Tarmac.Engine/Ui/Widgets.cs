@@ -7,6 +7,8 @@ public sealed class Canvas : Component
     public float ReferenceHeight = 720;
     /// <summary>Canvases with a higher order draw on top.</summary>
     public int SortOrder;
+    /// <summary>While shown, widgets of lower canvases receive no pointer or key input (a modal overlay).</summary>
+    public bool BlocksInputBelow;
 
     /// <summary>Uniform scale from reference pixels to screen pixels, matching the smaller ratio.</summary>
     public float ScaleFor(Vec2 screen) => MathF.Min(screen.X / ReferenceWidth, screen.Y / ReferenceHeight);
