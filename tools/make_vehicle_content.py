@@ -298,14 +298,15 @@ CAR_ORDER = ["coupe", "hatch", "pickup", "muscle", "rally", "racer"]
 
 # Physics numbers of each car (merged over CARS' setting): centre of mass, tyre stiffness, suspension, steering.
 # Every car carries its mass ahead of the middle of its wheelbase (front-heavy cars understeer at the limit)
-# and above the contact patches (the body leans out of a bend and squats under power).
+# and above the contact patches (the body leans out of a bend and squats under power); dampers near 0.4 of
+# critical keep the body from bouncing after a bump or a slide.
 HANDLING = {
-    "coupe": {"shiftCentre": [0, -0.35, 0.25], "maxSteerAngle": 22},
-    "hatch": {"shiftCentre": [0, -0.35, 0.25], "maxSteerAngle": 17},
-    "pickup": {"shiftCentre": [0, -0.2, 0.25], "maxSteerAngle": 21},
-    "muscle": {"shiftCentre": [0, -0.35, 0.35], "maxSteerAngle": 20},
-    "rally": {"shiftCentre": [0, -0.35, 0.25], "maxSteerAngle": 22},
-    "racer": {"shiftCentre": [0, -0.45, 0.2], "maxSteerAngle": 22, "stiffness": 2.2},
+    "coupe": {"shiftCentre": [0, -0.35, 0.25], "maxSteerAngle": 22, "dampers": 2500},
+    "hatch": {"shiftCentre": [0, -0.35, 0.25], "maxSteerAngle": 17, "dampers": 2200},
+    "pickup": {"shiftCentre": [0, -0.2, 0.25], "maxSteerAngle": 21, "dampers": 2800},
+    "muscle": {"shiftCentre": [0, -0.35, 0.35], "maxSteerAngle": 20, "dampers": 2600},
+    "rally": {"shiftCentre": [0, -0.35, 0.25], "maxSteerAngle": 22, "dampers": 2400},
+    "racer": {"shiftCentre": [0, -0.45, 0.2], "maxSteerAngle": 22, "stiffness": 2.2, "springs": 30000, "dampers": 2800},
 }
 
 # Bikes: models for the garage's bike stand (no physics), standing with their tyres on the origin.
