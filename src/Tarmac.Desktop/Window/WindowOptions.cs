@@ -32,6 +32,8 @@ public sealed class WindowOptions
     public Func<bool>? SceneInterface { get; set; }
     /// <summary>Receives the frame times measured, for the frame-time report.</summary>
     public FrameStats? Stats { get; set; }
+    /// <summary>Off draws every mesh display, in view or not (to measure what culling saves).</summary>
+    public bool Culling { get; set; } = true;
 }
 
 /// <summary>Frame durations of a run, measured around the whole frame (engine, drawing, presenting).</summary>
