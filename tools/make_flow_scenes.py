@@ -1,5 +1,5 @@
 #!/usr/bin/env python3
-"""Writes the menu and level scene files. Run once after changing the layout; the JSON is what ships."""
+"""Writes the scene list. Run once after changing the layout; the JSON is what ships."""
 import json, os
 
 root = os.path.join(os.path.dirname(__file__), "..", "content")
@@ -43,47 +43,13 @@ def write(name, objects):
         json.dump({"objects": objects}, f, indent=2)
         f.write("\n")
 
-# Menu: level selection with ten buttons in two rows, lock images, play, loading screen.
-levels = []
-for i in range(10):
-    row, col = divmod(i, 5)
-    levels.append(button(f"Level {i + 1}", str(i + 1), "@menu/level_selection", "Select_Level", i + 1,
-                         anchor=(0.5, 0.5), size=(140, 110), offset=(-320 + col * 160, -70 + row * 140),
-                         children=[{"id": f"lock{i + 1}", "name": "Lock", "rect": {"anchor": [0.5, 0.5], "size": [54, 54], "offset": [44, -32]},
-                                    "components": [{"type": "Image", "texture": None, "color": [0.1, 0.1, 0.1, 0.85]}],
-                                    "children": [label("LockText", "locked", (0.5, 0.5), (54, 54), 14)]}]))
-garage = [scenery("Garage", "template:garage/backdrop"), scenery("Turntable", "template:garage/turntable"),
-          scenery("ShowCar", "template:cars/placeholder", (0, 0.16, 0), (0, 35, 0))]
-menu = world([0, 2.2, -6.5], [12, 0, 0], [0.16, 0.17, 0.2, 1], garage) + [
-    {"id": "menu", "name": "LevelSelection", "components": [
-        {"type": "level_selection", "loadingScreen": "@loading", "loadingBar": "@bar/Slider",
-         "Lock_imgs": [f"@lock{i + 1}" for i in range(10)]}]},
-    {"name": "Canvas", "components": [{"type": "Canvas"}], "children": [
-        {"id": "levelPanel", "name": "LevelPanel", "rect": {"anchor": [0.5, 0.5], "size": [900, 520]},
-         "components": [{"type": "Panel"}],
-         "children": [label("Title", "Select a level", (0.5, 0.0), (600, 70), 44, (0, 50))] + levels + [
-             button("Play", "Play", "@menu/level_selection", "Play_level", anchor=(0.5, 1.0), size=(260, 70), offset=(0, -60))]},
-        loading_screen(),
-    ]},
-]
-write("menu.json", menu)
+# The menu scene (the garage) is written by tools/make_garage_scene.py.
 
-for n in range(1, 11):
-    nav = [button("Home", "Home", "@flow/Load_Levels", "Home", anchor=(0, 0), size=(150, 56), offset=(20, 20)),
-           button("Restart", "Restart", "@flow/Load_Levels", "Restart", anchor=(0, 0), size=(150, 56), offset=(190, 20))]
-    if n < 10:
-        # The last level moves on through its finish line only.
-        nav += [button("Skip", "Skip", "@flow/Load_Levels", "Skip_it", anchor=(1, 0), size=(150, 56), offset=(-190, 20)),
-                button("Next", "Next", "@flow/Load_Levels", "Next", anchor=(1, 0), size=(150, 56), offset=(-20, 20))]
-    ground = [scenery("Ground", "template:level/ground"), scenery("Car", "template:cars/placeholder")]
-    level = world([0, 4, -10], [15, 0, 0], [0.45, 0.65, 0.9, 1], ground) + [
-        {"id": "flow", "name": "LevelFlow", "components": [
-            {"type": "Load_Levels", "loadingScreen": "@loading", "loadingBar": "@bar/Slider"}]},
-        {"name": "Canvas", "components": [{"type": "Canvas"}], "children": [
-            label("LevelTitle", f"Level {n}", (0.5, 0), (400, 60), 36, (0, 20))] + nav + [loading_screen()]},
-    ]
-    write(f"level{n:02d}.json", level)
+# The level scenes are made by tools/make_levels.py.
 
+# The menu and the ten levels first; the demo scenes after them stay as the list has them.
+with open(os.path.join(root, "scenes.json")) as f:
+    demos = json.load(f)["scenes"][11:]
 with open(os.path.join(root, "scenes.json"), "w") as f:
-    json.dump({"scenes": ["scenes/menu.json"] + [f"scenes/level{n:02d}.json" for n in range(1, 11)]}, f, indent=2)
+    json.dump({"scenes": ["scenes/menu.json"] + [f"scenes/level{n:02d}.json" for n in range(1, 11)] + demos}, f, indent=2)
     f.write("\n")

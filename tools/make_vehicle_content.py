@@ -34,6 +34,19 @@ def wheel(p, name, pos, radius, width):
     outward = 1 if pos[0] > 0 else -1
     return {"id": p + name, "name": name, "position": pos, "children": wheel_parts(radius, width, outward)}
 
+def panel_mesh(size, cell=0.12):
+    """A box whose faces are grids of about cell-sized squares, so a dent has vertices to move."""
+    c = [max(1, min(64, round(abs(d) / cell))) for d in size]
+    return f"mesh:builtin/box/{c[0]}x{c[1]}x{c[2]}"
+
+def subdivided(parts):
+    """Boxes of the shell longer than half a metre get gridded faces; small parts dent well enough as they are."""
+    for o in parts:
+        for c in o.get("components", []):
+            if c.get("mesh") == "mesh:builtin/box" and max(abs(d) for d in o["scale"]) > 0.5:
+                c["mesh"] = panel_mesh(o["scale"])
+    return parts
+
 def body_parts(t):
     """The shell of a car: lower body, bumpers, grille, glasshouse, roof, mirrors, plates and each car's extras.
     Lamps at the back are left out: the drivable car makes them brake lights."""
@@ -167,7 +180,7 @@ def car(kind, p="", name=None, active=True, position=None, rotation=None):
     hx, fz, bz, wy = t["wheelbase"]
     y0 = t.get("body_y", 0.1)
     rear_r, rear_l = rear_lamps(t)
-    children = body_parts(t) + [
+    children = subdivided(body_parts(t)) + [
         wheel(p, "FrontRight", [hx, wy, fz], r, t["tyre"]),
         wheel(p, "FrontLeft", [-hx, wy, fz], r, t["tyre"]),
         wheel(p, "BackRight", [hx, wy, bz], r, t.get("rear_tyre", t["tyre"])),
@@ -180,6 +193,7 @@ def car(kind, p="", name=None, active=True, position=None, rotation=None):
         sound(p, "HighEngine", "sound:synth/engine-high"),
         sound(p, "Nitro", "sound:synth/boost", play=False),
         sound(p, "SwitchGear", "sound:synth/gear", loop=False, play=False, volume=0.8),
+        sound(p, "CrashSound", "sound:synth/crash", loop=False, play=False, volume=1),
         exhaust(p, "Exhaust1", [0.4, y0 - h / 2 - 0.05, -l / 2 - 0.1]),
         exhaust(p, "Exhaust2", [-0.4, y0 - h / 2 - 0.05, -l / 2 - 0.1]),
     ]
@@ -212,7 +226,9 @@ def car(kind, p="", name=None, active=True, position=None, rotation=None):
               carSetting=setting)
     o = {"id": p + "car", "name": name or t["name"], "tag": "Vehicle",
          "components": [comp("Rigidbody", mass=t["mass"], drag=t["drag"], angularDrag=0.5),
-                        comp("BoxCollider", size=[w, h + 0.1, l], center=[0, y0, 0]), vc],
+                        comp("BoxCollider", size=[w, h + 0.1, l], center=[0, y0, 0]), vc,
+                        comp("VehicleDamage", crashSound="@" + p + "CrashSound/AudioSource", impactDirManipulator=0.8,
+                             maxMoveDelta=0.6)],
          "children": children}
     if position: o["position"] = position
     if rotation: o["rotation"] = rotation
@@ -249,8 +265,8 @@ CARS = {
               "colour": [0.25, 0.7, 0.35, 1], "radius": 0.36, "tyre": 0.26,
               "wheelbase": (0.82, 1.3, -1.25, -0.25), "mass": 950, "drag": 0.06, "fwd": True, "rwd": False,
               "steering": True, "extras": ["roof_spoiler"],
-              "setting": {"carPower": 100, "shiftPower": 125, "brakePower": 7000,
-                          "gears": [-10, 10, 7, 5, 3.6, 2.9], "LimitForwardSpeed": 170}},
+              "setting": {"carPower": 150, "shiftPower": 190,
+                          "gears": [-10, 10, 7, 5, 3.6, 2.9], "LimitForwardSpeed": 200}},
     "pickup": {"name": "Pickup", "body": (2.2, 5.0, 0.8), "cabin": (2.0, 0.7, 1.1, 0.75), "slopes": (0.7, 0.0),
                "colour": [0.2, 0.45, 0.8, 1], "radius": 0.45, "tyre": 0.35,
                "wheelbase": (1.0, 1.6, -1.6, -0.3), "mass": 1700, "drag": 0.07, "fwd": True, "rwd": True,
@@ -261,22 +277,72 @@ CARS = {
                "colour": [0.95, 0.42, 0.06, 1], "accent": [0.08, 0.08, 0.09, 1], "radius": 0.41, "tyre": 0.3,
                "rear_tyre": 0.38, "wheelbase": (0.92, 1.55, -1.45, -0.25), "mass": 1550, "drag": 0.05,
                "fwd": False, "rwd": True, "steering": True, "extras": ["stripes", "scoop"],
-               "setting": {"carPower": 165, "shiftPower": 215, "brakePower": 7500, "LimitForwardSpeed": 225}},
+               "setting": {"carPower": 230, "shiftPower": 300, "LimitForwardSpeed": 235}},
     "rally": {"name": "Rally", "body": (1.95, 4.2, 0.62), "cabin": (1.64, 0.56, 1.35, -0.35), "slopes": (0.8, 0.55),
               "colour": [0.93, 0.93, 0.95, 1], "accent": [0.1, 0.3, 0.85, 1], "radius": 0.4, "tyre": 0.3,
               "wheelbase": (0.88, 1.35, -1.35, -0.3), "body_y": 0.12, "mass": 1150, "drag": 0.05,
               "fwd": True, "rwd": True, "steering": True, "extras": ["livery", "lightbar", "spoiler"],
-              "setting": {"carPower": 150, "shiftPower": 205, "brakePower": 9000,
-                          "gears": [-10, 10, 7, 5, 3.5, 2.8], "LimitForwardSpeed": 210}},
+              "setting": {"carPower": 135, "shiftPower": 200, "brakePower": 9000,
+                          "gears": [-10, 10, 7, 5, 3.5, 2.8], "LimitForwardSpeed": 230}},
     "racer": {"name": "Racer", "body": (1.9, 4.2, 0.45), "cabin": (1.3, 0.36, 0.9, -0.45), "slopes": (0.9, 0.8),
               "colour": [0.95, 0.8, 0.1, 1], "accent": [0.08, 0.08, 0.09, 1], "radius": 0.38, "tyre": 0.32,
               "rear_tyre": 0.36, "wheelbase": (0.88, 1.35, -1.35, -0.2), "mass": 1000, "drag": 0.04,
               "fwd": False, "rwd": True, "extras": ["wing", "splitter"],
-              "setting": {"carPower": 130, "shiftPower": 170, "stiffness": 2.2, "maxSteerAngle": 28,
-                          "shiftUpRPM": 2800, "LimitForwardSpeed": 240}},
+              "setting": {"carPower": 260, "shiftPower": 340, "stiffness": 2.2, "maxSteerAngle": 28,
+                          "shiftUpRPM": 2800, "LimitForwardSpeed": 260}},
 }
 # The garage's list, the levels' car lists and the finish line's claim list share this order.
 CAR_ORDER = ["coupe", "hatch", "pickup", "muscle", "rally", "racer"]
+
+# Bikes: models for the garage's bike stand (no physics), standing with their tyres on the origin.
+BIKES = {
+    "scooter": {"name": "Scooter", "colour": [0.15, 0.7, 0.75, 1], "r": 0.26, "base": 0.62, "seat_y": 0.78,
+                "shield": True},
+    "street": {"name": "Street", "colour": [0.8, 0.1, 0.12, 1], "r": 0.33, "base": 0.72, "seat_y": 0.88,
+               "fairing": True},
+    "dirt": {"name": "Dirt", "colour": [0.95, 0.55, 0.08, 1], "r": 0.36, "base": 0.74, "seat_y": 1.0,
+             "fenders": True},
+}
+BIKE_ORDER = ["scooter", "street", "dirt"]
+
+def bike(kind):
+    b = BIKES[kind]
+    r, base, seat_y, paint = b["r"], b["base"], b["seat_y"], b["colour"]
+    def wheel_at(name, z):
+        return {"name": name, "position": [0, r, z], "children": [
+            box_visual("Tyre", [0, 0, 0], [r * 2, 0.13, r * 2], WHITE, rot=[0, 0, 90], mesh="mesh:builtin/cylinder",
+                       material="material:tyre"),
+            box_visual("Rim", [0, 0, 0], [r * 1.3, 0.15, r * 1.3], WHITE, rot=[0, 0, 90], mesh="mesh:builtin/cylinder",
+                       material="material:rim")]}
+    head_y = seat_y + 0.12
+    parts = [
+        wheel_at("FrontWheel", base), wheel_at("BackWheel", -base),
+        # Frame from the rear axle up to the steering head, the fork down to the front axle.
+        box_visual("Frame", [0, (r + head_y) / 2, -0.05], [0.1, 0.1, base * 1.9], TRIM, rot=[-18, 0, 0]),
+        box_visual("Fork", [0, (r + head_y) / 2, base - 0.08], [0.06, head_y - r + 0.1, 0.06], [0.7, 0.7, 0.72, 1],
+                   rot=[-20, 0, 0]),
+        box_visual("Handlebar", [0, head_y + 0.1, base - 0.2], [0.7, 0.05, 0.05], TRIM),
+        box_visual("Tank", [0, seat_y - 0.02, 0.2], [0.3, 0.22, 0.5], paint),
+        box_visual("Seat", [0, seat_y, -0.3], [0.28, 0.1, 0.6], [0.06, 0.06, 0.07, 1]),
+        box_visual("Engine", [0, r + 0.08, 0], [0.3, 0.28, 0.45], [0.4, 0.4, 0.43, 1]),
+        box_visual("Exhaust", [0.18, r + 0.02, -0.45], [0.09, 0.7, 0.09], [0.75, 0.75, 0.78, 1], rot=[90, 0, 0],
+                   mesh="mesh:builtin/cylinder"),
+        box_visual("TailPanel", [0, seat_y - 0.02, -0.62], [0.24, 0.14, 0.3], paint),
+        lamp("HeadLight", [0, head_y, base - 0.02], [0.16, 0.14, 0.05], True),
+        lamp("TailLight", [0, seat_y - 0.02, -0.78], [0.14, 0.06, 0.03], False),
+    ]
+    if b.get("fairing"):
+        parts.append(box_visual("Fairing", [0, head_y - 0.05, base - 0.12], [0.42, 0.36, 0.3], paint, rot=[-25, 0, 0]))
+        parts.append(glass("Screen", [0, head_y + 0.2, base - 0.22], [0.3, 0.2, 0.03], rot=[-40, 0, 0]))
+    if b.get("shield"):
+        parts.append(box_visual("Shield", [0, (r + head_y) / 2 + 0.05, base - 0.25], [0.48, head_y - r, 0.08], paint,
+                                rot=[-12, 0, 0]))
+        parts.append(box_visual("Floorboard", [0, r + 0.12, 0], [0.36, 0.05, 0.55], TRIM))
+    if b.get("fenders"):
+        parts.append(box_visual("FenderFront", [0, 2 * r + 0.08, base], [0.16, 0.04, 0.55], WHITE))
+        parts.append(box_visual("FenderRear", [0, seat_y - 0.08, -base - 0.05], [0.16, 0.04, 0.5], WHITE, rot=[-12, 0, 0]))
+        parts.append(box_visual("Number", [0, head_y - 0.02, base + 0.04], [0.3, 0.26, 0.03], WHITE))
+    return {"name": "Bike" + b["name"], "children": parts}
 
 def write(path, data):
     os.makedirs(os.path.dirname(path), exist_ok=True)
@@ -287,6 +353,8 @@ def write(path, data):
 for kind in CAR_ORDER:
     write(f"content/templates/cars/{kind}.json", {"template": car(kind)})
     write(f"content/templates/cars/showroom/{kind}.json", {"template": showroom(kind)})
+for kind in BIKE_ORDER:
+    write(f"content/templates/bikes/{kind}.json", {"template": bike(kind)})
 
 write("content/templates/cars/wheel-dust.json", {"template": {
     "name": "WheelDust", "components": [comp("ParticleSystem", rateOverTime=30, emissionEnabled=False,

@@ -10,6 +10,8 @@ public sealed class CommandLine
         Usage: Tarmac.Desktop [options]              play the game in a window
                Tarmac.Desktop check [DIR]            check every content file (default: the content folder)
                Tarmac.Desktop edit SCENE             edit a scene (a file, or a build index)
+               Tarmac.Desktop rate-cars [--write]    drive every garage car headless and print its bars
+                                                     (--write: store them in the menu scene)
 
         Options:
           --headless              run without a window (fixed frame duration, no sound)
@@ -25,12 +27,17 @@ public sealed class CommandLine
           --inspect NAME          on exit, print the state of the object NAME as JSON (repeatable)
           --print-settings        on exit, print every settings key as one JSON object
           --seed N                seed of the random numbers (default 12345)
+          --ad-fill RATE          share of house-ad loads that succeed, 0 to 1 (default 1; 0: no ad ever loads)
+          --ad-latency SECONDS    game seconds from an ad load to its answer (default 1.5)
+          --ad-failure MODE       none, no-fill, network-error or no-answer (default none)
           --help                  show this text
         """;
 
     public string Command { get; private set; } = "play";
     public string? CommandArgument { get; private set; }
     public bool Headless { get; private set; }
+    /// <summary>rate-cars: store the ratings in the menu scene.</summary>
+    public bool Write { get; private set; }
     public bool Help { get; private set; }
     public RunOptions Run { get; } = new();
     public int? Fps { get; private set; }
@@ -40,13 +47,15 @@ public sealed class CommandLine
     public string? DataDir { get; private set; }
     public string? ContentDir { get; private set; }
     public int Seed { get; private set; } = 12345;
+    /// <summary>How the house advertising network behaves in this run.</summary>
+    public HouseAdSettings HouseAds { get; } = new();
 
     /// <summary>Parses arguments; throws ArgumentException with a message for the user.</summary>
     public static CommandLine Parse(IReadOnlyList<string> args)
     {
         var c = new CommandLine();
         int i = 0;
-        if (args.Count > 0 && args[0] is "check" or "edit")
+        if (args.Count > 0 && args[0] is "check" or "edit" or "rate-cars")
         {
             c.Command = args[0];
             i = 1;
@@ -64,6 +73,7 @@ public sealed class CommandLine
             switch (a)
             {
                 case "--headless": c.Headless = true; break;
+                case "--write" when c.Command == "rate-cars": c.Write = true; break;
                 case "--help" or "-h": c.Help = true; break;
                 case "--frames": c.Run.Frames = ParseInt(a, Value(), 0); break;
                 case "--scene": c.Run.StartScene = ParseInt(a, Value(), 0); break;
@@ -88,6 +98,19 @@ public sealed class CommandLine
                 case "--inspect": c.Run.Inspect.Add(Value()); break;
                 case "--print-settings": c.Run.PrintSettings = true; break;
                 case "--seed": c.Seed = ParseInt(a, Value(), int.MinValue); break;
+                case "--ad-fill":
+                    string fill = Value();
+                    if (!double.TryParse(fill, NumberStyles.Float, CultureInfo.InvariantCulture, out double f) || !(f >= 0 && f <= 1))
+                        throw new ArgumentException($"--ad-fill takes a number from 0 to 1, not '{fill}'");
+                    c.HouseAds.FillRate = f;
+                    break;
+                case "--ad-latency":
+                    string lat = Value();
+                    if (!float.TryParse(lat, NumberStyles.Float, CultureInfo.InvariantCulture, out float l) || !(l >= 0f) || !float.IsFinite(l))
+                        throw new ArgumentException($"--ad-latency takes a number of seconds, 0 or more, not '{lat}'");
+                    c.HouseAds.LatencySeconds = l;
+                    break;
+                case "--ad-failure": c.HouseAds.FailureMode = HouseAdSettings.ParseFailure(Value()); break;
                 default: throw new ArgumentException($"unknown option '{a}'");
             }
         }

@@ -33,13 +33,18 @@ if (contentDir == null || !Directory.Exists(contentDir))
     return 2;
 }
 
+if (cl.Command == "rate-cars") return RateCars.Run(contentDir, cl.Write, Console.Out);
+
 var options = new HostOptions
 {
     ContentDir = contentDir,
     DataDir = cl.DataDir ?? ContentPaths.DefaultDataDir(),
     Seed = cl.Seed,
+    HouseAds = cl.HouseAds,
 };
 using EngineHost host = GameSetup.CreateHost(options);
+// The run's one ad controller exists before the first scene, whichever scene that is.
+if (cl.Command == "play") GameSetup.StartAds(host);
 if (cl.Command == "edit" && cl.Headless)
 {
     Console.Error.WriteLine("edit needs a window; without a display run it under xvfb-run instead of --headless.");

@@ -33,10 +33,26 @@ public static class GameSetup
                 t.GetMethod("Register", BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes)?.Invoke(null, null);
     }
 
+    /// <summary>The ad controller's settings: test mode and the publisher's unit identifiers.</summary>
+    public const string AdsControllerTemplate = "template:ads/controller";
+
     /// <summary>An engine ready to run the game's content.</summary>
     public static EngineHost CreateHost(HostOptions options)
     {
         Register();
         return new EngineHost(options);
+    }
+
+    /// <summary>
+    /// Creates the run's one ad controller among the objects kept across loads, before any scene, so a
+    /// level started directly has it too; the house ads promote the game's cars and levels.
+    /// </summary>
+    public static AdsController StartAds(EngineHost host)
+    {
+        if (host.Ads is HouseAdNetwork house && house.Promotions.Count == 0) house.Promotions.AddRange(HousePromotions.All);
+        var template = host.Assets.Get<ObjectTemplate>(AdsControllerTemplate);
+        SceneObject copy = ObjectCopier.Copy(template.Root);
+        host.Persistent.Add(copy);
+        return copy.GetComponent<AdsController>() ?? throw new InvalidOperationException($"{AdsControllerTemplate} has no AdsController.");
     }
 }

@@ -38,9 +38,16 @@ public static class EditorRunner
         window.Title = $"Tarmac editor - {Path.GetFileName(path)}";
         window.OpenScene = h =>
         {
-            Scene scene = h.Scenes.LoadFile(path, editing: true, buildIndex);
+            SceneSource source = SceneSource.Open(h, path, buildIndex);
             h.DebugDrawEnabled = true;
-            editor = RoadEditor.Open(h, scene);
+            editor = RoadEditor.Open(h, source);
+        };
+        window.SceneInterface = () => editor?.ShowSceneInterface ?? false;
+        window.CanClose = h =>
+        {
+            if (editor == null || !editor.Unsaved) return true;
+            editor.RequestQuit();
+            return false;
         };
         void Poll(EngineHost h)
         {

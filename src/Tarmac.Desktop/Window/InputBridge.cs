@@ -37,6 +37,8 @@ internal sealed class InputBridge
         map[(int)Key.PageDown] = KeyboardKey.PageDown;
         map[(int)Key.Home] = KeyboardKey.Home;
         map[(int)Key.End] = KeyboardKey.End;
+        map[(int)Key.Minus] = KeyboardKey.Minus;
+        map[(int)Key.Period] = KeyboardKey.Period;
         map[(int)Key.LeftShift] = KeyboardKey.LeftShift;
         map[(int)Key.RightShift] = KeyboardKey.RightShift;
         map[(int)Key.LeftControl] = KeyboardKey.LeftControl;
@@ -90,8 +92,43 @@ internal sealed class InputBridge
             float triggers = DeadZone(throttle) - DeadZone(brake);
             if (MathF.Abs(triggers) > MathF.Abs(v)) v = triggers;
         }
+        // The bottom face button (A on most pads) jumps.
+        input.SetButton("Jump", "gamepad", Raylib.IsGamepadAvailable(0) && Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceDown));
         input.SetAnalog("Horizontal", h);
         input.SetAnalog("Vertical", v);
+        UpdatePad(input);
+    }
+
+    private static readonly (Key Key, GamepadButton Button)[] PadButtons =
+    [
+        (Key.PadA, GamepadButton.RightFaceDown), (Key.PadB, GamepadButton.RightFaceRight),
+        (Key.PadX, GamepadButton.RightFaceLeft), (Key.PadY, GamepadButton.RightFaceUp),
+        (Key.PadLeftBumper, GamepadButton.LeftTrigger1), (Key.PadRightBumper, GamepadButton.RightTrigger1),
+        (Key.PadUp, GamepadButton.LeftFaceUp), (Key.PadDown, GamepadButton.LeftFaceDown),
+        (Key.PadLeft, GamepadButton.LeftFaceLeft), (Key.PadRight, GamepadButton.LeftFaceRight),
+        (Key.PadStart, GamepadButton.MiddleRight), (Key.PadBack, GamepadButton.MiddleLeft),
+    ];
+
+    /// <summary>The first gamepad as keys, so on-screen buttons can name its buttons, stick and triggers.</summary>
+    private void UpdatePad(InputState input)
+    {
+        bool pad = Raylib.IsGamepadAvailable(0);
+        foreach ((Key key, GamepadButton button) in PadButtons) SetPad(input, key, pad && Raylib.IsGamepadButtonDown(0, button));
+        float x = pad ? Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX) : 0f;
+        float y = pad ? Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY) : 0f;
+        SetPad(input, Key.PadStickLeft, x < -0.5f);
+        SetPad(input, Key.PadStickRight, x > 0.5f);
+        SetPad(input, Key.PadStickUp, y < -0.5f);
+        SetPad(input, Key.PadStickDown, y > 0.5f);
+        // Triggers rest at -1.
+        SetPad(input, Key.PadLeftTrigger, pad && Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftTrigger) > 0f);
+        SetPad(input, Key.PadRightTrigger, pad && Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightTrigger) > 0f);
+    }
+
+    private void SetPad(InputState input, Key key, bool down)
+    {
+        if (down != _physical[(int)key]) input.SetKey(key, down);
+        _physical[(int)key] = down;
     }
 
     private static float DeadZone(float x) => MathF.Abs(x) < 0.15f ? 0f : x;

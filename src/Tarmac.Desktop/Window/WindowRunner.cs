@@ -62,7 +62,7 @@ public static class WindowRunner
         if (o.Fullscreen) Raylib.ToggleBorderlessWindowed();
 
         Font font = Fonts.Load(host.Options.ContentDir);
-        using var renderer = new SceneRenderer(font);
+        using var renderer = new SceneRenderer(font) { Culling = o.Culling };
         using var audio = new AudioBackend(o.Audio);
         audio.Mixer.MasterVolume = Math.Clamp(o.MasterVolume, 0f, 1f);
         var ui = new InterfaceLayer(font);
@@ -70,6 +70,8 @@ public static class WindowRunner
         var overlay = new Overlay(font);
         host.DebugDrawEnabled |= o.DebugOverlay;
         host.Interface.Enabled = o.InterfaceInput;
+        // A window keeps drawing while a load's worker runs; only headless runs wait for it.
+        host.Scenes.DeterministicLoads = false;
         host.Gui.MeasureText = (text, size) => UiDraw.Measure(font, text, size);
 
         try
@@ -80,16 +82,23 @@ public static class WindowRunner
         }
         catch (Exception e) when (e is ContentException or ArgumentOutOfRangeException)
         {
-            Console.Error.WriteLine(e.Message);
-            return 2;
+            Console.Error.WriteLine(e is ArgumentOutOfRangeException a ? HeadlessRunner.StartFailure(a) : e.Message);
+            return HeadlessRunner.ExitStartError;
         }
 
         var clock = Stopwatch.StartNew();
         double last = clock.Elapsed.TotalSeconds;
         long frame = 0;
         bool saved = false;
-        while (!Raylib.WindowShouldClose() && !host.QuitRequested)
+        // The close request stays raised once made, so it is put to the owner once.
+        bool closeAsked = false;
+        while (!host.QuitRequested)
         {
+            if (Raylib.WindowShouldClose() && !closeAsked)
+            {
+                if (o.CanClose == null || o.CanClose(host)) break;
+                closeAsked = true;
+            }
             double now = clock.Elapsed.TotalSeconds;
             long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
             // The first frame has no previous one; later ones are capped so a stall does not become a leap.
@@ -105,7 +114,7 @@ public static class WindowRunner
 
             Raylib.BeginDrawing();
             renderer.Draw(host, screen);
-            ui.Draw(host, screen);
+            ui.Draw(host, screen, o.SceneInterface?.Invoke() ?? true);
             overlay.Draw(host, renderer, audio, screen, dt);
             frame++;
             // The game's quit ends the run after this frame, so it is the last one too.

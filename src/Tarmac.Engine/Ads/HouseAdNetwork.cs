@@ -40,6 +40,8 @@ public sealed class HouseAdNetwork : IAdNetwork
     /// <summary>What the ads promote, in turn; the game fills it with its cars and levels.</summary>
     public List<HousePromotion> Promotions { get; } = [];
     public IRewardBasedVideoAd RewardBasedVideo => _rewarded;
+    string IAdNetwork.TestInterstitialUnitId => TestInterstitialUnitId;
+    string IAdNetwork.TestRewardedUnitId => TestRewardedUnitId;
     /// <summary>Loads made so far, for the ad test screen.</summary>
     public int LoadCount { get; private set; }
     public int FailedLoadCount { get; private set; }
@@ -95,7 +97,7 @@ public sealed class HouseAdNetwork : IAdNetwork
         ad.IsTest = request.TestDevices.Count > 0 || ad.UnitId is TestInterstitialUnitId or TestRewardedUnitId;
         LoadCount++;
         double now = _host.Time.GameTimeExact;
-        string when = _host.Time.GameTime.ToString("F2", CultureInfo.InvariantCulture);
+        string when = _host.Time.GameTime.ToString("F3", CultureInfo.InvariantCulture);
         _host.Log.Write($"House ads: {ad.Kind} load requested for '{ad.UnitId}' at {when} s");
         switch (Settings.FailureMode)
         {

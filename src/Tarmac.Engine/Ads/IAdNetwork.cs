@@ -13,6 +13,10 @@ public interface IAdNetwork
     /// <summary>The network's one rewarded video, the same object every time.</summary>
     IRewardBasedVideoAd RewardBasedVideo { get; }
 
+    /// <summary>The network's published test units, which always serve test advertisements.</summary>
+    string TestInterstitialUnitId { get; }
+    string TestRewardedUnitId { get; }
+
     /// <summary>Where the network's events wait for the frame's delivery point.</summary>
     AdEventQueue Events { get; }
 

@@ -13,7 +13,8 @@ public sealed class AssetLibrary(EngineHost host)
     private static readonly ConcurrentDictionary<string, Func<Asset>> Builtins = new(StringComparer.Ordinal);
     private static readonly ConcurrentDictionary<string, Func<string, AudioClip?>> SoundDecoders = new(StringComparer.OrdinalIgnoreCase);
     private readonly Dictionary<string, Asset> _cache = new(StringComparer.Ordinal);
-    private readonly HashSet<string> _loadingTemplates = new(StringComparer.Ordinal);
+    // Per thread: a load's worker may build templates while the main thread builds others.
+    private readonly ThreadLocal<HashSet<string>> _loadingTemplates = new(() => new HashSet<string>(StringComparer.Ordinal));
 
     private static readonly Dictionary<string, Type> Kinds = new(StringComparer.Ordinal)
     {
@@ -26,6 +27,14 @@ public sealed class AssetLibrary(EngineHost host)
 
     /// <summary>Registers a built-in asset, made once per engine on first use.</summary>
     public static void RegisterBuiltin(string reference, Func<Asset> make) => Builtins[reference] = make;
+
+    /// <summary>Registers built-in assets whose name carries their parameters; the maker returns null for names not its own.</summary>
+    public static void RegisterBuiltinFamily(Func<string, Asset?> make)
+    {
+        lock (Families) Families.Add(make);
+    }
+
+    private static readonly List<Func<string, Asset?>> Families = [];
 
     /// <summary>Registers a decoder for sound files with this extension (".wav", ".ogg").</summary>
     public static void RegisterSoundDecoder(string extension, Func<string, AudioClip?> decode) => SoundDecoders[extension] = decode;
@@ -68,6 +77,27 @@ public sealed class AssetLibrary(EngineHost host)
 
     public T Get<T>(string reference) where T : Asset => (T)Get(reference);
 
+    /// <summary>True for a text of the form "kind:name" with a known asset kind.</summary>
+    public static bool LooksLikeReference(string text)
+    {
+        int colon = text.IndexOf(':', StringComparison.Ordinal);
+        return colon > 0 && colon < text.Length - 1 && Kinds.ContainsKey(text[..colon]);
+    }
+
+    /// <summary>
+    /// Loads assets ahead of the main thread (a scene load's worker), so building the scene finds them
+    /// made. A reference that fails is left for the build, which reports it in its place.
+    /// </summary>
+    public void Prefetch(IReadOnlyList<string> references, Action<float>? progress = null)
+    {
+        for (int i = 0; i < references.Count; i++)
+        {
+            try { Get(references[i]); }
+            catch (Exception e) when (e is ContentException or KeyNotFoundException or IOException or InvalidDataException or UnauthorizedAccessException) { }
+            progress?.Invoke((i + 1f) / references.Count);
+        }
+    }
+
     /// <summary>The asset for a reference, loaded once per engine.</summary>
     public Asset Get(string reference)
     {
@@ -84,6 +114,8 @@ public sealed class AssetLibrary(EngineHost host)
     private Asset Load(string reference)
     {
         if (Builtins.TryGetValue(reference, out Func<Asset>? make)) return make();
+        foreach (Func<string, Asset?> family in Families)
+            if (family(reference) is { } made) return made;
         int colon = reference.IndexOf(':', StringComparison.Ordinal);
         string kind = reference[..colon], name = reference[(colon + 1)..];
         if (name.Length == 0 || name.Contains("..", StringComparison.Ordinal) || Path.IsPathRooted(name) || name.Contains('\\'))
@@ -93,8 +125,7 @@ public sealed class AssetLibrary(EngineHost host)
             case "template":
                 string file = Path.Combine(ContentDir, "templates", name + ".json");
                 if (!File.Exists(file)) throw new KeyNotFoundException($"unknown template '{reference}' (no file templates/{name}.json)");
-                lock (_loadingTemplates)
-                    if (!_loadingTemplates.Add(reference)) throw new KeyNotFoundException($"template '{reference}' refers to itself");
+                if (!_loadingTemplates.Value!.Add(reference)) throw new KeyNotFoundException($"template '{reference}' refers to itself");
                 try
                 {
                     using ContentDocument doc = ContentLoader.Parse(file, Path.Combine("templates", name + ".json"));
@@ -102,7 +133,7 @@ public sealed class AssetLibrary(EngineHost host)
                 }
                 finally
                 {
-                    lock (_loadingTemplates) _loadingTemplates.Remove(reference);
+                    _loadingTemplates.Value!.Remove(reference);
                 }
             case "sound":
                 foreach (var (ext, decode) in SoundDecoders)

@@ -9,8 +9,11 @@ public sealed class Material : Asset
     public bool VertexColorAlpha;
     /// <summary>Unlit materials ignore the lights (sky, interface-like props).</summary>
     public bool Unlit;
-    /// <summary>Bend vertices with the curved-world parameters.</summary>
-    public bool CurvedWorld;
+    /// <summary>
+    /// Bend vertices with the curved-world parameters. On by default: a scene without a bend sets none and stays flat,
+    /// and the road, scenery and skid marks of a curved one bend together.
+    /// </summary>
+    public bool CurvedWorld = true;
     public Vec2 TextureScale = Vec2.One;
     /// <summary>Both sides are drawn: thin surfaces seen from below, such as a road rolled over.</summary>
     public bool TwoSided;

@@ -33,14 +33,69 @@ public sealed class ContentLoader(EngineHost host)
         {
             throw new ContentException([new ContentError(shownName, "", $"cannot be read: {e.Message}")]);
         }
+        return ParseBytes(bytes, shownName);
+    }
+
+    private static readonly JsonDocumentOptions Options = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, MaxDepth = 64 };
+
+    /// <summary>
+    /// Parses the bytes of a file already read (the editor keeps them to save back faithfully); every
+    /// reader of content comes through here.
+    /// </summary>
+    public static ContentDocument ParseBytes(byte[] bytes, string shownName)
+    {
+        JsonDocument json;
         try
         {
-            return new ContentDocument(shownName, JsonDocument.Parse(bytes, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }));
+            json = JsonDocument.Parse(bytes, Options);
         }
         catch (JsonException e)
         {
             throw new ContentException([new ContentError(shownName, $"line {(e.LineNumber ?? 0) + 1}, column {(e.BytePositionInLine ?? 0) + 1}", $"not valid JSON: {FirstSentence(e.Message)}")]);
         }
+        // A text that cannot become a string (a lone surrogate escape such as \ud800) would throw
+        // wherever a reader asks for it; refuse the file here, once, with the place.
+        if (FirstBadText(bytes) is { } bad)
+        {
+            json.Dispose();
+            throw new ContentException([new ContentError(shownName, bad.Place, bad.Message)]);
+        }
+        return new ContentDocument(shownName, json);
+    }
+
+    private static (string Place, string Message)? FirstBadText(byte[] bytes)
+    {
+        if (!MayHoldSurrogateEscape(bytes)) return null;
+        var reader = new Utf8JsonReader(bytes, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, MaxDepth = 64 });
+        while (reader.Read())
+        {
+            if (reader.TokenType is not (JsonTokenType.String or JsonTokenType.PropertyName) || !reader.ValueIsEscaped) continue;
+            try
+            {
+                reader.GetString();
+            }
+            catch (InvalidOperationException)
+            {
+                int start = (int)reader.TokenStartIndex, line = 1, lineStart = 0;
+                for (int i = 0; i < start; i++)
+                    if (bytes[i] == (byte)'\n') { line++; lineStart = i + 1; }
+                string what = reader.TokenType == JsonTokenType.PropertyName ? "a key" : "a text";
+                return ($"line {line}, column {start - lineStart + 1}", $"{what} holds an escape that is no character (a lone UTF-16 surrogate such as \\ud800)");
+            }
+        }
+        return null;
+    }
+
+    /// <summary>True when the bytes hold "\\u" followed by d8..df: the only way a JSON text can name a lone surrogate.</summary>
+    private static bool MayHoldSurrogateEscape(byte[] b)
+    {
+        for (int i = 0; i + 3 < b.Length; i++)
+        {
+            if (b[i] != (byte)'\\' || (b[i + 1] | 0x20) != 'u' || (b[i + 2] | 0x20) != 'd') continue;
+            int c = b[i + 3] | 0x20;
+            if (c is '8' or '9' || c is >= 'a' and <= 'f') return true;
+        }
+        return false;
     }
 
     private static string FirstSentence(string m)
@@ -52,8 +107,20 @@ public sealed class ContentLoader(EngineHost host)
     /// <summary>Builds the root objects of a scene file (not live). Throws with every problem found.</summary>
     public List<SceneObject> BuildScene(ContentDocument doc)
     {
-        var ctx = new ReadContext(doc.File, host.Assets);
         var roots = new List<SceneObject>();
+        using IEnumerator<int> steps = BuildSceneSteps(doc, roots).GetEnumerator();
+        while (steps.MoveNext()) { }
+        return roots;
+    }
+
+    /// <summary>
+    /// Builds a scene file one root object at a time, so a load can spread the work over frames. Each step
+    /// yields the number of objects built so far (of <see cref="CountObjects"/>); the last step resolves
+    /// references and bindings, and throws with every problem found.
+    /// </summary>
+    public IEnumerable<int> BuildSceneSteps(ContentDocument doc, List<SceneObject> roots)
+    {
+        var ctx = new ReadContext(doc.File, host.Assets);
         JsonElement root = doc.Json.RootElement;
         if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("objects", out JsonElement objects) || objects.ValueKind != JsonValueKind.Array)
             ctx.Error("a scene file is an object with a list \"objects\"");
@@ -66,19 +133,61 @@ public sealed class ContentLoader(EngineHost host)
                     ctx.Error($"unknown key '{p.Name}' (a scene file has \"objects\")");
                     ctx.Pop();
                 }
-            int i = 0;
+            int i = 0, built = 0;
             foreach (JsonElement o in objects.EnumerateArray())
             {
                 ctx.Push($"objects[{i++}]");
-                SceneObject? built = BuildObject(o, ctx);
-                if (built != null) roots.Add(built);
+                SceneObject? made = BuildObject(o, ctx);
+                if (made != null) roots.Add(made);
                 ctx.Pop();
+                built += CountObjects(o);
+                yield return built;
             }
             ctx.RunLate();
             BindAll(roots, ctx);
         }
         if (ctx.Errors.Count > 0) throw new ContentException(ctx.Errors);
-        return roots;
+    }
+
+    /// <summary>How many objects a scene file (or one object of it) holds, children included.</summary>
+    public static int CountObjects(JsonElement e)
+    {
+        if (e.ValueKind == JsonValueKind.Object && e.TryGetProperty("objects", out JsonElement list) && list.ValueKind == JsonValueKind.Array)
+        {
+            int total = 0;
+            foreach (JsonElement o in list.EnumerateArray()) total += CountObjects(o);
+            return total;
+        }
+        int n = 1;
+        if (e.ValueKind == JsonValueKind.Object && e.TryGetProperty("children", out JsonElement children) && children.ValueKind == JsonValueKind.Array)
+            foreach (JsonElement c in children.EnumerateArray()) n += CountObjects(c);
+        return n;
+    }
+
+    /// <summary>Every text of a parsed file that names an asset ("mesh:...", "template:..."), once each.</summary>
+    public static List<string> AssetReferences(JsonElement e)
+    {
+        var found = new List<string>();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        Collect(e);
+        return found;
+
+        void Collect(JsonElement v)
+        {
+            switch (v.ValueKind)
+            {
+                case JsonValueKind.Object:
+                    foreach (JsonProperty p in v.EnumerateObject()) Collect(p.Value);
+                    break;
+                case JsonValueKind.Array:
+                    foreach (JsonElement x in v.EnumerateArray()) Collect(x);
+                    break;
+                case JsonValueKind.String:
+                    string text = v.GetString()!;
+                    if (AssetLibrary.LooksLikeReference(text) && seen.Add(text)) found.Add(text);
+                    break;
+            }
+        }
     }
 
     /// <summary>Builds the single object of a template file.</summary>
@@ -91,6 +200,13 @@ public sealed class ContentLoader(EngineHost host)
             ctx.Error("a template file is an object with one object under \"template\"");
         else
         {
+            foreach (JsonProperty p in root.EnumerateObject())
+                if (p.Name is not ("template" or "comment"))
+                {
+                    ctx.Push(p.Name);
+                    ctx.Error($"unknown key '{p.Name}' (a template file has \"template\")");
+                    ctx.Pop();
+                }
             ctx.Push("template");
             result = BuildObject(t, ctx);
             ctx.Pop();

@@ -8,7 +8,7 @@ public sealed class WriteContext
 {
     private readonly Dictionary<SceneObject, string> _ids = new(ReferenceEqualityComparer.Instance);
 
-    internal void Assign(IEnumerable<SceneObject> all)
+    public void Assign(IEnumerable<SceneObject> all)
     {
         var used = new HashSet<string>(StringComparer.Ordinal);
         var list = all.ToList();
@@ -101,7 +101,7 @@ public static class SceneWriter
         return set;
     }
 
-    private static void WriteObject(Utf8JsonWriter w, SceneObject o, WriteContext ctx, HashSet<SceneObject> referenced)
+    internal static void WriteObject(Utf8JsonWriter w, SceneObject o, WriteContext ctx, HashSet<SceneObject> referenced)
     {
         w.WriteStartObject();
         if (o.FileId != null || referenced.Contains(o)) w.WriteString("id", ctx.IdOf(o));
@@ -138,7 +138,7 @@ public static class SceneWriter
         return r >= 360f ? 0f : r;
     }
 
-    private static void WriteComponent(Utf8JsonWriter w, Component c, WriteContext ctx)
+    internal static void WriteComponent(Utf8JsonWriter w, Component c, WriteContext ctx)
     {
         w.WriteStartObject();
         w.WriteString("type", c.GetType().Name);
@@ -163,7 +163,7 @@ public static class SceneWriter
     /// files use ("fieldOfView", "value"), game fields exactly as declared ("SegmentsNumber", "Lock_imgs"),
     /// so that saving an edited scene changes only what was edited.
     /// </summary>
-    private static string FileName(PersistedField f) =>
+    internal static string FileName(PersistedField f) =>
         !f.Field.IsPublic || f.Field.DeclaringType?.Assembly == typeof(SceneWriter).Assembly ? f.CamelName : f.Name;
 
     private static bool SameAsDefault(object? v, object? d, PersistType t, WriteContext ctx)
@@ -175,7 +175,7 @@ public static class SceneWriter
         return a.ToArray().AsSpan().SequenceEqual(b.ToArray());
     }
 
-    private static void WriteValue(Utf8JsonWriter w, object? v, PersistType t, WriteContext ctx)
+    internal static void WriteValue(Utf8JsonWriter w, object? v, PersistType t, WriteContext ctx)
     {
         if (v == null) { w.WriteNullValue(); return; }
         switch (t.Kind)

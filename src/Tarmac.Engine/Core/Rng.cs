@@ -37,6 +37,9 @@ public sealed class Rng
     /// <summary>Uniform float in [min, max].</summary>
     public float Range(float min, float max) => min + (max - min) * Value;
 
+    /// <summary>Uniform float in [min, max] with both ends reachable.</summary>
+    public float RangeInclusive(float min, float max) => min + (max - min) * ((Next() >> 40) * (1f / ((1 << 24) - 1)));
+
     /// <summary>Uniform integer in [min, max).</summary>
     public int Range(int min, int max) => max <= min ? min : min + (int)(Next() % (ulong)(max - min));
 

@@ -11,6 +11,11 @@ public enum Key
     PageUp, PageDown, Home, End,
     LeftShift, RightShift, LeftControl, RightControl, LeftAlt, RightAlt,
     F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+    Minus, Period,
+    // The first gamepad's buttons, and its left stick and triggers past half way, as keys.
+    PadA, PadB, PadX, PadY, PadLeftBumper, PadRightBumper, PadLeftTrigger, PadRightTrigger,
+    PadUp, PadDown, PadLeft, PadRight, PadStart, PadBack,
+    PadStickLeft, PadStickRight, PadStickUp, PadStickDown,
     Count,
 }
 

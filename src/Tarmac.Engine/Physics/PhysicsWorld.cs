@@ -100,6 +100,8 @@ public sealed partial class PhysicsWorld : ISceneSystem
     }
 
     public IReadOnlyList<Rigidbody> Bodies => _bodies;
+    /// <summary>The enabled wheel colliders of the scene, in the order they were enabled.</summary>
+    public IReadOnlyList<WheelCollider> Wheels => _wheels;
 
     public void Attach(Scene scene) => _scene = scene;
 

@@ -36,6 +36,63 @@ public static class MeshBuilders
         return Finish(name, v, n, uv, t);
     }
 
+    /// <summary>
+    /// A box whose faces are grids of cells (cells per axis), so a face can bend where it is pushed (dents).
+    /// Each face keeps its own vertices: edges stay sharp, and vertices of two faces at one place move alike.
+    /// </summary>
+    public static Mesh Box(Vec3 size, int cellsX, int cellsY, int cellsZ, string name = "box")
+    {
+        cellsX = Math.Max(1, cellsX); cellsY = Math.Max(1, cellsY); cellsZ = Math.Max(1, cellsZ);
+        Vec3 h = size * 0.5f;
+        var v = new List<Vec3>();
+        var n = new List<Vec3>();
+        var uv = new List<Vec2>();
+        var t = new List<int>();
+        (Vec3 N, Vec3 U, Vec3 W, int Cu, int Cw)[] faces =
+        [
+            (Vec3.UnitX, -Vec3.UnitZ, Vec3.UnitY, cellsZ, cellsY), (-Vec3.UnitX, Vec3.UnitZ, Vec3.UnitY, cellsZ, cellsY),
+            (Vec3.UnitY, Vec3.UnitX, -Vec3.UnitZ, cellsX, cellsZ), (-Vec3.UnitY, Vec3.UnitX, Vec3.UnitZ, cellsX, cellsZ),
+            (Vec3.UnitZ, Vec3.UnitX, Vec3.UnitY, cellsX, cellsY), (-Vec3.UnitZ, -Vec3.UnitX, Vec3.UnitY, cellsX, cellsY),
+        ];
+        foreach (var (N, U, W, cu, cw) in faces)
+        {
+            int b = v.Count;
+            for (int j = 0; j <= cw; j++)
+                for (int i = 0; i <= cu; i++)
+                {
+                    float su = i / (float)cu * 2f - 1f, sw = j / (float)cw * 2f - 1f;
+                    v.Add((N + U * su + W * sw) * h);
+                    n.Add(N);
+                    uv.Add(new Vec2((1 - su) * 0.5f, (sw + 1) * 0.5f));
+                }
+            for (int j = 0; j < cw; j++)
+                for (int i = 0; i < cu; i++)
+                {
+                    int a = b + j * (cu + 1) + i;
+                    Quad(t, a, a + 1, a + cu + 2, a + cu + 1, N, v);
+                }
+        }
+        return Finish(name, v, n, uv, t);
+    }
+
+    /// <summary>
+    /// "mesh:builtin/box/16x5x36": a unit box with that many cells along x, y and z; null for any other name.
+    /// </summary>
+    public static Mesh? GridBoxFromName(string reference)
+    {
+        const string prefix = "mesh:builtin/box/";
+        if (!reference.StartsWith(prefix, StringComparison.Ordinal)) return null;
+        string[] parts = reference[prefix.Length..].Split('x');
+        if (parts.Length != 3) return null;
+        Span<int> c = stackalloc int[3];
+        for (int i = 0; i < 3; i++)
+        {
+            if (!int.TryParse(parts[i], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out c[i])
+                || c[i] < 1 || c[i] > 64) return null;
+        }
+        return Box(Vec3.One, c[0], c[1], c[2], reference[prefix.Length..]);
+    }
+
     /// <summary>A cylinder along +y of the given radius and height, centred on the origin.</summary>
     public static Mesh Cylinder(float radius, float height, int sides = 16, string name = "cylinder")
     {

@@ -11,4 +11,6 @@ public sealed class ShaderGlobals
     public float GetFloat(string name) => _floats.TryGetValue(name, out float v) ? v : 0f;
 
     public bool Has(string name) => _floats.ContainsKey(name);
+
+    public void Clear() => _floats.Clear();
 }

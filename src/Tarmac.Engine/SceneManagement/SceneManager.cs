@@ -10,26 +10,48 @@ public sealed class SceneLoad
     public int BuildIndex { get; }
     /// <summary>True once the new scene is active.</summary>
     public bool IsDone { get; internal set; }
-    /// <summary>0 at the start, 0.5 once parsed, 0.9 once built, 1 when active.</summary>
-    public float Progress { get; internal set; }
+    /// <summary>
+    /// Rises with the work done: to 0.1 while the worker parses the file and makes its assets, to 0.9
+    /// as the objects are built frame by frame, 1 when the scene is active.
+    /// </summary>
+    public float Progress
+    {
+        get => Volatile.Read(ref _progress);
+        internal set => Volatile.Write(ref _progress, value);
+    }
     /// <summary>Set when the load cannot complete; the old scene stays.</summary>
     public string? Error { get; internal set; }
+    private float _progress;
     internal Task<ContentDocument>? Parsing;
-    internal List<SceneObject>? Built;
+    internal ContentDocument? Document;
+    internal IEnumerator<int>? Steps;
+    internal int ObjectCount;
+    internal List<SceneObject>? Roots;
+    internal bool Built;
 }
 
 /// <summary>
-/// The scene list by build index (content/scenes.json) and scene loads. A load parses on a worker
-/// thread and builds on the main thread; the new scene becomes active at the end of the frame after
-/// it was built, so the same run takes the same frames every time.
+/// The scene list by build index (content/scenes.json) and scene loads. A load parses its file and
+/// makes the assets it names on a worker thread, then builds its objects on the main thread at the
+/// end of each frame, a few root objects at a time, and becomes active at the end of the frame after
+/// the last was built. With <see cref="DeterministicLoads"/> the first frame waits for the worker, so
+/// the same run takes the same frames every time; the window does not wait.
 /// </summary>
 public sealed class SceneManager(EngineHost host) : IDisposable
 {
+    /// <summary>Objects a load builds per frame at most (a root object with its children is never split).</summary>
+    public const int DefaultObjectsPerFrame = 24;
+
     private readonly List<string> _list = [];
     private readonly Queue<SceneLoad> _pending = new();
     private bool _listLoaded;
 
     public Scene? Active { get; private set; }
+    /// <summary>Wait for a load's worker in the frame that needs it (headless runs and tests) instead of letting frames pass.</summary>
+    public bool DeterministicLoads { get; set; } = true;
+    public int ObjectsPerFrame { get; set; } = DefaultObjectsPerFrame;
+    /// <summary>True while a load is under way.</summary>
+    public bool IsLoading => _pending.Count > 0;
     /// <summary>The active scene's build index, or −1.</summary>
     public int ActiveBuildIndex => Active?.BuildIndex ?? -1;
     public IReadOnlyList<string> SceneFiles { get { EnsureList(); return _list; } }
@@ -104,6 +126,8 @@ public sealed class SceneManager(EngineHost host) : IDisposable
         }
         scene.Host = host;
         Active = scene;
+        // A level's bend belongs to that level: the next one starts flat unless something sets it again.
+        host.ShaderGlobals.Clear();
         host.Time.LevelStartExact = host.Time.SceneTimeExact;
         scene.IsLive = true;
         foreach (SceneObject r in scene.Roots.ToArray()) host.Activate(r);
@@ -128,7 +152,14 @@ public sealed class SceneManager(EngineHost host) : IDisposable
         }
         string file = SceneFile(buildIndex);
         string path = Path.Combine(ContentDir, file);
-        load.Parsing = Task.Run(() => ContentLoader.Parse(path, file));
+        AssetLibrary assets = host.Assets;
+        load.Parsing = Task.Run(() =>
+        {
+            ContentDocument doc = ContentLoader.Parse(path, file);
+            load.ObjectCount = ContentLoader.CountObjects(doc.Json.RootElement);
+            assets.Prefetch(ContentLoader.AssetReferences(doc.Json.RootElement), f => load.Progress = 0.1f * f);
+            return doc;
+        });
         _pending.Enqueue(load);
         return load;
     }
@@ -136,36 +167,78 @@ public sealed class SceneManager(EngineHost host) : IDisposable
     /// <summary>Loads the active scene again.</summary>
     public SceneLoad ReloadActive() => LoadAsync(ActiveBuildIndex);
 
-    /// <summary>End of frame: builds a parsed scene, or activates a built one.</summary>
+    /// <summary>End of frame: builds part of a parsed scene, or activates a built one.</summary>
     internal void Advance()
     {
         if (_pending.Count == 0) return;
         SceneLoad load = _pending.Peek();
-        if (load.Built == null)
+        try
         {
-            try
+            if (load.Built)
             {
-                using ContentDocument doc = load.Parsing!.GetAwaiter().GetResult();
-                load.Progress = 0.5f;
-                load.Built = host.Content.BuildScene(doc);
-                load.Progress = 0.9f;
-            }
-            catch (ContentException e)
-            {
-                load.Error = e.Message;
-                host.Log.Write($"Scene {load.BuildIndex} cannot be loaded: {e.Message}");
                 _pending.Dequeue();
+                Activate(load.BuildIndex, load.Roots!, editing: false);
+                load.Roots = null;
+                load.Progress = 1f;
+                load.IsDone = true;
+                return;
             }
-            return;
+            if (load.Steps == null)
+            {
+                if (!DeterministicLoads && !load.Parsing!.IsCompleted) return;
+                load.Document = load.Parsing!.GetAwaiter().GetResult();
+                load.Roots = [];
+                load.Steps = host.Content.BuildSceneSteps(load.Document, load.Roots).GetEnumerator();
+                load.Progress = 0.1f;
+            }
+            BuildSome(load);
         }
-        _pending.Dequeue();
-        Activate(load.BuildIndex, load.Built, editing: false);
-        load.Built = null;
-        load.Progress = 1f;
-        load.IsDone = true;
+        catch (ContentException e)
+        {
+            Fail(load, e.Message);
+        }
     }
 
-    private Scene Activate(int buildIndex, List<SceneObject> roots, bool editing)
+    private void BuildSome(SceneLoad load)
+    {
+        IEnumerator<int> steps = load.Steps!;
+        int start = steps.Current, total = Math.Max(1, load.ObjectCount);
+        while (true)
+        {
+            if (!steps.MoveNext())
+            {
+                FinishBuild(load);
+                return;
+            }
+            load.Progress = 0.1f + 0.8f * Math.Min(1f, steps.Current / (float)total);
+            // The last step (references and bindings) still runs this frame; the scene activates the next.
+            if (steps.Current - start >= ObjectsPerFrame && steps.Current < total) return;
+        }
+    }
+
+    private static void FinishBuild(SceneLoad load)
+    {
+        load.Steps!.Dispose();
+        load.Steps = null;
+        load.Document!.Dispose();
+        load.Document = null;
+        load.Built = true;
+        load.Progress = 0.9f;
+    }
+
+    private void Fail(SceneLoad load, string message)
+    {
+        load.Error = message;
+        load.Steps?.Dispose();
+        load.Steps = null;
+        load.Document?.Dispose();
+        load.Document = null;
+        load.Roots = null;
+        host.Log.Write($"Scene {load.BuildIndex} cannot be loaded: {message}");
+        _pending.Dequeue();
+    }
+
+    internal Scene Activate(int buildIndex, List<SceneObject> roots, bool editing)
     {
         string name = buildIndex >= 0 && buildIndex < _list.Count ? Path.GetFileNameWithoutExtension(_list[buildIndex]) : "scene";
         var scene = new Scene(name, buildIndex) { IsEditing = editing };

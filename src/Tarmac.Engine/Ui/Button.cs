@@ -68,7 +68,8 @@ public sealed class Binding : ICustomPersist, ICopyable
         if (t == typeof(bool)) return a.ValueKind is JsonValueKind.True or JsonValueKind.False ? a.GetBoolean() : null;
         if (a.ValueKind != JsonValueKind.Number) return null;
         if (t == typeof(int)) return a.TryGetInt32(out int i) ? i : null;
-        return (float)a.GetDouble();
+        float f = (float)a.GetDouble();
+        return float.IsFinite(f) ? f : null;
     }
 
     /// <summary>Calls the bound operation; a failure inside it is logged like any hook's.</summary>
@@ -87,6 +88,8 @@ public sealed class Binding : ICustomPersist, ICopyable
 
     public void Read(JsonElement e, ReadContext ctx)
     {
+        if (!e.TryGetProperty("target", out _)) ctx.Error("a binding needs a target \"@id/Type\"");
+        if (!e.TryGetProperty("operation", out _)) ctx.Error("a binding needs an operation");
         foreach (JsonProperty p in e.EnumerateObject())
         {
             ctx.Push("." + p.Name);
@@ -145,10 +148,23 @@ public sealed class Binding : ICustomPersist, ICopyable
     }
 }
 
+/// <summary>Who holds a button down. A button is held while any holder holds it.</summary>
+[Flags]
+public enum ButtonHolder
+{
+    None = 0,
+    /// <summary>The mouse, a finger or a script's press.</summary>
+    Pointer = 1,
+    /// <summary>One of the button's <see cref="Button.Keys"/> (keyboard or gamepad).</summary>
+    Keys = 2,
+}
+
 /// <summary>
 /// A button: a click calls its click bindings; press and release bindings serve held buttons
 /// (the driving pedals). The window, scripts and tests all go through <see cref="Click"/>,
-/// <see cref="Press"/> and <see cref="Release"/>.
+/// <see cref="Press"/> and <see cref="Release"/>. A key and a finger on the same button are
+/// merged: the press bindings run when the first holder arrives and the release bindings when the
+/// last one leaves, so letting go of a key never cancels a finger that still holds the button.
 /// </summary>
 public sealed class Button : Component
 {
@@ -160,14 +176,17 @@ public sealed class Button : Component
     public Rgba PressedColor = new(0.1f, 0.3f, 0.6f, 1f);
     public Texture? Texture;
     public bool Interactable = true;
-    /// <summary>Keyboard equivalents that hold the button like a finger does ("up, w"; "space"; "left shift, right shift").</summary>
+    /// <summary>Keyboard or gamepad equivalents that hold the button like a finger does ("up, w"; "space"; "left shift, pad a").</summary>
     public string Keys = "";
     public Binding[] OnClick = [];
     public Binding[] OnPress = [];
     public Binding[] OnRelease = [];
 
     [NotPersisted] public bool IsHovered;
-    [NotPersisted] public bool IsHeld;
+    private ButtonHolder _holders;
+
+    public bool IsHeld => _holders != ButtonHolder.None;
+    public ButtonHolder Holders => _holders;
 
     public void Click()
     {
@@ -175,17 +194,29 @@ public sealed class Button : Component
         foreach (Binding b in OnClick) b.Invoke();
     }
 
-    public void Press()
+    /// <summary>The pointer presses the button.</summary>
+    public void Press() => Hold(ButtonHolder.Pointer);
+
+    /// <summary>The pointer lets go of the button.</summary>
+    public void Release() => LetGo(ButtonHolder.Pointer);
+
+    public void Hold(ButtonHolder holder)
     {
-        if (!Interactable) return;
-        IsHeld = true;
-        foreach (Binding b in OnPress) b.Invoke();
+        if (!Interactable || holder == ButtonHolder.None || (_holders & holder) == holder) return;
+        bool first = _holders == ButtonHolder.None;
+        _holders |= holder;
+        if (first)
+            foreach (Binding b in OnPress) b.Invoke();
     }
 
-    public void Release()
+    public void LetGo(ButtonHolder holder)
     {
-        IsHeld = false;
-        if (!Interactable) return;
+        if ((_holders & holder) == ButtonHolder.None) return;
+        _holders &= ~holder;
+        if (_holders != ButtonHolder.None) return;
         foreach (Binding b in OnRelease) b.Invoke();
     }
+
+    /// <summary>A button that is hidden lets go of every holder, so a pedal cannot stick down.</summary>
+    protected override void OnDisabled() => LetGo(ButtonHolder.Pointer | ButtonHolder.Keys);
 }

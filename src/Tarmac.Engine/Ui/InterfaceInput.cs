@@ -188,7 +188,7 @@ public sealed class InterfaceInput
         }
     }
 
-    /// <summary>Buttons with keyboard equivalents: held while any of their keys is held.</summary>
+    /// <summary>Buttons with keyboard equivalents: held while any of their keys is held, alongside any finger on them.</summary>
     private void HandleKeys(InputState input)
     {
         for (int i = _inputStart; i < _items.Count; i++)
@@ -198,13 +198,13 @@ public sealed class InterfaceInput
             if (!_keys.TryGetValue(b, out Key[]? keys)) _keys[b] = keys = ParseKeys(b.Keys);
             bool any = false;
             foreach (Key k in keys) any |= input.GetKey(k);
-            if (any && _keyHeld.Add(b)) b.Press();
-            else if (!any && _keyHeld.Remove(b)) { b.Release(); b.Click(); }
+            if (any && _keyHeld.Add(b)) b.Hold(ButtonHolder.Keys);
+            else if (!any && _keyHeld.Remove(b)) { b.LetGo(ButtonHolder.Keys); b.Click(); }
         }
         // Buttons that vanished while held, or went under a blocking canvas, are released.
         foreach (Button b in _keyHeld)
             if (!b.IsActiveAndEnabled || !TakesInput(b)) _scratch.Add(b);
-        foreach (Button b in _scratch) { _keyHeld.Remove(b); b.Release(); }
+        foreach (Button b in _scratch) { _keyHeld.Remove(b); b.LetGo(ButtonHolder.Keys); }
         _scratch.Clear();
     }
 
@@ -222,7 +222,7 @@ public sealed class InterfaceInput
         _pointerButton = null;
         _dragging = null;
         _touchOnWidget = false;
-        foreach (Button b in _keyHeld) b.Release();
+        foreach (Button b in _keyHeld) b.LetGo(ButtonHolder.Keys);
         _keyHeld.Clear();
         if (Hovered != null) Hovered.IsHovered = false;
         Hovered = null;

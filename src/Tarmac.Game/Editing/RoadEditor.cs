@@ -13,22 +13,37 @@ namespace Tarmac.Game.Editing;
 public sealed class RoadEditor : Component
 {
     public const string HelpText =
-        "Left drag: move node (Shift: height)   Right drag: orbit   Wheel: zoom   Middle drag, WASD, arrows: pan   N add   P split   L loop   F frame   Ctrl+S save";
+        "Left drag: move node (Shift: height)   Right drag: orbit   Wheel: zoom   Middle drag, WASD: pan   F frame   I scene interface";
+    public const string HelpText2 =
+        "N add  P split  Del delete  L loop  G grid  Ctrl+Z undo  Ctrl+Y redo  Ctrl+N new road  Ctrl+R remove generator  Ctrl+S save  Esc quit  Tab settings";
+    /// <summary>The road a new road is copied from.</summary>
+    public const string RoadTemplate = "template:roads/road";
 
     private readonly List<Vec3> _framePoints = [];
+    private readonly List<Fold> _folds = [];
+    private readonly Dictionary<SplineFormer, int> _checkedAt = new(ReferenceEqualityComparer.Instance);
     private SplineEditController? _controller;
+    private PropertyPanel? _panel;
     private Camera _camera = null!;
     private bool _framed;
+    private bool _begun;
     private bool _touching;
     private string _notice = "";
 
     public OrbitView View { get; } = new();
     public SplineEditController Controller => _controller ?? throw new InvalidOperationException("The editor has no scene.");
+    public PropertyPanel Panel => _panel ?? throw new InvalidOperationException("The editor has no scene.");
     public Camera Camera => _camera;
-    /// <summary>True once an edit was made that is not yet saved.</summary>
-    public bool Unsaved { get; private set; }
+    /// <summary>True while the scene differs from what was last saved (or opened).</summary>
+    public bool Unsaved => Controller.History.Unsaved;
     /// <summary>The last thing that happened (saved, could not save, nothing selected).</summary>
     public string Notice => _notice;
+    /// <summary>Bends too tight for their road's width, as of each road's last rebuild.</summary>
+    public IReadOnlyList<Fold> Folds => _folds;
+    /// <summary>Whether the scene's own interface (its canvases) is shown over the view; I toggles it.</summary>
+    public bool ShowSceneInterface { get; set; }
+    /// <summary>True while the editor asks what to do with unsaved changes before quitting.</summary>
+    public bool AskingToQuit { get; private set; }
 
     /// <summary>Right-button drag of this frame in pixels (y up); the window fills it in, the editor uses and clears it.</summary>
     public Vec2 OrbitDrag { get; set; }
@@ -36,7 +51,12 @@ public sealed class RoadEditor : Component
     public Vec2 PanDrag { get; set; }
 
     /// <summary>Puts an editor with its camera on a scene opened for editing.</summary>
-    public static RoadEditor Open(EngineHost host, Scene scene)
+    public static RoadEditor Open(EngineHost host, Scene scene) => Open(host, scene, SceneSource.Of(scene));
+
+    /// <summary>Puts an editor on a scene opened with its source text, so saving keeps the file as it was.</summary>
+    public static RoadEditor Open(EngineHost host, SceneSource source) => Open(host, source.Scene, source);
+
+    private static RoadEditor Open(EngineHost host, Scene scene, SceneSource? source)
     {
         var obj = new SceneObject("Road editor");
         var camera = obj.AddComponent<Camera>();
@@ -46,7 +66,8 @@ public sealed class RoadEditor : Component
         camera.ClearColor = Camera.Main(scene)?.ClearColor ?? camera.ClearColor;
         var editor = obj.AddComponent<RoadEditor>();
         editor._camera = camera;
-        editor._controller = new SplineEditController(scene);
+        editor._controller = new SplineEditController(scene, source);
+        editor._panel = new PropertyPanel(editor._controller);
         obj.AddComponent<WaypointChainView>().Scene = scene;
         host.Persistent.Add(obj);
         editor.Place();
@@ -58,10 +79,30 @@ public sealed class RoadEditor : Component
         // Nodes a component makes at its start exist from the first frame on.
         if (!_framed) FrameScene();
         MoveView();
-        Keys();
-        Pointer();
+        if (!_begun) return;
+        if (AskingToQuit) QuitKeys();
+        else
+        {
+            Keys();
+            Pointer();
+        }
         Place();
     }
+
+    protected override void OnAfterFrame()
+    {
+        // The scene has settled (repairs, generated nodes): edits and the saved baseline start here.
+        if (!_begun)
+        {
+            _begun = true;
+            Controller.Begin();
+            if (Controller.SelectedFormer is { } f && SplineEditController.Generator(f) != null) _notice = GeneratedNotice(f);
+        }
+        CheckFolds();
+    }
+
+    private static string GeneratedNotice(SplineFormer f) =>
+        $"{f.SceneObject.Name}'s shape is generated when play begins (ProceduralSpline): Ctrl+R removes the generator so it can be edited by hand.";
 
     /// <summary>Looks at all nodes of the scene's formers; without any, takes over the scene camera's view.</summary>
     public void FrameScene()
@@ -86,7 +127,7 @@ public sealed class RoadEditor : Component
         if (PanDrag != Vec2.Zero) View.Pan(PanDrag, _camera.FieldOfView, Input.ScreenSize.Y);
         OrbitDrag = PanDrag = Vec2.Zero;
         if (Input.ScrollDelta != 0f) View.Zoom(Input.ScrollDelta);
-        if (Control) return;
+        if (Control || _panel?.Entry != null) return;
         float x = (Held(Key.D, Key.Right) ? 1f : 0f) - (Held(Key.A, Key.Left) ? 1f : 0f);
         float y = (Held(Key.W, Key.Up) ? 1f : 0f) - (Held(Key.S, Key.Down) ? 1f : 0f);
         if (x != 0f || y != 0f) View.Move(new Vec2(x, y), Time.DeltaTime);
@@ -95,28 +136,103 @@ public sealed class RoadEditor : Component
     private void Keys()
     {
         SplineEditController c = Controller;
-        if (Control && Input.GetKeyDown(Key.S)) Save();
-        if (Control) return;
-        if (Input.GetKeyDown(Key.N))
+        if (Control)
         {
-            if (c.AddNode() != null) Edited();
-            else _notice = "There is no road in this scene to add a node to.";
+            if (Input.GetKeyDown(Key.S)) Save();
+            if (Input.GetKeyDown(Key.Z)) Report(Held(Key.LeftShift, Key.RightShift) ? c.Redo() : c.Undo(), "Undo", "Nothing to undo");
+            if (Input.GetKeyDown(Key.Y)) Report(c.Redo(), "Redo", "Nothing to redo");
+            if (Input.GetKeyDown(Key.N)) NewRoad();
+            if (Input.GetKeyDown(Key.R))
+            {
+                if (c.SelectedFormer is { } f && c.RemoveGenerator(f)) _notice = $"The generator is removed: {f.SceneObject.Name}'s {f.Nodes.Count} nodes can be edited by hand.";
+                else _notice = "This road has no generator.";
+            }
+            if (Input.GetKeyDown(Key.Q)) RequestQuit();
+            return;
         }
+        if (Panel.HandleKeys(Input))
+        {
+            if (Panel.Message.Length > 0) _notice = Panel.Message;
+            return;
+        }
+        if (Input.GetKeyDown(Key.Escape)) RequestQuit();
+        if (Input.GetKeyDown(Key.N)) Result(c.AddNode() != null, c.SelectedFormer == null ? "There is no road in this scene to add a node to." : null);
         if (Input.GetKeyDown(Key.P))
         {
             if (c.Selected == null) _notice = "Select a node to split.";
-            else if (c.SplitSelected() != null) Edited();
+            else Result(c.SplitSelected() != null, null);
+        }
+        if (Input.GetKeyDown(Key.Delete))
+        {
+            if (c.Selected == null) _notice = "Select a node to delete.";
+            else Result(c.DeleteSelected(), null);
         }
         if (Input.GetKeyDown(Key.L))
         {
             if (c.SelectedFormer == null) _notice = "There is no road in this scene to loop.";
             else
             {
-                _notice = c.ToggleLoop() ? "Loop on" : "Loop off";
-                Unsaved = true;
+                bool on = c.ToggleLoop();
+                _notice = c.Refusal ?? (on ? "Loop on" : "Loop off");
             }
         }
+        if (Input.GetKeyDown(Key.G))
+        {
+            c.Snap = !c.Snap;
+            _notice = c.Snap ? $"Grid snapping on ({c.GridSize:0.##} m)" : "Grid snapping off";
+        }
         if (Input.GetKeyDown(Key.F)) FrameScene();
+        if (Input.GetKeyDown(Key.I))
+        {
+            ShowSceneInterface = !ShowSceneInterface;
+            _notice = ShowSceneInterface ? "The scene's interface is shown" : "The scene's interface is hidden";
+        }
+    }
+
+    private void Result(bool done, string? otherwise)
+    {
+        _notice = done ? "" : otherwise ?? Controller.Refusal ?? "";
+    }
+
+    private void Report(string? what, string verb, string none) => _notice = what != null ? $"{verb}: {what}" : none;
+
+    /// <summary>A new road from the road template, on the ground where the view looks.</summary>
+    public SplineFormer? NewRoad()
+    {
+        ObjectTemplate template;
+        try { template = Engine.Assets.Get<ObjectTemplate>(RoadTemplate); }
+        catch (Exception e) when (e is ContentException or KeyNotFoundException or InvalidCastException)
+        {
+            _notice = $"No road template: {e.Message}";
+            return null;
+        }
+        Vec3 at = View.Target with { Y = 0f };
+        SplineFormer? former = Controller.NewRoad(template, at);
+        _notice = former != null ? $"New road {former.SceneObject.Name}" : Controller.Refusal ?? "";
+        return former;
+    }
+
+    /// <summary>Quits, or first asks what to do with unsaved changes (the window's close button comes here too).</summary>
+    public void RequestQuit()
+    {
+        if (!Unsaved)
+        {
+            Engine.Quit();
+            return;
+        }
+        AskingToQuit = true;
+    }
+
+    private void QuitKeys()
+    {
+        if (Input.GetKeyDown(Key.S) || Control && Input.GetKeyDown(Key.S))
+        {
+            Save();
+            if (!Unsaved) Engine.Quit();
+            AskingToQuit = false;
+        }
+        else if (Input.GetKeyDown(Key.Q)) Engine.Quit();
+        else if (Input.GetKeyDown(Key.Escape)) AskingToQuit = false;
     }
 
     private void Pointer()
@@ -125,7 +241,7 @@ public sealed class RoadEditor : Component
         if (Input.TouchCount == 0)
         {
             // A touch can vanish without an end (focus lost); the drag ends with it.
-            if (_touching) c.EndDrag();
+            if (_touching) EndDrag();
             _touching = false;
             return;
         }
@@ -136,7 +252,7 @@ public sealed class RoadEditor : Component
         {
             case TouchPhase.Began:
                 _touching = true;
-                if (c.Pick(ray) != null) c.BeginDrag(ray);
+                if (c.Pick(ray) != null && !c.BeginDrag(ray) && c.Refusal != null) _notice = c.Refusal;
                 break;
             case TouchPhase.Moved or TouchPhase.Stationary:
                 // A held touch follows the view too, when the camera moves under it.
@@ -144,18 +260,24 @@ public sealed class RoadEditor : Component
                 break;
             case TouchPhase.Ended or TouchPhase.Canceled:
                 DragTo(ray, inHeight);
-                c.EndDrag();
+                EndDrag();
                 _touching = false;
                 break;
         }
     }
 
+    private void EndDrag()
+    {
+        bool was = Controller.Dragging;
+        Controller.EndDrag();
+        if (was) _notice = "";
+    }
+
     private void DragTo(Ray ray, bool inHeight)
     {
         SplineEditController c = Controller;
-        if (!c.Dragging || c.Selected is not { IsDestroyed: false } node) return;
-        Vec3 before = node.SceneObject.Position;
-        if (c.Drag(ray, inHeight) && node.SceneObject.Position != before) Unsaved = true;
+        if (!c.Dragging || c.Selected is not { IsDestroyed: false }) return;
+        c.Drag(ray, inHeight);
     }
 
     /// <summary>Writes the scene back to its file; a failure is shown, and the edits stay unsaved.</summary>
@@ -164,13 +286,28 @@ public sealed class RoadEditor : Component
         try
         {
             string path = Controller.Save();
-            Unsaved = false;
             _notice = $"Saved {Path.GetFileName(path)}";
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
         {
             _notice = $"Not saved: {e.Message}";
             Log.Write(_notice);
+        }
+    }
+
+    private void CheckFolds()
+    {
+        bool changed = false;
+        var formers = Controller.Scene.FindComponents<SplineFormer>();
+        foreach (SplineFormer f in formers)
+            if (!_checkedAt.TryGetValue(f, out int at) || at != f.RebuildCount) changed = true;
+        if (!changed && _checkedAt.Count == formers.Count) return;
+        _checkedAt.Clear();
+        _folds.Clear();
+        foreach (SplineFormer f in formers)
+        {
+            _checkedAt[f] = f.RebuildCount;
+            _folds.AddRange(FoldCheck.Find(f));
         }
     }
 
@@ -185,7 +322,15 @@ public sealed class RoadEditor : Component
             selected = $"Node {former.Nodes.IndexOf(s) + 1} of {former.Nodes.Count} on {former.SceneObject.Name} at ({p.X:0.00}, {p.Y:0.00}, {p.Z:0.00})";
         }
         string saved = Unsaved ? "unsaved changes" : "saved";
-        return _notice.Length > 0 ? $"{selected}   |   {saved}   |   {_notice}" : $"{selected}   |   {saved}";
+        if (Controller.Snap) saved += $"   |   grid {Controller.GridSize:0.##} m";
+        string notice = _notice;
+        if (notice.Length == 0 && _folds.Count > 0)
+        {
+            Fold f = _folds[0];
+            notice = $"Tight bend near node {f.Node + 1}: radius {f.Radius:0.0} m for half a width of {f.HalfWidth:0.0} m, the deck folds there (red marker): widen the bend"
+                + (_folds.Count > 1 ? $" ({_folds.Count} places)" : "");
+        }
+        return notice.Length > 0 ? $"{selected}   |   {saved}   |   {notice}" : $"{selected}   |   {saved}";
     }
 
     protected override void OnInterface(ImmediateGui gui)
@@ -193,16 +338,31 @@ public sealed class RoadEditor : Component
         Vec2 screen = Input.ScreenSize;
         string status = Status();
         float line = gui.CalcLabelSize(HelpText).Y;
-        float top = screen.Y - 2f * line - 8f;
+        float top = screen.Y - 3f * line - 10f;
         gui.Box(new ScreenRect(0f, top, screen.X, screen.Y - top));
         gui.Label(new ScreenRect(6f, top + 2f, screen.X - 12f, line), status);
         gui.Label(new ScreenRect(6f, top + 2f + line, screen.X - 12f, line), HelpText);
+        gui.Label(new ScreenRect(6f, top + 2f + 2f * line, screen.X - 12f, line), HelpText2);
+        Panel.Draw(gui, screen);
+        if (AskingToQuit)
+        {
+            const string ask = "There are unsaved changes.   S: save and quit   Q: quit without saving   Esc: keep editing";
+            Vec2 size = gui.CalcLabelSize(ask);
+            var box = new ScreenRect((screen.X - size.X) * 0.5f - 16f, screen.Y * 0.4f, size.X + 32f, size.Y + 24f);
+            gui.Box(box);
+            gui.Label(new ScreenRect(box.X + 16f, box.Y + 12f, size.X, size.Y), ask);
+        }
     }
 
-    private void Edited()
+    protected override void OnDebugDraw(DebugDraw draw)
     {
-        Unsaved = true;
-        _notice = "";
+        draw.Colour = new Rgba(1f, 0.1f, 0.1f, 1f);
+        foreach (Fold f in _folds)
+        {
+            draw.WireSphere(f.At, MathF.Max(1f, f.HalfWidth));
+            draw.Line(f.At, f.At + new Vec3(0f, 6f, 0f));
+            draw.Box(f.At + new Vec3(0f, 6f, 0f), new Vec3(0.8f));
+        }
     }
 
     private void Place()

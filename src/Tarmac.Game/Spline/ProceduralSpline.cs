@@ -11,8 +11,6 @@ public sealed class ProceduralSpline : Component
     [Persist] private float _scale = 5f;
     private SplineFormer? _sf;
 
-    public override bool RunsInEditMode => true;
-
     /// <summary>The designer's ranges for the three settings.</summary>
     public static readonly (int Min, int Max) NodesNumberRange = (2, 30);
     public static readonly (float Min, float Max) StepRange = (0.1f, 0.5f);
@@ -39,14 +37,18 @@ public sealed class ProceduralSpline : Component
             if (node != null) Destroy(node.SceneObject);
         }
         while (_sf.Nodes.Count < _nodesNumber) _sf.AddNodeImmediately(null);
-        for (int k = 0; k < _sf.Nodes.Count; k++)
-        {
-            float a = k * MathF.PI * _step;
-            _sf.Nodes[k].SceneObject.Position = new Vec3(_scale * MathF.Sin(a), 0f, a * _scale);
-        }
+        for (int k = 0; k < _sf.Nodes.Count; k++) _sf.Nodes[k].SceneObject.Position = NodePosition(k);
         _sf.InvalidateMesh();
     }
 
+    /// <summary>Where the layout puts node k, in world space.</summary>
+    public Vec3 NodePosition(int k)
+    {
+        float a = k * MathF.PI * _step;
+        return new Vec3(_scale * MathF.Sin(a), 0f, a * _scale);
+    }
+
+    // Not an edit-mode component: the layout is made when play begins, so a scene being edited keeps its nodes.
     protected override void OnStart() => UpdateNodes();
 }
 

@@ -15,6 +15,7 @@ public class LevelFlowTests
     {
         using EngineHost host = Game.Start(0, s => s.SetInt(ProgressKeys.CurrentLevelNumber, counter));
         host.Frames(1);
+        host.Button("Drive").Click();
         var locks = host.ActiveScene!.FindComponent<level_selection>()!.Lock_imgs;
         Assert.Equal(10, locks.Length);
         for (int i = 0; i < locks.Length; i++) Assert.Equal(i >= hidden, locks[i]!.ActiveSelf);
@@ -29,6 +30,7 @@ public class LevelFlowTests
     {
         using EngineHost host = Game.Start(0);
         host.Frames(1);
+        host.Button("Drive").Click();
         if (picked != 0) host.Button($"Level {picked}").Click();
         Assert.Equal(picked, host.Settings.GetInt(ProgressKeys.LevelIndexNumber));
         host.Button("Play").Click();
@@ -52,12 +54,14 @@ public class LevelFlowTests
         {
             first.Scenes.LoadNow(0);
             first.Frames(1);
+            first.Button("Drive").Click();
             first.Button("Level 5").Click();
             first.Frames(1);
         }
         using EngineHost second = GameSetup.CreateHost(new HostOptions { ContentDir = Game.ContentDir, DataDir = dir, LogToStandardError = false });
         second.Scenes.LoadNow(0);
         second.Frames(1);
+        second.Button("Drive").Click();
         second.Button("Play").Click();
         second.RunUntil(() => second.Scenes.ActiveBuildIndex != 0);
         Assert.Equal(5, second.Scenes.ActiveBuildIndex);

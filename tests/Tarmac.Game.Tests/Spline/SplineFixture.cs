@@ -43,7 +43,7 @@ internal static class SplineFixture
     }
 
     /// <summary>Writes a scene file with a former and its nodes and opens it for editing.</summary>
-    public static (EngineHost Host, Scene Scene, SplineFormer Former, string Path) Edit(string formerFields = "", int nodes = 3)
+    public static (EngineHost Host, Scene Scene, SplineFormer Former, string Path) Edit(string formerFields = "", int nodes = 3, string? contentDir = null)
     {
         string dir = Directory.CreateTempSubdirectory("spline-edit").FullName;
         var ids = Enumerable.Range(0, nodes).Select(k => $"\"@n{k}/SplineNode\"");
@@ -58,8 +58,8 @@ internal static class SplineFixture
             """;
         string path = System.IO.Path.Combine(dir, "edit.json");
         File.WriteAllText(path, json);
-        EngineHost host = Host(dir);
-        Scene scene = host.Scenes.LoadFile(path, editing: true);
+        EngineHost host = Host(contentDir ?? dir);
+        Scene scene = SceneSource.Open(host, path).Scene;
         return (host, scene, scene.FindComponent<SplineFormer>()!, path);
     }
 

@@ -1,0 +1,88 @@
+using System.Diagnostics;
+using System.Globalization;
+using Tarmac.Engine;
+using Tarmac.Game;
+
+namespace Tarmac.Bench;
+
+/// <summary>
+/// Main-thread time of every frame of an asynchronous scene load, from the frame that begins it to
+/// the first frame of the new scene, for every scene of the list (or the build indexes given).
+/// Each load starts from the menu, with the files already in the disk cache, and is repeated; the
+/// worst frame of all repeats is what a player would see as a stall.
+/// </summary>
+public static class SceneLoadHarness
+{
+    public static int Run(TextWriter output, string[] args)
+    {
+        string content = ContentPaths.FindContentDir() ?? throw new InvalidOperationException("content/ not found");
+        int repeats = 5;
+        var indexes = new List<int>();
+        foreach (string a in args)
+        {
+            if (a.StartsWith("repeats=", StringComparison.Ordinal)) repeats = int.Parse(a[8..], CultureInfo.InvariantCulture);
+            else indexes.Add(int.Parse(a, CultureInfo.InvariantCulture));
+        }
+        int count = SceneManager.ReadList(content).Count;
+        if (indexes.Count == 0) indexes.AddRange(Enumerable.Range(0, count));
+        output.WriteLine($"{"index",5} {"file",-22} {"bytes",7} {"frames",6} {"worst ms",8} {"mean ms",8} {"first ms",8}  {"worst frame in",-22} progress seen");
+        double worstAll = 0;
+        foreach (int index in indexes.Distinct())
+        {
+            string file = SceneManager.ReadList(content)[index];
+            double worst = 0, sum = 0, first = 0;
+            int frames = 0, samples = 0;
+            string progress = "", stage = "";
+            for (int r = 0; r < repeats + 1; r++)
+            {
+                using EngineHost host = GameSetup.CreateHost(new HostOptions { ContentDir = content, DataDir = null, LogToStandardError = false });
+                host.Scenes.LoadNow(index == 0 ? 1 : 0);
+                // As in the window: frames go on while the worker parses and makes assets.
+                host.Scenes.DeterministicLoads = false;
+                for (int i = 0; i < 5; i++) host.Frame(1f / 60f);
+                var seen = new List<float>();
+                var sw = new Stopwatch();
+                sw.Start();
+                SceneLoad load = host.Scenes.LoadAsync(index);
+                int n = 0;
+                double runWorst = 0, runSum = 0;
+                string runWorstStage = "";
+                while (!load.IsDone && load.Error == null && n < 2_000)
+                {
+                    float before = load.Progress;
+                    host.Frame(1f / 60f);
+                    sw.Stop();
+                    double ms = sw.Elapsed.TotalMilliseconds;
+                    if (ms > runWorst)
+                    {
+                        runWorst = ms;
+                        runWorstStage = load.IsDone ? "activation" : before < 0.1f ? "waiting for the worker" : "building";
+                    }
+                    runSum += ms;
+                    seen.Add(load.Progress);
+                    n++;
+                    // Frames at 60 per second, as in the window: the worker runs while the main thread waits.
+                    double rest = 1000.0 / 60.0 - ms;
+                    if (rest > 0) Thread.Sleep(TimeSpan.FromMilliseconds(rest));
+                    sw.Restart();
+                }
+                sw.Restart();
+                host.Frame(1f / 60f);
+                double firstMs = sw.Elapsed.TotalMilliseconds;
+                if (load.Error != null) { output.WriteLine($"{index,5} {file,-22} error: {load.Error}"); break; }
+                if (r == 0) continue; // the first run pays for the JIT
+                if (runWorst > worst) { worst = runWorst; stage = runWorstStage; }
+                first = Math.Max(first, firstMs);
+                sum += runSum;
+                samples += n;
+                frames = n;
+                progress = string.Join(" ", seen.Select(p => p.ToString("0.00", CultureInfo.InvariantCulture)).Distinct());
+            }
+            worstAll = Math.Max(worstAll, worst);
+            long bytes = new FileInfo(Path.Combine(content, file)).Length;
+            output.WriteLine($"{index,5} {file,-22} {bytes,7} {frames,6} {worst,8:0.00} {(samples > 0 ? sum / samples : 0),8:0.00} {first,8:0.00}  {stage,-22} {progress}");
+        }
+        output.WriteLine($"worst load frame: {worstAll:0.00} ms (budget 8 ms)");
+        return 0;
+    }
+}

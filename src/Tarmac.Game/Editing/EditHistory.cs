@@ -1,0 +1,58 @@
+using Tarmac.Engine;
+
+namespace Tarmac.Game.Editing;
+
+/// <summary>
+/// Undo and redo over whole states of the edited scene: every edit ends with a snapshot, so undoing
+/// goes back exactly, including what a repair did in consequence (a closed loop's added and moved
+/// nodes). Saving marks the current state; unsaved means the current state is another one.
+/// </summary>
+public sealed class EditHistory
+{
+    private readonly List<(SceneSnapshot State, string What)> _states = [];
+    private int _position;
+    private int _saved;
+
+    public bool CanUndo => _position > 0;
+    public bool CanRedo => _position + 1 < _states.Count;
+    public bool Unsaved => _position != _saved;
+    public int Count => _states.Count - 1;
+
+    /// <summary>Starts over from the scene as it is, which counts as saved.</summary>
+    public void Reset(Scene scene)
+    {
+        _states.Clear();
+        _states.Add((SceneSnapshot.Take(scene), "open"));
+        _position = _saved = 0;
+    }
+
+    /// <summary>Records the state after an edit; anything that was undone before it is dropped.</summary>
+    public void Commit(Scene scene, string what)
+    {
+        if (_states.Count == 0) Reset(scene);
+        _states.RemoveRange(_position + 1, _states.Count - _position - 1);
+        if (_saved > _position) _saved = -1;
+        _states.Add((SceneSnapshot.Take(scene), what));
+        _position++;
+    }
+
+    /// <summary>Goes back one edit; returns what was undone, or null.</summary>
+    public string? Undo()
+    {
+        if (!CanUndo) return null;
+        string what = _states[_position].What;
+        _position--;
+        _states[_position].State.Restore();
+        return what;
+    }
+
+    public string? Redo()
+    {
+        if (!CanRedo) return null;
+        _position++;
+        _states[_position].State.Restore();
+        return _states[_position].What;
+    }
+
+    public void MarkSaved() => _saved = _position;
+}

@@ -1,0 +1,85 @@
+using Tarmac.Engine;
+using Tarmac.Game;
+using Tarmac.Game.Spline;
+
+namespace Tarmac.Game.Tests.Flow;
+
+/// <summary>Every level can be played: a start on the road, one road from there to the finish, hazards, the car list.</summary>
+[Collection("game")]
+public class LevelContentTests
+{
+    public static TheoryData<int> Levels => [1, 2, 3, 4, 5, 6, 7, 8, 9, 10];
+
+    /// <summary>Horizontal gap a car at speed clears, and the drop to a landing below.</summary>
+    private const float Jumpable = 3.5f;
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void The_level_has_a_start_a_finish_on_its_road_and_hazards(int level)
+    {
+        using EngineHost host = Game.Start(level);
+        host.Frames(2);
+        Scene scene = host.ActiveScene!;
+        var cam = scene.FindComponent<VehicleCamera>()!;
+        var finish = scene.FindComponent<finishScript>()!;
+        PhysicsWorld world = scene.FindSystem<PhysicsWorld>()!;
+
+        // The road pieces in order, each a lofted deck with its collider.
+        List<SplineFormer> roads = scene.FindComponents<SplineFormer>();
+        Assert.NotEmpty(roads);
+        var pieces = roads.Select(r => r.GetSplinePoints(200)).ToList();
+        Assert.All(roads, r => Assert.True(r.GetComponent<MeshCollider>()!.CurrentMesh!.VertexCount > 0));
+
+        // The start lies over the first piece's beginning, on the deck.
+        Vec3 start = cam.StartPoint!.Position;
+        Assert.True(Vec3.Distance(pieces[0][0], start) < 6f);
+        // Beside the car, which stands there already.
+        Assert.True(world.Raycast(start + cam.StartPoint.Right * 2.5f, -Vec3.UnitY, out RaycastHit below, 5f));
+        Assert.Equal("street", below.SceneObject.Tag);
+        // One piece leads to the next: joined, or across a gap the car can jump down.
+        for (int k = 0; k + 1 < pieces.Count; k++)
+        {
+            Vec3 end = pieces[k][^1], next = pieces[k + 1][0];
+            float across = new Vec2(next.X - end.X, next.Z - end.Z).Length();
+            Assert.True(across <= Jumpable && next.Y <= end.Y + 0.01f, $"piece {k + 1} does not lead on ({across:F1} m, {next.Y - end.Y:F1} m up)");
+        }
+        // The finish stands across a road piece, on its deck.
+        Vec3 line = finish.SceneObject.Position;
+        float nearest = pieces.SelectMany(p => p).Min(p => new Vec2(p.X - line.X, p.Z - line.Z).Length());
+        Assert.True(nearest < 1f, $"the finish is {nearest:F1} m off the road");
+        Assert.True(finish.GetComponent<BoxCollider>()!.IsTrigger);
+        Assert.True(world.Raycast(line, -Vec3.UnitY, out RaycastHit deck, 5f) && deck.SceneObject.Tag == "street");
+
+        // Hazards end the run through the game-over panel; the abyss is one of them, not the only one.
+        List<Game_over_script> hazards = scene.FindComponents<Game_over_script>();
+        Assert.Contains(hazards, h => h.SceneObject.Name == "FallZone");
+        Assert.Contains(hazards, h => h.SceneObject.Name != "FallZone");
+        Assert.All(hazards, h => Assert.Same(finish.SceneObject, h.Finish_cube));
+        Assert.All(hazards, h => Assert.Same(scene.FindAny("GameOverPanel"), h.gameover_panel));
+
+        // One car index space: six cars in the level's list and in the claim list.
+        Assert.Equal(6, cam.Car_prefab.Length);
+        Assert.Equal(6, finish.car_Claim.Length);
+        Assert.Equal("template:cars/coupe", cam.Car_prefab[0]!.Reference);
+        Assert.Equal("template:cars/pickup", cam.Car_prefab[2]!.Reference);
+        Assert.Equal("template:cars/racer", cam.Car_prefab[5]!.Reference);
+    }
+
+    [Fact]
+    public void Levels_grow_longer_and_harder()
+    {
+        var lengths = new List<float>();
+        var hazards = new List<int>();
+        foreach (int level in Enumerable.Range(1, 10))
+        {
+            using EngineHost host = Game.Start(level);
+            host.Frames(1);
+            lengths.Add(host.ActiveScene!.FindComponents<SplineFormer>().Sum(r => r.SplineLength));
+            hazards.Add(host.ActiveScene!.FindComponents<Game_over_script>().Count);
+        }
+        Assert.True(lengths[0] < 400f, $"level 1 is {lengths[0]:F0} m");
+        Assert.True(lengths[9] > 2 * lengths[0]);
+        Assert.True(hazards[9] > 3 * hazards[0]);
+        Assert.Equal(lengths.Max(), lengths[9]);
+    }
+}
