@@ -10,10 +10,10 @@ internal sealed class Overlay(Font font)
     private double _noticeUntil;
     private float _smoothedMs = 16f;
 
-    public void Notify(string text)
+    public void Notify(string text, double seconds = 1.5)
     {
         _notice = text;
-        _noticeUntil = Raylib.GetTime() + 1.5;
+        _noticeUntil = Raylib.GetTime() + seconds;
     }
 
     public void Draw(EngineHost host, SceneRenderer renderer, AudioBackend audio, Vector2 screen, float dt)
@@ -27,7 +27,13 @@ internal sealed class Overlay(Font font)
             Raylib.DrawRectangle(6, 6, (int)size.X + 16, 52, new Color(0, 0, 0, 170));
             UiDraw.TextBlock(font, text, new Vector2(14, 10), 18, TextAnchor.UpperLeft, TextAlign.Left, new Color(180, 255, 180, 255));
         }
+        // The game's own messages to the player (progress not being saved) stay longer than key feedback.
+        if (host.TakeNotice() is { } notice) Notify(notice, 6);
         if (Raylib.GetTime() < _noticeUntil)
+        {
+            Vector2 size = UiDraw.Measure(font, _notice, 24);
+            Raylib.DrawRectangle((int)(screen.X * 0.5f - size.X * 0.5f - 12), 14, (int)size.X + 24, (int)size.Y + 12, new Color(0, 0, 0, 170));
             UiDraw.TextBlock(font, _notice, new Vector2(screen.X * 0.5f, 20), 24, TextAnchor.UpperCenter, TextAlign.Center, Color.White);
+        }
     }
 }

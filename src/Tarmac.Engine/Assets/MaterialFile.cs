@@ -22,15 +22,8 @@ public static class MaterialFile
         string shown = Path.Combine("materials", name + ".json");
         var errors = new List<ContentError>();
         Material m;
-        try
-        {
-            using JsonDocument doc = JsonDocument.Parse(File.ReadAllText(path), new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
-            m = Read(doc.RootElement, shown, name, assets, errors);
-        }
-        catch (JsonException e)
-        {
-            throw new ContentException([new(shown, "", e.Message)]);
-        }
+        using (ContentDocument doc = ContentLoader.Parse(path, shown))
+            m = Read(doc.Json.RootElement, shown, name, assets, errors);
         if (errors.Count > 0) throw new ContentException(errors);
         return m;
     }
@@ -68,8 +61,9 @@ public static class MaterialFile
                 catch (KeyNotFoundException e) { return e.Message; }
                 return null;
             case "textureScale":
-                if (v.ValueKind != JsonValueKind.Array || v.GetArrayLength() != 2) return "textureScale is [u, v]";
-                m.TextureScale = new Vec2(v[0].GetSingle(), v[1].GetSingle());
+                if (v.ValueKind != JsonValueKind.Array || v.GetArrayLength() != 2 || !FiniteFloat(v[0], out float u) || !FiniteFloat(v[1], out float w))
+                    return "textureScale is [u, v], two numbers within the range of a 32-bit float";
+                m.TextureScale = new Vec2(u, w);
                 return null;
             case "unlit" or "vertexColorAlpha" or "curvedWorld" or "twoSided":
                 if (v.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) return $"{p.Name} is true or false";
@@ -84,6 +78,14 @@ public static class MaterialFile
         }
     }
 
+    private static bool FiniteFloat(JsonElement v, out float f)
+    {
+        f = 0;
+        if (v.ValueKind != JsonValueKind.Number || !v.TryGetDouble(out double d) || !float.IsFinite((float)d)) return false;
+        f = (float)d;
+        return true;
+    }
+
     private static bool TryColor(JsonElement v, out Rgba c)
     {
         c = default;
@@ -92,8 +94,8 @@ public static class MaterialFile
         Span<float> f = stackalloc float[4] { 0, 0, 0, 1 };
         for (int i = 0; i < v.GetArrayLength(); i++)
         {
-            if (v[i].ValueKind != JsonValueKind.Number) return false;
-            f[i] = v[i].GetSingle();
+            if (v[i].ValueKind != JsonValueKind.Number || !v[i].TryGetDouble(out double d) || d is < 0 or > 1) return false;
+            f[i] = (float)d;
         }
         c = new Rgba(f[0], f[1], f[2], f[3]);
         return true;

@@ -53,8 +53,8 @@ public sealed class ReadContext
                 if (e.ValueKind == JsonValueKind.Number && e.TryGetInt32(out int i)) return i;
                 return Fail("a 32-bit integer", e);
             case ValueKind.Float:
-                if (e.ValueKind == JsonValueKind.Number && e.TryGetDouble(out double f) && double.IsFinite(f)) return (float)f;
-                return Fail("a number", e);
+                if (e.ValueKind == JsonValueKind.Number && e.TryGetDouble(out double f) && float.IsFinite((float)f)) return (float)f;
+                return Fail("a number within the range of a 32-bit float", e);
             case ValueKind.Double:
                 if (e.ValueKind == JsonValueKind.Number && e.TryGetDouble(out double d) && double.IsFinite(d)) return d;
                 return Fail("a number", e);
@@ -81,6 +81,8 @@ public sealed class ReadContext
                 if (e.ValueKind == JsonValueKind.String)
                     return Rgba.TryParseHex(e.GetString()!, out Rgba hex) ? hex : Fail("a colour \"#rrggbb\" or \"#rrggbbaa\"", e);
                 if (Floats(e, 3, 4) is not { } c) return null;
+                foreach (float channel in c)
+                    if (channel is < 0f or > 1f) return Fail("a colour [r, g, b] or [r, g, b, a] with channels in 0..1", e);
                 return new Rgba(c[0], c[1], c[2], c.Length == 4 ? c[3] : 1f);
             case ValueKind.ObjectRef:
             case ValueKind.ComponentRef:
@@ -230,9 +232,9 @@ public sealed class ReadContext
         int i = 0;
         foreach (JsonElement x in e.EnumerateArray())
         {
-            if (x.ValueKind != JsonValueKind.Number || !double.IsFinite(x.GetDouble()))
+            if (x.ValueKind != JsonValueKind.Number || !float.IsFinite((float)x.GetDouble()))
             {
-                Fail("numbers only", e);
+                Fail("numbers only, each within the range of a 32-bit float", e);
                 return null;
             }
             result[i++] = (float)x.GetDouble();

@@ -32,6 +32,11 @@ public sealed partial class EngineHost : IDisposable
         Log = new DevLog { ToStandardError = options.LogToStandardError };
         if (options.DataDir != null) Log.OpenFile(Path.Combine(options.DataDir, "tarmac.log"));
         Settings = options.DataDir != null ? SettingsStore.Open(options.DataDir, Log) : SettingsStore.InMemory();
+        if (Settings.CannotSaveReason is { } reason)
+        {
+            Log.Write($"Progress will not be saved: {reason}.");
+            Notify(ProgressNotSaved);
+        }
         Random = new Rng(options.Seed);
         Calls = new DelayedCalls(this);
         Sequences = new Sequences(this);
@@ -75,6 +80,21 @@ public sealed partial class EngineHost : IDisposable
     public event Action<EngineHost>? BeforeFrame;
 
     public void Quit() => QuitRequested = true;
+
+    /// <summary>What the player is told, once, when progress cannot be kept.</summary>
+    public const string ProgressNotSaved = "Progress is not being saved";
+
+    private readonly Queue<string> _notices = new();
+
+    /// <summary>A short message for the player, shown on screen by the window for a few seconds.</summary>
+    public void Notify(string text) => _notices.Enqueue(text);
+
+    /// <summary>The next message for the player, or null (the window takes them as it draws).</summary>
+    public string? TakeNotice() => _notices.TryDequeue(out string? t) ? t : null;
+
+    /// <summary>Why this run's progress is not on disk, or null: the store could not be written when it was opened, or saving keeps failing.</summary>
+    public string? UnsavedProgress =>
+        Settings.CannotSaveReason ?? (_saveFailure != null && Settings.IsDirty ? $"saving failed {_failedSaves} times, last: {_saveFailure}" : null);
 
     /// <summary>Runs one frame of the given duration.</summary>
     public void Frame(float frameSeconds)
@@ -135,18 +155,41 @@ public sealed partial class EngineHost : IDisposable
         if (Settings.IsDirty) SaveSettings();
     }
 
+    /// <summary>Longest wait between two attempts to save settings that keep failing, in seconds.</summary>
+    public const double MaxSaveRetryDelay = 60;
+
+    private double _nextSaveAttempt;
+    private double _saveRetryDelay;
+    private string? _saveFailure;
+    private int _failedSaves;
+    private bool _toldPlayerNotSaved;
+
     private void SaveSettings()
     {
+        if (!Settings.CanSave || Time.GameTimeExact + TimeTolerance < _nextSaveAttempt) return;
         try
         {
             Settings.Save();
+            if (_saveFailure != null) Log.Write($"Settings saved again after {_failedSaves} failed attempts.");
+            _saveFailure = null;
+            _failedSaves = 0;
+            _saveRetryDelay = 0;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // Keep the changes in memory and try again next frame.
-            Log.Write($"Settings could not be saved: {e.Message}");
+            // The changes stay in memory; one line for the failure, then quiet retries further and further apart.
+            if (_saveFailure == null) Log.Write($"Settings could not be saved: {e.Message} (retrying, less and less often)");
+            if (!_toldPlayerNotSaved) Notify(ProgressNotSaved);
+            _toldPlayerNotSaved = true;
+            _saveFailure = e.Message;
+            _failedSaves++;
+            _saveRetryDelay = _saveRetryDelay == 0 ? 1 : Math.Min(_saveRetryDelay * 2, MaxSaveRetryDelay);
+            _nextSaveAttempt = Time.GameTimeExact + _saveRetryDelay;
         }
     }
+
+    /// <summary>Number of failed attempts to save since the last success.</summary>
+    public int FailedSaves => _failedSaves;
 
     private void RunStarts(Scene? scene)
     {
@@ -159,6 +202,7 @@ public sealed partial class EngineHost : IDisposable
         RunStarts(scene);
         Time.InPhysicsStep = true;
         Time.FixedTimeExact += Time.FixedDeltaTime;
+        Time.LevelFixedExact += Time.FixedDeltaTime;
         RunHook(Persistent, HookKind.PhysicsStep);
         if (scene != null)
         {
@@ -365,6 +409,8 @@ public sealed partial class EngineHost : IDisposable
     {
         Scenes.Dispose();
         Settings.Dispose();
+        // Settings.Dispose made one last attempt; say what is lost if that failed too.
+        if (Options.DataDir != null && UnsavedProgress is { } lost && Settings.IsDirty) Log.Write($"This run's progress was not saved: {lost}.");
         Log.Dispose();
     }
 }

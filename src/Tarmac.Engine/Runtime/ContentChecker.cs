@@ -28,27 +28,36 @@ public static class ContentChecker
 
         foreach (string path in Directory.EnumerateFiles(contentDir, "*.json", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
         {
-            string shown = Path.GetRelativePath(contentDir, path).Replace('\\', '/');
-            if (shown == "scenes.json") continue;
-            try
+            if (Path.GetRelativePath(contentDir, path).Replace('\\', '/') == "scenes.json") continue;
+            foreach (ContentError err in CheckFile(host, contentDir, path))
+                if (!errors.Contains(err)) errors.Add(err);
+        }
+        return errors;
+    }
+
+    /// <summary>The problems of one content file (a scene, a template or another registered kind).</summary>
+    public static List<ContentError> CheckFile(EngineHost host, string contentDir, string path)
+    {
+        var errors = new List<ContentError>();
+        string shown = Path.GetRelativePath(contentDir, path).Replace('\\', '/');
+        try
+        {
+            using ContentDocument doc = ContentLoader.Parse(path, shown);
+            JsonElement root = doc.Json.RootElement;
+            if (root.ValueKind == JsonValueKind.Object && root.TryGetProperty("objects", out _)) host.Content.BuildScene(doc);
+            else if (root.ValueKind == JsonValueKind.Object && root.TryGetProperty("template", out _)) host.Content.BuildTemplate(doc);
+            else
             {
-                using ContentDocument doc = ContentLoader.Parse(path, shown);
-                JsonElement root = doc.Json.RootElement;
-                if (root.ValueKind == JsonValueKind.Object && root.TryGetProperty("objects", out _)) host.Content.BuildScene(doc);
-                else if (root.ValueKind == JsonValueKind.Object && root.TryGetProperty("template", out _)) host.Content.BuildTemplate(doc);
-                else
-                {
-                    string? key = root.ValueKind == JsonValueKind.Object ? root.EnumerateObject().Select(p => p.Name).FirstOrDefault(Kinds.ContainsKey) : null;
-                    if (key != null) errors.AddRange(Kinds[key](host, doc));
-                    else errors.Add(new ContentError(shown, "", "not a scene (\"objects\"), a template (\"template\") or another known content file"));
-                }
+                string? key = root.ValueKind == JsonValueKind.Object ? root.EnumerateObject().Select(p => p.Name).FirstOrDefault(Kinds.ContainsKey) : null;
+                if (key != null) errors.AddRange(Kinds[key](host, doc));
+                else errors.Add(new ContentError(shown, "", "not a scene (\"objects\"), a template (\"template\") or another known content file"));
             }
-            catch (ContentException e)
-            {
-                // A template's own errors are reported again by each file that uses it; list each once.
-                foreach (ContentError err in e.Errors)
-                    if (!errors.Contains(err)) errors.Add(err);
-            }
+        }
+        catch (ContentException e)
+        {
+            // A template's own errors are reported again by each file that uses it; list each once.
+            foreach (ContentError err in e.Errors)
+                if (!errors.Contains(err)) errors.Add(err);
         }
         return errors;
     }

@@ -74,14 +74,25 @@ public static class Inspector
 
     private static void WriteVec(Utf8JsonWriter w, string name, Vec3 v)
     {
-        w.WriteStartArray(name);
-        w.WriteNumberValue(Round(v.X));
-        w.WriteNumberValue(Round(v.Y));
-        w.WriteNumberValue(Round(v.Z));
-        w.WriteEndArray();
+        w.WritePropertyName(name);
+        WriteValue(w, v, 0);
     }
 
     private static double Round(float f) => Math.Round(f, 4);
+
+    /// <summary>A number as JSON carries it: a non-finite value (a body that fell for an hour) becomes "NaN", "Infinity" or "-Infinity".</summary>
+    private static void Number(Utf8JsonWriter w, float f)
+    {
+        if (float.IsFinite(f)) w.WriteNumberValue(Round(f));
+        else w.WriteStringValue(f.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    private static void Numbers(Utf8JsonWriter w, ReadOnlySpan<float> values)
+    {
+        w.WriteStartArray();
+        foreach (float f in values) Number(w, f);
+        w.WriteEndArray();
+    }
 
     private static void WriteValue(Utf8JsonWriter w, object? v, int depth)
     {
@@ -90,14 +101,15 @@ public static class Inspector
             case null: w.WriteNullValue(); return;
             case bool b: w.WriteBooleanValue(b); return;
             case int i: w.WriteNumberValue(i); return;
-            case float f: if (float.IsFinite(f)) w.WriteNumberValue(Round(f)); else w.WriteStringValue(f.ToString(System.Globalization.CultureInfo.InvariantCulture)); return;
+            case float f: Number(w, f); return;
             case double d: if (double.IsFinite(d)) w.WriteNumberValue(d); else w.WriteStringValue(d.ToString(System.Globalization.CultureInfo.InvariantCulture)); return;
             case string s: w.WriteStringValue(s); return;
             case Enum e: w.WriteStringValue(e.ToString()); return;
-            case Vec2 v2: w.WriteStartArray(); w.WriteNumberValue(Round(v2.X)); w.WriteNumberValue(Round(v2.Y)); w.WriteEndArray(); return;
-            case Vec3 v3: w.WriteStartArray(); w.WriteNumberValue(Round(v3.X)); w.WriteNumberValue(Round(v3.Y)); w.WriteNumberValue(Round(v3.Z)); w.WriteEndArray(); return;
+            case Vec2 v2: Numbers(w, [v2.X, v2.Y]); return;
+            case Vec3 v3: Numbers(w, [v3.X, v3.Y, v3.Z]); return;
+            case Vec4 v4: Numbers(w, [v4.X, v4.Y, v4.Z, v4.W]); return;
             case Quat q: Vec3 e3 = Mathx.ToEuler(q); WriteValue(w, e3, depth); return;
-            case Rgba c: w.WriteStartArray(); w.WriteNumberValue(Round(c.R)); w.WriteNumberValue(Round(c.G)); w.WriteNumberValue(Round(c.B)); w.WriteNumberValue(Round(c.A)); w.WriteEndArray(); return;
+            case Rgba c: Numbers(w, [c.R, c.G, c.B, c.A]); return;
             case SceneObject o: w.WriteStringValue(o.Name); return;
             case Component comp: w.WriteStringValue($"{comp.SceneObject.Name}/{comp.GetType().Name}"); return;
             case Asset a: w.WriteStringValue(a.Reference ?? a.Name); return;
@@ -106,7 +118,8 @@ public static class Inspector
                 w.WriteStartObject();
                 w.WriteNumber("buildIndex", load.BuildIndex);
                 w.WriteBoolean("isDone", load.IsDone);
-                w.WriteNumber("progress", Round(load.Progress));
+                w.WritePropertyName("progress");
+                Number(w, load.Progress);
                 w.WriteEndObject();
                 return;
             case IList list when depth < 3:

@@ -39,13 +39,30 @@ public static class RunSupport
 public static class HeadlessRunner
 {
     public const int ExitScriptError = 3;
+    public const int ExitStartError = 2;
+
+    /// <summary>A bad start index in words, without the exception's parameter notes.</summary>
+    public static string StartFailure(ArgumentOutOfRangeException e)
+    {
+        int cut = e.Message.IndexOf(" (Parameter", StringComparison.Ordinal);
+        return cut > 0 ? e.Message[..cut] : e.Message;
+    }
 
     public static int Run(EngineHost host, RunOptions o, TextWriter output, TextWriter errors)
     {
         try
         {
             RunSupport.AttachScript(host, o);
-            host.Scenes.LoadNow(o.StartScene);
+            try
+            {
+                host.Scenes.LoadNow(o.StartScene);
+            }
+            catch (Exception e) when (e is ContentException or ArgumentOutOfRangeException)
+            {
+                // The same message and code as the window when the first scene cannot start.
+                errors.WriteLine(e is ArgumentOutOfRangeException a ? StartFailure(a) : e.Message);
+                return ExitStartError;
+            }
             for (long frame = 0; o.Frames == null || frame < o.Frames; frame++)
             {
                 host.Frame(o.FrameTime);

@@ -28,20 +28,46 @@ public sealed class SettingsStore : IDisposable
     public static SettingsStore InMemory() => new(null, null, null);
 
     /// <summary>Opens the store in a data folder, recovering from a corrupt file as described above.</summary>
+    /// <remarks>
+    /// A folder that cannot be written (a read-only mount, a path under a file) still opens: what can be
+    /// read there is read, and <see cref="CannotSaveReason"/> says why nothing will be written.
+    /// </remarks>
     public static SettingsStore Open(string dataDir, DevLog? log = null, ISettingsFileOps? ops = null)
     {
-        Directory.CreateDirectory(dataDir);
         var store = new SettingsStore(dataDir, log, ops);
-        store.WithLock(() =>
+        try
+        {
+            Directory.CreateDirectory(dataDir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            store.CannotSaveReason = $"the data folder {dataDir} cannot be made ({e.Message})";
+            return store;
+        }
+        void Read()
         {
             if (store.TryReadValid(store.FilePath, out var data) || store.TryReadValid(store.BackupPath, out data))
             {
                 foreach (var kv in data.Ints) store._ints[kv.Key] = kv.Value;
                 foreach (var kv in data.Texts) store._texts[kv.Key] = kv.Value;
             }
-        });
+        }
+        try
+        {
+            store.WithLock(Read);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException && !IsContention(e))
+        {
+            // No lock file can be made, so no settings file either: read what is there and write nothing.
+            store.CannotSaveReason = $"the data folder {dataDir} cannot be written ({e.Message})";
+            Read();
+        }
         return store;
     }
+
+    /// <summary>Why this store will never write its file (set when it was opened), or null.</summary>
+    public string? CannotSaveReason { get; private set; }
+    public bool CanSave => _dir != null && CannotSaveReason == null;
 
     public string? FilePath => _dir == null ? null : Path.Combine(_dir, FileName);
     private string? BackupPath => _dir == null ? null : Path.Combine(_dir, FileName + ".bak");
@@ -74,7 +100,7 @@ public sealed class SettingsStore : IDisposable
     /// <summary>Writes this run's changes to disk; does nothing for an in-memory store or when clean.</summary>
     public void Save()
     {
-        if (_dir == null || !IsDirty) return;
+        if (!CanSave || !IsDirty) return;
         WithLock(() =>
         {
             // Keys another instance wrote meanwhile are kept; ours win where both wrote.
@@ -132,13 +158,16 @@ public sealed class SettingsStore : IDisposable
             {
                 lockFile = new FileStream(LockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
             }
-            catch (IOException) when (DateTime.UtcNow < deadline)
+            catch (IOException e) when (IsContention(e) && DateTime.UtcNow < deadline)
             {
                 Thread.Sleep(10);
             }
         }
         using (lockFile) action();
     }
+
+    /// <summary>Another instance holds the lock (a sharing or lock violation), as opposed to a folder that cannot be written.</summary>
+    private static bool IsContention(Exception e) => e is IOException && (e.HResult & 0xFFFF) is 32 or 33 or 11;
 
     public void Dispose()
     {

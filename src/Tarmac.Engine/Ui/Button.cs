@@ -68,7 +68,8 @@ public sealed class Binding : ICustomPersist, ICopyable
         if (t == typeof(bool)) return a.ValueKind is JsonValueKind.True or JsonValueKind.False ? a.GetBoolean() : null;
         if (a.ValueKind != JsonValueKind.Number) return null;
         if (t == typeof(int)) return a.TryGetInt32(out int i) ? i : null;
-        return (float)a.GetDouble();
+        float f = (float)a.GetDouble();
+        return float.IsFinite(f) ? f : null;
     }
 
     /// <summary>Calls the bound operation; a failure inside it is logged like any hook's.</summary>
@@ -87,6 +88,8 @@ public sealed class Binding : ICustomPersist, ICopyable
 
     public void Read(JsonElement e, ReadContext ctx)
     {
+        if (!e.TryGetProperty("target", out _)) ctx.Error("a binding needs a target \"@id/Type\"");
+        if (!e.TryGetProperty("operation", out _)) ctx.Error("a binding needs an operation");
         foreach (JsonProperty p in e.EnumerateObject())
         {
             ctx.Push("." + p.Name);
