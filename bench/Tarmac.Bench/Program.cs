@@ -1,11 +1,7 @@
 using BenchmarkDotNet.Running;
 using Tarmac.Bench;
 
-<<<<<<< HEAD
-// "alloc" runs the steady-state allocation harness, "level [N...]" the whole level frame harness, "load [INDEX...]" the scene-load frame harness, "loft" the road rebuild harness, "vehicles [N...]" the
-=======
-// "alloc" runs the steady-state allocation harness, "coins" the coin burst and ad controller harness, "load [INDEX...]" the scene-load frame harness, "loft" the road rebuild harness, "vehicles [N...]" the
->>>>>>> main
+// "alloc" runs the steady-state allocation harness, "coins" the coin burst and ad controller harness, "level [N...]" the whole level frame harness, "load [INDEX...]" the scene-load frame harness, "loft" the road rebuild harness, "vehicles [N...]" the
 // vehicle physics harness, "vehicles-profile N" its phase breakdown; anything else goes to BenchmarkDotNet.
 if (args.Length > 0 && args[0] == "alloc")
 {
