@@ -17,7 +17,7 @@ public sealed class CommandLine
           --headless              run without a window (fixed frame duration, no sound)
           --frames N              run N frames, then exit
           --scene I               start at build index I (default 0, the menu)
-          --frame-time SECONDS    frame duration of a headless run (default 1/60)
+          --frame-time SECONDS    frame duration of a headless run (default 1/60); in a window, a fixed one instead of the clock's
           --fps N                 cap the window's frame rate (0: uncapped; default: vsync)
           --size WxH              window size (default 1280x720)
           --screenshot PATH       save the last frame as PNG before exiting
@@ -46,6 +46,7 @@ public sealed class CommandLine
     public string? ScreenshotPath { get; private set; }
     public string? DataDir { get; private set; }
     public string? ContentDir { get; private set; }
+    public bool FrameTimeGiven { get; private set; }
     public int Seed { get; private set; } = 12345;
     /// <summary>How the house advertising network behaves in this run.</summary>
     public HouseAdSettings HouseAds { get; } = new();
@@ -82,6 +83,7 @@ public sealed class CommandLine
                     if (!float.TryParse(ft, NumberStyles.Float, CultureInfo.InvariantCulture, out float s) || !(s > 0f) || !float.IsFinite(s))
                         throw new ArgumentException($"--frame-time takes a positive number of seconds, not '{ft}'");
                     c.Run.FrameTime = s;
+                    c.FrameTimeGiven = true;
                     break;
                 case "--fps": c.Fps = ParseInt(a, Value(), 0); break;
                 case "--size":
