@@ -82,7 +82,10 @@ public sealed partial class PhysicsWorld
                 // A contact between two bodies is in both bodies' lists: take it from body 1's.
                 if (arb.Body1 != body && arb.Body1.Tag is Rigidbody) continue;
                 ref ContactData cd = ref arb.Handle.Data;
-                if ((cd.UsageMask & ContactData.MaskContactAll) == 0) continue;
+                // A contact the step resolved and then let go (a hard hit that bounced off within the step) keeps its
+                // bit four places up until the next step: it is still this step's contact, with this step's approach speed.
+                uint usage = (cd.UsageMask | (cd.UsageMask >> 4)) & ContactData.MaskContactAll;
+                if (usage == 0) continue;
                 Collider? c1 = ColliderOf(cd.Key.Key1), c2 = ColliderOf(cd.Key.Key2);
                 if (c1 == null || c2 == null || c1.IsTrigger || c2.IsTrigger) continue;
                 // Key1 belongs to Body1; keep that pairing so the normal's direction is known.
@@ -104,10 +107,10 @@ public sealed partial class PhysicsWorld
                 // Normals are stored as seen from A: pointing away from B.
                 bool aIsBody1 = pair.A == c1;
                 Vec3 p1 = b1.Position.ToV();
-                AddPoint(ref cd.Contact0, ContactData.MaskContact0, cd.UsageMask, p1, aIsBody1, pair);
-                AddPoint(ref cd.Contact1, ContactData.MaskContact1, cd.UsageMask, p1, aIsBody1, pair);
-                AddPoint(ref cd.Contact2, ContactData.MaskContact2, cd.UsageMask, p1, aIsBody1, pair);
-                AddPoint(ref cd.Contact3, ContactData.MaskContact3, cd.UsageMask, p1, aIsBody1, pair);
+                AddPoint(ref cd.Contact0, ContactData.MaskContact0, usage, p1, aIsBody1, pair);
+                AddPoint(ref cd.Contact1, ContactData.MaskContact1, usage, p1, aIsBody1, pair);
+                AddPoint(ref cd.Contact2, ContactData.MaskContact2, usage, p1, aIsBody1, pair);
+                AddPoint(ref cd.Contact3, ContactData.MaskContact3, usage, p1, aIsBody1, pair);
             }
         }
         for (int i = 0; i < _pairCount; i++)
