@@ -48,8 +48,9 @@ def label(name, text, anchor, size, font=28, offset=(0, 0), color=None, align=No
     if align: c["alignment"] = align
     return ui(name, rect(anchor, size, offset), [c], id=id)
 
-def image(name, r, color, id=None, fill=None, catches=False, children=()):
+def image(name, r, color, id=None, fill=None, catches=False, children=(), texture=None):
     c = {"type": "Image", "color": color}
+    if texture: c["texture"] = texture
     if fill is not None: c["fillAmount"] = fill
     if not catches: c["catchesPointer"] = False
     return ui(name, r, [c], children, id=id)
@@ -151,7 +152,7 @@ garage_panel = ui("GaragePanel", {"stretch": True}, id="garagePanel", children=[
            color=[0.15, 0.16, 0.2, 1], keys="Right"),
     panel("BuyPanel", rect((0.5, 1), (460, 96), (0, -28)), id="buyPanel", children=[
         label("PriceTitle", "Price", (0, 0.5), (100, 40), 24, (22, 0), color=[0.8, 0.8, 0.85, 1], align="Left"),
-        image("PriceCoin", rect((0, 0.5), (26, 26), (112, 0)), GOLD),
+        image("PriceCoin", rect((0, 0.5), (30, 30), (110, 0)), [1, 1, 1, 1], texture="texture:coin"),
         label("Price", "0", (0, 0.5), (150, 50), 38, (146, 0), color=GOLD, align="Left", id="price"),
         button("Buy", "Buy", GARAGE, "Buy_Vehicle", r=rect((1, 0.5), (150, 66), (-16, 0)), font=32,
                color=[0.15, 0.6, 0.25, 1])]),
@@ -218,7 +219,7 @@ header = [
     label("Title", "TARMAC", (0, 0), (420, 80), 64, (28, 14), color=GOLD, align="Left"),
     label("Subtitle", "Garage", (0, 0), (420, 36), 26, (32, 84), color=[0.8, 0.82, 0.88, 1], align="Left"),
     panel("CoinBox", rect((1, 0), (250, 64), (-24, 22)), children=[
-        image("CoinIcon", rect((0, 0.5), (34, 34), (18, 0)), GOLD),
+        image("CoinIcon", rect((0, 0.5), (40, 40), (14, 0)), [1, 1, 1, 1], texture="texture:coin"),
         label("Coins", "0", (1, 0.5), (180, 56), 38, (-18, 0), color=GOLD, align="Right", id="coins")]),
 ]
 
