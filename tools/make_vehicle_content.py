@@ -408,6 +408,12 @@ objects = [
     car("coupe", p="", name="Car", active=True, position=[0, 1, 0]),
     car("pickup", p="p_", name="Pickup", active=False, position=[-6, 1, 30]),
     {"name": "LevelSystems", "components": [comp("TemplateInstance", template="template:level/systems")]},
+    # The levels' home and restart buttons.
+    {"id": "flow", "name": "LevelFlow", "components": [comp("Load_Levels")]},
+    {"name": "Canvas", "components": [comp("Canvas")], "children": [
+        {"name": rect_name, "rect": {"anchor": [0, 0], "size": [150, 56], "offset": [x, 20]},
+         "components": [comp("Button", text=rect_name, onClick=[{"target": "@flow/Load_Levels", "operation": rect_name}])]}
+        for rect_name, x in (("Home", 20), ("Restart", 190))]},
 ]
 write("content/scenes/test-track.json", {"objects": objects})
 print("written")
