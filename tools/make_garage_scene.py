@@ -48,8 +48,9 @@ def label(name, text, anchor, size, font=28, offset=(0, 0), color=None, align=No
     if align: c["alignment"] = align
     return ui(name, rect(anchor, size, offset), [c], id=id)
 
-def image(name, r, color, id=None, fill=None, catches=False, children=()):
+def image(name, r, color, id=None, fill=None, catches=False, children=(), texture=None):
     c = {"type": "Image", "color": color}
+    if texture: c["texture"] = texture
     if fill is not None: c["fillAmount"] = fill
     if not catches: c["catchesPointer"] = False
     return ui(name, r, [c], children, id=id)
@@ -84,7 +85,7 @@ MENU = "@menu/MenuPanels"
 
 # ---------------------------------------------------------------- the showroom
 world = [
-    {"name": "Main Camera", "tag": "MainCamera", "position": [0, 2.1, -6.4], "rotation": [12, 0, 0],
+    {"name": "Main Camera", "tag": "MainCamera", "position": [0, 1.95, -5.9], "rotation": [11, 0, 0],
      "components": [{"type": "Camera", "fieldOfView": 60, "clearColor": [0.1, 0.11, 0.14, 1]}]},
     scenery("Showroom", "template:garage/backdrop"),
     {"id": "pivot", "name": "TurntableCentre", "position": [0, 0, 0]},
@@ -98,26 +99,23 @@ world = [
          "Car_prefabs": [dict({"vehicle": f"@car{i}", "price": price},
                               **ratings.get(i, {"Speed": 0, "Engine": 0, "Nitro": 0, "Break": 0}))
                          for i, (_, _, price) in enumerate(CARS)]}],
-     "children": [scenery("Turntable", "template:garage/turntable")] +
-                 [scenery(title, f"template:cars/showroom/{kind}", (0, 0.16, 0), (0, 215, 0), id=f"car{i}", active=False)
-                  for i, (kind, title, _) in enumerate(CARS)]},
-    # The bike stand beside the turntable, shown with the bikes panel; it spins its bike in place.
-    {"id": "bikeStand", "name": "BikeStand", "position": [-4.7, 0, 1.2], "rotation": [0, 0, 0], "active": False,
-     "children": [
-         {"name": "Plinth", "position": [0, 0.1, 0], "scale": [2.6, 0.2, 2.6],
-          "components": [{"type": "MeshDisplay", "mesh": "mesh:builtin/cylinder", "material": "material:turntable"}]},
-         {"name": "PlinthRing", "position": [0, 0.01, 0], "scale": [2.8, 0.02, 2.8],
-          "components": [{"type": "MeshDisplay", "mesh": "mesh:builtin/cylinder", "material": "material:turntable-ring"}]},
-         {"id": "bikes", "name": "Bikes", "position": [0, 0.2, 0], "rotation": [0, 120, 0], "components": [
-             {"type": "Bike_Select", "loadingScreen": "@loading", "loadingBar": "@bar/Slider", "vehicleRoot": "@bikes",
-              "Bike_prefabs": [f"@bike{i}" for i in range(len(BIKES))]}],
-          "children": [scenery(title, f"template:bikes/{kind}", id=f"bike{i}", active=False)
-                       for i, (kind, title) in enumerate(BIKES)]}]},
+     "children": [scenery("Turntable", "template:garage/turntable"),
+                  {"id": "carModels", "name": "Cars", "children": [
+                      scenery(title, f"template:cars/showroom/{kind}", (0, 0.16, 0), (0, 215, 0), id=f"car{i}", active=False)
+                      for i, (kind, title, _) in enumerate(CARS)]}]},
+    # With the bikes panel the cars make way for the bike stand on the turntable; it spins its bike in place.
+    {"id": "bikeStand", "name": "BikeStand", "position": [0, 0.16, 0], "active": False, "children": [
+        {"id": "bikes", "name": "Bikes", "rotation": [0, 215, 0], "scale": [1.5, 1.5, 1.5], "components": [
+            {"type": "Bike_Select", "loadingScreen": "@loading", "loadingBar": "@bar/Slider", "vehicleRoot": "@bikes",
+             "Bike_prefabs": [f"@bike{i}" for i in range(len(BIKES))]}],
+         "children": [scenery(title, f"template:bikes/{kind}", id=f"bike{i}", active=False)
+                      for i, (kind, title) in enumerate(BIKES)]}]},
     {"id": "menu", "name": "Menu", "components": [
         {"type": "MenuPanels", "panels": ["@garagePanel", "@bikesPanel", "@demosPanel"],
-         "stages": [None, "@bikeStand", None]},
+         "stages": ["@carModels", "@bikeStand", "@carModels"]},
         {"type": "DemoLoader", "loadingScreen": "@loading", "loadingBar": "@bar/Slider"},
-        {"type": "ShownCarName", "garage": GARAGE, "label": "@carName/Label"}]},
+        {"type": "ShownCarName", "garage": GARAGE, "label": "@carName/Label"},
+        {"type": "ShownCarName", "bikes": BIKE, "label": "@bikeName/Label"}]},
     {"id": "levels", "name": "LevelSelection", "components": [
         {"type": "level_selection", "loadingScreen": "@loading", "loadingBar": "@bar/Slider",
          "Lock_imgs": [f"@lock{n}" for n in range(1, 11)]},
@@ -154,7 +152,7 @@ garage_panel = ui("GaragePanel", {"stretch": True}, id="garagePanel", children=[
            color=[0.15, 0.16, 0.2, 1], keys="Right"),
     panel("BuyPanel", rect((0.5, 1), (460, 96), (0, -28)), id="buyPanel", children=[
         label("PriceTitle", "Price", (0, 0.5), (100, 40), 24, (22, 0), color=[0.8, 0.8, 0.85, 1], align="Left"),
-        image("PriceCoin", rect((0, 0.5), (26, 26), (112, 0)), GOLD),
+        image("PriceCoin", rect((0, 0.5), (30, 30), (110, 0)), [1, 1, 1, 1], texture="texture:coin"),
         label("Price", "0", (0, 0.5), (150, 50), 38, (146, 0), color=GOLD, align="Left", id="price"),
         button("Buy", "Buy", GARAGE, "Buy_Vehicle", r=rect((1, 0.5), (150, 66), (-16, 0)), font=32,
                color=[0.15, 0.6, 0.25, 1])]),
@@ -189,9 +187,10 @@ level_panel = panel("LevelPanel", rect((0.5, 0.5), (900, 560), (0, 20)), id="lev
            color=[0.15, 0.6, 0.25, 1]),
 ])
 
-bikes_panel = panel("BikesPanel", rect((1, 0.5), (360, 340), (-24, 20)), id="bikesPanel", active=False, children=[
-    label("BikesTitle", "Bikes", (0.5, 0), (300, 50), 40, (0, 18), color=GOLD),
-    label("BikesHint", "Bikes are free: pick one and ride level 1.", (0.5, 0), (330, 60), 18, (0, 74)),
+bikes_panel = panel("BikesPanel", rect((1, 0.5), (360, 360), (-24, 20)), id="bikesPanel", active=False, children=[
+    label("BikesTitle", "Bikes", (0.5, 0), (300, 44), 26, (0, 14), color=GOLD),
+    label("BikeName", "", (0.5, 0), (300, 50), 40, (0, 54), id="bikeName"),
+    label("BikesHint", "Bikes are free: pick one and ride level 1.", (0.5, 0), (330, 30), 18, (0, 104)),
     button("PrevBike", "<", BIKE, "Pre_Vehicle", r=rect((0, 0.5), (80, 80), (24, 10)), font=44, color=[0.15, 0.16, 0.2, 1]),
     button("NextBike", ">", BIKE, "Next_Vehicle", r=rect((1, 0.5), (80, 80), (-24, 10)), font=44, color=[0.15, 0.16, 0.2, 1]),
     button("Ride", "Ride", BIKE, "Select_Bike", r=rect((0.5, 0.5), (140, 80), (0, 10)), font=32, color=[0.15, 0.6, 0.25, 1]),
@@ -220,7 +219,7 @@ header = [
     label("Title", "TARMAC", (0, 0), (420, 80), 64, (28, 14), color=GOLD, align="Left"),
     label("Subtitle", "Garage", (0, 0), (420, 36), 26, (32, 84), color=[0.8, 0.82, 0.88, 1], align="Left"),
     panel("CoinBox", rect((1, 0), (250, 64), (-24, 22)), children=[
-        image("CoinIcon", rect((0, 0.5), (34, 34), (18, 0)), GOLD),
+        image("CoinIcon", rect((0, 0.5), (40, 40), (14, 0)), [1, 1, 1, 1], texture="texture:coin"),
         label("Coins", "0", (1, 0.5), (180, 56), 38, (-18, 0), color=GOLD, align="Right", id="coins")]),
 ]
 

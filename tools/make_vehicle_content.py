@@ -204,6 +204,8 @@ def car(kind, p="", name=None, active=True, position=None, rotation=None):
                        "groundSound": "sound:synth/rolling", "brakeColor": [0.45, 0.35, 0.2, 0.8]}],
     }
     setting.update(t.get("setting", {}))
+    handling = HANDLING.get(kind, {})
+    setting.update({k: v for k, v in handling.items() if k != "wheel"})
     if t.get("steering"):
         children.append({"id": p + "steer", "name": "SteeringWheel", "position": [-0.4, y0 + h / 2 + 0.05, t["cabin"][3] + 0.45],
                          "rotation": [-20, 0, 0],
@@ -214,7 +216,7 @@ def car(kind, p="", name=None, active=True, position=None, rotation=None):
               carWheels={"wheels": {"frontRight": "@" + p + "FrontRight", "frontLeft": "@" + p + "FrontLeft",
                                     "backRight": "@" + p + "BackRight", "backLeft": "@" + p + "BackLeft",
                                     "frontWheelDrive": t["fwd"], "backWheelDrive": t["rwd"]},
-                         "setting": {"Radius": r}},
+                         "setting": {"Radius": r, **handling.get("wheel", {})}},
               carLights={"brakeLights": ["@" + p + "brakeR/Light", "@" + p + "brakeL/Light"],
                          "reverseLights": ["@" + p + "reverse/Light"]},
               carSounds={"IdleEngine": "@" + p + "IdleEngine/AudioSource", "LowEngine": "@" + p + "LowEngine/AudioSource",
@@ -293,6 +295,19 @@ CARS = {
 }
 # The garage's list, the levels' car lists and the finish line's claim list share this order.
 CAR_ORDER = ["coupe", "hatch", "pickup", "muscle", "rally", "racer"]
+
+# Physics numbers of each car (merged over CARS' setting): centre of mass, tyre stiffness, suspension, steering.
+# Every car carries its mass ahead of the middle of its wheelbase (front-heavy cars understeer at the limit)
+# and above the contact patches (the body leans out of a bend and squats under power); dampers near 0.4 of
+# critical keep the body from bouncing after a bump or a slide.
+HANDLING = {
+    "coupe": {"shiftCentre": [0, -0.35, 0.25], "maxSteerAngle": 22, "dampers": 2500},
+    "hatch": {"shiftCentre": [0, -0.35, 0.25], "maxSteerAngle": 17, "dampers": 2200},
+    "pickup": {"shiftCentre": [0, -0.2, 0.25], "maxSteerAngle": 21, "dampers": 2800},
+    "muscle": {"shiftCentre": [0, -0.35, 0.35], "maxSteerAngle": 20, "dampers": 2600},
+    "rally": {"shiftCentre": [0, -0.35, 0.25], "maxSteerAngle": 22, "dampers": 2400},
+    "racer": {"shiftCentre": [0, -0.45, 0.2], "maxSteerAngle": 22, "stiffness": 2.2, "springs": 30000, "dampers": 2800},
+}
 
 # Bikes: models for the garage's bike stand (no physics), standing with their tyres on the origin.
 BIKES = {

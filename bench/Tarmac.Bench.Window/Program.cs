@@ -4,11 +4,12 @@ using Tarmac.Game;
 
 // Frame times of the real window: runs scenes uncapped for a number of frames and reports
 // frames per second and frame-time figures. Run it under a display (xvfb-run for CI figures).
-//   dotnet run -c Release --project bench/Tarmac.Bench.Window -- [--scenes 0,1] [--frames 600] [--size 1280x720] [--content DIR] [--screenshots DIR]
+//   dotnet run -c Release --project bench/Tarmac.Bench.Window -- [--scenes 0,1] [--frames 600] [--size 1280x720] [--content DIR] [--screenshots DIR] [--no-cull]
 var scenes = new List<int> { 0, 1 };
 int frames = 600;
 int width = 1280, height = 720;
 string? content = null, shots = null;
+bool culling = true;
 for (int i = 0; i < args.Length; i++)
 {
     string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
@@ -23,8 +24,9 @@ for (int i = 0; i < args.Length; i++)
             break;
         case "--content": content = Next(); break;
         case "--screenshots": shots = Next(); break;
+        case "--no-cull": culling = false; break;
         default:
-            Console.Error.WriteLine("usage: [--scenes 0,1] [--frames N] [--size WxH] [--content DIR] [--screenshots DIR]");
+            Console.Error.WriteLine("usage: [--scenes 0,1] [--frames N] [--size WxH] [--content DIR] [--screenshots DIR] [--no-cull]");
             return 2;
     }
 }
@@ -42,7 +44,7 @@ foreach (int scene in scenes)
     var stats = new FrameStats();
     int code = WindowRunner.Run(host, new WindowOptions
     {
-        Width = width, Height = height, Fps = 0, Frames = frames, StartScene = scene, Audio = false, Stats = stats,
+        Width = width, Height = height, Fps = 0, Frames = frames, StartScene = scene, Audio = false, Stats = stats, Culling = culling,
         ScreenshotPath = shots == null ? null : Path.Combine(shots, $"bench-scene{scene}.png"),
     });
     if (code != 0) return code;

@@ -1,11 +1,15 @@
 using BenchmarkDotNet.Running;
 using Tarmac.Bench;
 
-// "alloc" runs the steady-state allocation harness, "load [INDEX...]" the scene-load frame harness, "loft" the road rebuild harness, "vehicles [N...]" the
+// "alloc" runs the steady-state allocation harness, "coins" the coin burst and ad controller harness, "load [INDEX...]" the scene-load frame harness, "loft" the road rebuild harness, "vehicles [N...]" the
 // vehicle physics harness, "vehicles-profile N" its phase breakdown; anything else goes to BenchmarkDotNet.
 if (args.Length > 0 && args[0] == "alloc")
 {
     return AllocationHarness.Run(Console.Out);
+}
+if (args.Length > 0 && args[0] == "coins")
+{
+    return CoinBurstHarness.Run(Console.Out);
 }
 if (args.Length > 0 && args[0] == "load")
 {
@@ -19,6 +23,27 @@ if (args.Length > 0 && args[0] == "vehicles")
 {
     int[] counts = args.Length > 1 ? [.. args.Skip(1).Select(int.Parse)] : [1, 8, 32];
     return VehicleBench.Run(Console.Out, counts);
+}
+if (args.Length > 1 && args[0] == "handling-trace")
+{
+    HandlingScenarios.LaneChange(args[1], args.Length > 2 ? Enum.Parse<Tarmac.Game.ControlMode>(args[2]) : Tarmac.Game.ControlMode.simple, 1f / 60f, out var path);
+    for (int i = 0; i < path.Count; i += 6)
+        Console.WriteLine(System.FormattableString.Invariant($"{path[i].Time - path[0].Time,5:0.00} x {path[i].X,7:0.00} z {path[i].Z,7:0.0} hdg {path[i].Heading,7:0.0} yaw {path[i].YawRate,6:0.0} v {path[i].Speed,6:0.0}"));
+    return 0;
+}
+if (args.Length > 0 && args[0] == "handling-summary")
+{
+    HandlingScenarios.Summary(Console.Out, args.Length > 1 ? args[1..] : HandlingScenarios.DrivableCars());
+    return 0;
+}
+if (args.Length > 0 && args[0] == "handling-report")
+{
+    HandlingScenarios.Report(Console.Out, args.Length > 1 ? args[1..] : HandlingScenarios.DrivableCars());
+    return 0;
+}
+if (args.Length > 0 && args[0] == "handling-diag")
+{
+    return HandlingDiagnosis.Run(Console.Out, args.Length > 1 ? float.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 100f);
 }
 if (args.Length > 1 && args[0] == "vehicles-profile")
 {

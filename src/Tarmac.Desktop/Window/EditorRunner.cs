@@ -42,6 +42,7 @@ public static class EditorRunner
             h.DebugDrawEnabled = true;
             editor = RoadEditor.Open(h, source);
         };
+        window.SceneInterface = () => editor?.ShowSceneInterface ?? false;
         window.CanClose = h =>
         {
             if (editor == null || !editor.Unsaved) return true;

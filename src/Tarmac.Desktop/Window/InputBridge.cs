@@ -92,6 +92,8 @@ internal sealed class InputBridge
             float triggers = DeadZone(throttle) - DeadZone(brake);
             if (MathF.Abs(triggers) > MathF.Abs(v)) v = triggers;
         }
+        // The bottom face button (A on most pads) jumps.
+        input.SetButton("Jump", "gamepad", Raylib.IsGamepadAvailable(0) && Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceDown));
         input.SetAnalog("Horizontal", h);
         input.SetAnalog("Vertical", v);
         UpdatePad(input);

@@ -13,11 +13,12 @@ internal sealed class InterfaceLayer(Font font)
 {
     // ---------------------------------------------------------------- drawing
 
-    public void Draw(EngineHost host, Vector2 screen)
+    public void Draw(EngineHost host, Vector2 screen, bool sceneInterface = true)
     {
         host.Interface.Layout(host, screen);
         Rlgl.DisableBackfaceCulling();
-        foreach (UiItem it in host.Interface.Items) DrawItem(it);
+        if (sceneInterface)
+            foreach (UiItem it in host.Interface.Items) DrawItem(it);
         DrawImmediate(host.Gui);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();

@@ -65,6 +65,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private int Loc(string name) => Raylib.GetShaderLocation(_shader, name);
 
     public GpuMeshes Meshes => _meshes;
+    /// <summary>Off: every display is drawn, whether in view or not.</summary>
+    public bool Culling { get; init; } = true;
     public int DrawCalls { get; private set; }
     /// <summary>The camera drawn last frame.</summary>
     public Camera? LastCamera { get; private set; }
@@ -194,7 +196,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Vec3 s = Vec3.Abs(d.SceneObject.LossyScale);
             float r = mesh.Bounds.Extents.Length() * MathF.Max(s.X, MathF.Max(s.Y, s.Z));
             Vec3 p = Vec3.Transform(centre, view);
-            bool visible = p.Z + r > cam.NearClip && p.Z - r < cam.FarClip
+            bool visible = !Culling || p.Z + r > cam.NearClip && p.Z - r < cam.FarClip
                 && p.X * cx - p.Z * sx < r && -p.X * cx - p.Z * sx < r
                 && p.Y * cy - p.Z * sy < r && -p.Y * cy - p.Z * sy < r;
             if (!visible) continue;

@@ -60,8 +60,13 @@ internal static class UiDraw
             Vector2 p = new Vector2(r.X + r.Width * u, r.Y + r.Height * v) - origin;
             return origin + new Vector2(p.X * cos - p.Y * sin, p.X * sin + p.Y * cos);
         }
-        Rlgl.SetTexture(tex.Id);
+        // A textured image gets a batch of its own: rlgl's batch entries switch textures with padding and keep
+        // the last texture after a reset to 0, which showed as clipped icons and glyphs sampling the icon.
+        bool textured = tex.Id != Rlgl.GetTextureIdDefault();
+        if (textured) Rlgl.DrawRenderBatchActive();
+        // Begin first: a change of draw mode starts a batch entry on the default texture, which would drop a texture set before it.
         Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.SetTexture(tex.Id);
         Rlgl.Color4ub(colour.R, colour.G, colour.B, colour.A);
         if (method == FillMethod.Radial360 && amount < 1f)
         {
@@ -85,6 +90,7 @@ internal static class UiDraw
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
+        if (textured) Rlgl.DrawRenderBatchActive();
 
         // Culling is off for the interface, so either sweep direction shows.
         void Tri(float au, float av, float bu, float bv, float cu, float cv)

@@ -28,8 +28,12 @@ public sealed class WindowOptions
     public Action<EngineHost>? AfterFrame { get; set; }
     /// <summary>Asked when the window's close button is pressed: false keeps the window open (the editor asks about unsaved changes).</summary>
     public Func<EngineHost, bool>? CanClose { get; set; }
+    /// <summary>Whether the scene's own interface is drawn this frame (the editor hides it unless asked).</summary>
+    public Func<bool>? SceneInterface { get; set; }
     /// <summary>Receives the frame times measured, for the frame-time report.</summary>
     public FrameStats? Stats { get; set; }
+    /// <summary>Off draws every mesh display, in view or not (to measure what culling saves).</summary>
+    public bool Culling { get; set; } = true;
 }
 
 /// <summary>Frame durations of a run, measured around the whole frame (engine, drawing, presenting).</summary>

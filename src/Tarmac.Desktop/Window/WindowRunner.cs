@@ -62,7 +62,7 @@ public static class WindowRunner
         if (o.Fullscreen) Raylib.ToggleBorderlessWindowed();
 
         Font font = Fonts.Load(host.Options.ContentDir);
-        using var renderer = new SceneRenderer(font);
+        using var renderer = new SceneRenderer(font) { Culling = o.Culling };
         using var audio = new AudioBackend(o.Audio);
         audio.Mixer.MasterVolume = Math.Clamp(o.MasterVolume, 0f, 1f);
         var ui = new InterfaceLayer(font);
@@ -114,7 +114,7 @@ public static class WindowRunner
 
             Raylib.BeginDrawing();
             renderer.Draw(host, screen);
-            ui.Draw(host, screen);
+            ui.Draw(host, screen, o.SceneInterface?.Invoke() ?? true);
             overlay.Draw(host, renderer, audio, screen, dt);
             frame++;
             // The game's quit ends the run after this frame, so it is the last one too.

@@ -70,11 +70,12 @@ public sealed class HouseAdOverlay : Component
         _testTag.Text = ad.IsTest ? "Test ad" : "";
         _title.Text = promo.Title;
         _line.Text = promo.Line;
-        _countdown.SceneObject.SetActive(ad.IsRewarded);
+        _countdown.SceneObject.SetActive(true);
         _progress.SceneObject.SetActive(ad.IsRewarded);
         _progress.Value = 0f;
         _closeButton.Text = ad.IsRewarded ? "Close (no reward)" : "Close";
         _close.SetActive(ad.IsRewarded || _network.Settings.InterstitialCloseDelay <= 0f);
+        _countdown.Text = "";
         Engine.Pause.Hold(this, DuckedSound);
         SceneObject.SetActive(true);
         Refresh();
@@ -107,7 +108,18 @@ public sealed class HouseAdOverlay : Component
         float elapsed = Elapsed;
         if (!ad.IsRewarded)
         {
-            if (!_close.ActiveSelf && elapsed + EngineHost.TimeTolerance >= _network.Settings.InterstitialCloseDelay) _close.SetActive(true);
+            float delay = _network.Settings.InterstitialCloseDelay;
+            if (_close.ActiveSelf) return;
+            if (elapsed + EngineHost.TimeTolerance >= delay)
+            {
+                _close.SetActive(true);
+                _countdown.Text = "";
+                return;
+            }
+            int wait = (int)MathF.Ceiling(delay - elapsed - (float)EngineHost.TimeTolerance);
+            if (wait == _shownSecond) return;
+            _shownSecond = wait;
+            _countdown.Text = "You can close this in " + wait.ToString(CultureInfo.InvariantCulture) + " s";
             return;
         }
         float length = _network.Settings.RewardedVideoSeconds;

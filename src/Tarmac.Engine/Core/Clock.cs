@@ -6,6 +6,8 @@ public sealed class Clock
     internal double GameTimeExact;
     internal double LevelStartExact;
     internal double FixedTimeExact;
+    /// <summary>Physics time of the active scene: its steps since it was loaded, times Δt.</summary>
+    internal double LevelFixedExact;
     /// <summary>Time of the active scene: game time less the time it spent paused.</summary>
     internal double SceneTimeExact;
 
@@ -19,8 +21,11 @@ public sealed class Clock
     public int MaxStepsPerFrame { get; set; } = 8;
     /// <summary>Seconds since the game started.</summary>
     public float GameTime => (float)GameTimeExact;
-    /// <summary>Seconds since the current level (scene) was loaded.</summary>
-    public float LevelTime => (float)(SceneTimeExact - LevelStartExact);
+    /// <summary>
+    /// Seconds since the current level (scene) was loaded. Inside a physics step, the physics time of the level
+    /// (its steps so far, times Δt), so a physics hook's timings do not depend on the frame rate.
+    /// </summary>
+    public float LevelTime => InPhysicsStep ? (float)LevelFixedExact : (float)(SceneTimeExact - LevelStartExact);
     /// <summary>Game time of the physics step being run or last run.</summary>
     public float FixedTime => (float)FixedTimeExact;
     public long FrameCount { get; internal set; }

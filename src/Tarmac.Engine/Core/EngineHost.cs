@@ -202,6 +202,7 @@ public sealed partial class EngineHost : IDisposable
         RunStarts(scene);
         Time.InPhysicsStep = true;
         Time.FixedTimeExact += Time.FixedDeltaTime;
+        Time.LevelFixedExact += Time.FixedDeltaTime;
         RunHook(Persistent, HookKind.PhysicsStep);
         if (scene != null)
         {

@@ -17,6 +17,14 @@ public sealed class InputState
     private readonly List<Touch> _touches = [];
     private readonly Dictionary<string, Axis> _axes = [];
     private readonly Dictionary<string, Key[]> _buttons = new() { ["Jump"] = [Key.Space] };
+    private readonly Dictionary<string, HeldButton> _heldButtons = [];
+
+    /// <summary>A named button held by something other than a key: a gamepad, an on-screen button.</summary>
+    private sealed class HeldButton
+    {
+        public readonly HashSet<string> Sources = [];
+        public bool Held, Down;
+    }
 
     private sealed class Axis(Key[] negative, Key[] positive)
     {
@@ -56,9 +64,11 @@ public sealed class InputState
     public bool GetKeyDown(Key key) => _down[(int)key];
     public bool GetKeyUp(Key key) => _up[(int)key];
 
-    public bool GetButton(string name) => _buttons.TryGetValue(name, out Key[]? keys) && AnyHeld(keys);
+    public bool GetButton(string name) =>
+        _buttons.TryGetValue(name, out Key[]? keys) && AnyHeld(keys) || _heldButtons.TryGetValue(name, out HeldButton? h) && h.Held;
     public bool GetButtonDown(string name)
     {
+        if (_heldButtons.TryGetValue(name, out HeldButton? h) && h.Down) return true;
         if (!_buttons.TryGetValue(name, out Key[]? keys)) return false;
         foreach (Key k in keys) if (_down[(int)k]) return true;
         return false;
@@ -96,6 +106,16 @@ public sealed class InputState
 
     public bool HasAxis(string name) => _axes.ContainsKey(name);
 
+    /// <summary>
+    /// Holds or releases a named button on behalf of a source ("gamepad", an on-screen button); the
+    /// button is held while any source holds it, and its press shows from the next frame, as keys do.
+    /// </summary>
+    public void SetButton(string name, string source, bool held)
+    {
+        if (!_heldButtons.TryGetValue(name, out HeldButton? b)) _heldButtons[name] = b = new HeldButton();
+        if (held) b.Sources.Add(source); else b.Sources.Remove(source);
+    }
+
     public void SetTouches(IEnumerable<Touch> touches)
     {
         _touches.Clear();
@@ -116,6 +136,12 @@ public sealed class InputState
             _held[i] = now;
         }
         foreach (Axis a in _axes.Values) StepAxis(a, dt);
+        foreach (HeldButton b in _heldButtons.Values)
+        {
+            bool now = b.Sources.Count > 0;
+            b.Down = now && !b.Held;
+            b.Held = now;
+        }
     }
 
     private bool AnyHeld(Key[] keys)
@@ -154,5 +180,6 @@ public sealed class InputState
         Array.Clear(_up);
         _touches.Clear();
         foreach (Axis a in _axes.Values) { a.Value = 0f; a.Held = null; a.Analog = 0f; }
+        _heldButtons.Clear();
     }
 }

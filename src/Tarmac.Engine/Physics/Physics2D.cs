@@ -16,7 +16,7 @@ public sealed class BoxCollider2D : Collider2D
 /// Screen-space pick-ups: plain overlap tests between the scene's 2D colliders once per physics step.
 /// A pair that starts to overlap sends trigger-enter to the components of both objects.
 /// </summary>
-public sealed class Physics2DWorld : ISceneSystem
+public sealed partial class Physics2DWorld : ISceneSystem
 {
     private readonly List<Collider2D> _colliders = [];
     private readonly List<(Collider2D A, Collider2D B)> _enters = [];

@@ -62,9 +62,9 @@ public struct WheelHit
     /// <summary>Tyre force along the forward and sideways directions in the last substep, newtons.</summary>
     public float ForwardForce;
     public float SidewaysForce;
-    /// <summary>Slip ratio (ω·r − v) / max(|v|, 1 m/s) along the tyre's forward direction; positive when spinning.</summary>
+    /// <summary>Slip velocity ω·r − v along the tyre's forward direction in m/s; positive when spinning.</summary>
     public float ForwardSlip;
-    /// <summary>Sideways sliding speed of the contact in m/s, positive towards the tyre's right.</summary>
+    /// <summary>Sideways slip, positive towards the tyre's right: the sliding speed in m/s, measured at 20 m/s of forward speed above it.</summary>
     public float SidewaysSlip;
 }
 
@@ -84,40 +84,55 @@ public struct WheelHit
 ///
 /// Tyre. Each substep runs a small sequential-impulse solve over the body's wheels (four iterations,
 /// alternating the wheel order so that neither wheel of a pair is favoured). The motor torque first spins
-/// the wheel up through its inertia I = ½·m·r². Then, per wheel: the forward row drives the contact's slip
-/// velocity v_long − ω·r to zero (its reaction changes ω), the sideways row drives the contact's sideways
-/// velocity to zero, and last the brake row stops the spin, removing at most BrakeTorque·h of angular
-/// momentum. The rows aim at the velocity that the substep's gravity increment (which Jitter adds after this
-/// solve and before it moves the bodies) brings to no slide; while the car is slow and undriven they also aim
-/// each contact back to where the pose the car came to rest in puts it (one pose for the whole body, so the
-/// wheels' aims agree). So a braked car on a slope neither creeps nor jitters.
+/// the wheel up through its inertia. Then, per wheel: the forward row drives the contact's slip velocity
+/// v_long − ω·r towards zero (its reaction changes ω), the sideways row drives the sideways velocity towards
+/// zero, and last the brake row stops the spin, removing at most BrakeTorque·h of angular momentum. Each row's
+/// accumulated impulse is bounded by the force the tyre gives at its present slip, times h: so a tyre is a
+/// rigid constraint only while it needs less than that (at rest, at low slip), and otherwise pushes with
+/// what the curve says. The rows aim at the velocity that the substep's gravity increment (which Jitter adds
+/// after this solve) brings to no slide; while the car is slow and undriven they also aim each contact back
+/// to where the pose the car came to rest in puts it, so a braked car on a slope neither creeps nor jitters.
 ///
-/// Saturation. Each accumulated friction impulse is limited by its own cap μ·N, N being the suspension impulse
-/// of that substep (at most three times the wheel's share of the weight, so a hard landing does not become a
-/// grip spike). The sideways cap shrinks with the share of the forward cap in use, to half when the forward
-/// grip is all used: a locked or spinning wheel slides sideways more easily, which makes a hand-brake turn
-/// drift, while a car under full power still runs straight. The impulse never does more than cancel the slip,
-/// so however large the motor or brake torque, the tyre's force stays within μ·N.
+/// Slips. Forward slip is the slip velocity ω·r − v_long in m/s (positive when spinning). Sideways slip is
+/// the sideways sliding speed in m/s up to <see cref="SlipReferenceSpeed"/> of forward speed and, above it,
+/// the sliding speed the same slip angle would give at that speed: it measures the slip angle at speed (1
+/// unit = a tangent of 1/20) and the sliding speed when slow, so a tyre keeps a cornering stiffness at speed.
 ///
-/// Grip. μ = min(<see cref="MaxGrip"/>, curve(max(|slip|, ExtremumSlip)) · Stiffness / <see cref="GripUnit"/>):
-/// a curve value of 5000 at stiffness 1 is a friction coefficient of 1. The solve is rigid, so below the
-/// extremum slip the tyre may carry up to the extremum value (the curve's rising part is its elastic range);
-/// beyond it, the value at the slip of the previous substep. Forward slip is the slip ratio and sideways slip
-/// the sideways sliding speed in m/s (both on <see cref="WheelHit"/>). Very large stiffness values (a car at
-/// rest divides by a slip near zero) simply give the maximum grip; non-finite values count as the maximum.
+/// Combined grip. With n_x, n_y the two slips as shares of their curves' extremum slips and n = |(n_x, n_y)|,
+/// each direction gives its curve's value at n times its extremum slip, times its share n_x/n or n_y/n: a
+/// friction ellipse, so a locked or spun wheel loses its side grip (a hand-brake turn) while a rolling wheel
+/// keeps it. The value becomes a friction coefficient as μ = curve · Stiffness / <see cref="GripUnit"/>
+/// (limited to <see cref="MaxGrip"/>), multiplied by the load N (the suspension's impulse that substep, at most
+/// three times the wheel's share of the weight) and by (N / share)^−<see cref="LoadSensitivity"/>: a tyre
+/// pressed harder grips less per newton, so the heavier end of a car reaches its limit first and cars carrying
+/// their mass forward understeer at the limit instead of spinning. Below <see cref="StaticGripSpeed"/> of
+/// contact speed the tyre may always hold with its extremum grip.
 ///
-/// With the car's tuning (forward 5000 flat from slip 2 to 20, sideways rising to 7500 at 2 m/s, stiffness
-/// 2 ÷ (slip + slip2)) this gives μ ≈ 1.3 forward and 1.3 to 2 sideways while driving, about 0.4 to 0.6 with the
-/// hand-brake slip of 5, and less after a knock from another car; motor torques far above what the tyres carry
-/// simply spin the wheels up to the slip the cap allows.
+/// Traction. The motor spins the wheel no further than the forward extremum slip, less what the sideways slip
+/// takes of it (never less than <see cref="MinTractionShare"/> of it): however large the torque, the driven
+/// wheels stay near the slip where they push hardest, and power does not take all of the grip that holds the
+/// car in a bend. The brake has no such limit and can lock the wheel.
+///
+/// With the car's tuning (forward 5000 flat from slip 2 to 20, sideways rising to 7500 at 2, stiffness
+/// 2 ÷ (slip + slip2)) this gives μ ≈ 0.9 to 1.3 forward and up to 1.3 to 2 sideways while driving, about 0.3
+/// to 0.4 with the hand-brake slip of 5, and less after a knock from another car.
 /// </summary>
 public sealed class WheelCollider : Component
 {
     /// <summary>A curve value that, at stiffness 1, stands for a friction coefficient of 1.</summary>
-    public const float GripUnit = 5000f;
+    public const float GripUnit = 7500f;
     /// <summary>Upper limit of the friction coefficient whatever the curve and stiffness say.</summary>
     public const float MaxGrip = 2.5f;
-    internal const float MinSlipSpeed = 1f;
+    /// <summary>Share of the forward extremum slip the motor may always use, however much the tyre slides sideways.</summary>
+    internal const float MinTractionShare = 0.8f;
+    /// <summary>Grip per newton falls as the load to this power, relative to the wheel's share of the weight.</summary>
+    internal const float LoadSensitivity = 0.6f;
+    /// <summary>Above this forward speed (m/s) the sideways slip measures the slip angle rather than the sliding speed.</summary>
+    internal const float SlipReferenceSpeed = 20f;
+    /// <summary>Below this contact speed (m/s) the tyre holds with its full grip, blending into the curves above.</summary>
+    internal const float StaticGripSpeed = 1f;
+    /// <summary>Smallest extremum slip the model uses (m/s), so a zero in a curve does not divide by zero.</summary>
+    internal const float MinExtremumSlip = 0.05f;
 
     public float Radius = 0.5f;
     public float Mass = 20f;
@@ -152,8 +167,14 @@ public sealed class WheelCollider : Component
 
     public bool IsGrounded => Grounded;
 
-    /// <summary>Spin inertia ½·m·r².</summary>
-    public float Inertia => MathF.Max(0.5f * Mass * Radius * Radius, 1e-4f);
+    /// <summary>
+    /// Spin inertia ½·m·r² of a solid disc of the wheel's mass, counting at most <see cref="MaxSpinMass"/> of it: a
+    /// heavier setting (cars are tuned with 1000) would make the undriven wheels brake the car as it speeds up.
+    /// </summary>
+    public float Inertia => MathF.Max(0.5f * MathF.Min(Mass, MaxSpinMass) * Radius * Radius, 1e-4f);
+
+    /// <summary>The most of a wheel's mass that spins with it, kilograms.</summary>
+    public const float MaxSpinMass = 40f;
 
     /// <summary>The contact of the last physics step; false (and zero slips) in the air.</summary>
     public bool GetGroundHit(out WheelHit hit)

@@ -11,16 +11,13 @@ internal static class WheelSolver
     private const float StickBias = 0.2f;
     private const int MaxWheels = 16;
     private const float MaxLoadShare = 3f;
-    /// <summary>Sideways grip left, as a share of its cap, while the forward grip is fully used.</summary>
-    internal const float SideShareAtFullGrip = 0.5f;
-    private const float Coupling = 1f - SideShareAtFullGrip * SideShareAtFullGrip;
 
     [ThreadStatic] private static Work[]? _work;
 
     private struct Work
     {
         public Vec3 Point, Forward, Side, GroundVelocity;
-        public float Load, AccForward, AccSide, AccBrake, MuForward, MuSide, MassForward, MassSide, TargetForward, TargetSide;
+        public float Load, WeightShare, AccForward, AccSide, AccBrake, MaxForward, MaxSide, MassForward, MassSide, TargetForward, TargetSide;
         public bool Active;
     }
 
@@ -114,8 +111,8 @@ internal static class WheelSolver
             // its share of the weight.
             k.Load = MathF.Min(load, MaxLoadShare * weightShare * h);
             k.AccForward = k.AccSide = k.AccBrake = 0f;
-            k.MuForward = Grip(w.ForwardFriction, w.ForwardSlipState);
-            k.MuSide = Grip(w.SidewaysFriction, w.SideSlipState);
+            k.WeightShare = weightShare * h;
+            TyreLimits(w, ref k, vPoint - vGround, fwd, side);
             float invBody = EffectiveInverseMass(rb, invMass, r, fwd);
             k.MassForward = 1f / (invBody + w.Radius * w.Radius / inertia);
             k.MassSide = 1f / EffectiveInverseMass(rb, invMass, r, side);
@@ -144,9 +141,8 @@ internal static class WheelSolver
                 Vec3 v = body.Velocity.ToV() + Vec3.Cross(body.AngularVelocity.ToV(), r) - k.GroundVelocity;
                 float uf = Vec3.Dot(v, k.Forward) - w.Omega * w.Radius;
                 float us = Vec3.Dot(v, k.Side);
-                float newF = k.AccForward - (uf - k.TargetForward) * k.MassForward;
-                float newS = k.AccSide - (us - k.TargetSide) * k.MassSide;
-                ClampGrip(ref newF, ref newS, k.MuForward * k.Load, k.MuSide * k.Load);
+                float newF = Mathx.Clamp(k.AccForward - (uf - k.TargetForward) * k.MassForward, -k.MaxForward, k.MaxForward);
+                float newS = Mathx.Clamp(k.AccSide - (us - k.TargetSide) * k.MassSide, -k.MaxSide, k.MaxSide);
                 float dF = newF - k.AccForward, dS = newS - k.AccSide;
                 k.AccForward = newF;
                 k.AccSide = newS;
@@ -172,10 +168,8 @@ internal static class WheelSolver
             Vec3 r = k.Point - body.Position.ToV();
             Vec3 v = body.Velocity.ToV() + Vec3.Cross(body.AngularVelocity.ToV(), r) - k.GroundVelocity;
             float vf = Vec3.Dot(v, k.Forward);
-            float slideF = w.Omega * w.Radius - vf;
-            float slideS = Vec3.Dot(v, k.Side);
-            w.ForwardSlipState = slideF / MathF.Max(MathF.Abs(vf), WheelCollider.MinSlipSpeed);
-            w.SideSlipState = slideS;
+            w.ForwardSlipState = w.Omega * w.Radius - vf;
+            w.SideSlipState = SidewaysSlip(vf, Vec3.Dot(v, k.Side));
             w.Hit.ForwardForce = k.AccForward / h;
             w.Hit.SidewaysForce = k.AccSide / h;
             if (!float.IsFinite(w.Omega)) w.Omega = 0f;
@@ -209,30 +203,58 @@ internal static class WheelSolver
         return rb.AnchorPosition + Vec3.Transform(local, rb.AnchorRotation);
     }
 
+    /// <summary>
+    /// The tyre's force limits for this substep from its slips: a traction limit on the spin the motor gave it, then
+    /// each direction's curve at the combined slip, shared by the directions' shares of it; near rest, static grip.
+    /// </summary>
+    private static void TyreLimits(WheelCollider w, ref Work k, Vec3 v, Vec3 fwd, Vec3 side)
+    {
+        float vx = Vec3.Dot(v, fwd), vy = Vec3.Dot(v, side);
+        float sy = SidewaysSlip(vx, vy);
+        float ex = MathF.Max(w.ForwardFriction.ExtremumSlip, WheelCollider.MinExtremumSlip);
+        float ey = MathF.Max(w.SidewaysFriction.ExtremumSlip, WheelCollider.MinExtremumSlip);
+        float ny = sy / ey;
+        // The motor spins the wheel no further than the slip at which the tyre gives its most, less what the
+        // sideways slip already takes of the tyre: power never takes the grip that holds the car in a bend.
+        if (w.MotorTorque != 0f)
+        {
+            float room = ex * MathF.Sqrt(MathF.Max(WheelCollider.MinTractionShare * WheelCollider.MinTractionShare, 1f - ny * ny));
+            float spin = w.Omega * w.Radius - vx;
+            if (w.MotorTorque > 0f && spin > room) w.Omega = (vx + room) / w.Radius;
+            else if (w.MotorTorque < 0f && spin < -room) w.Omega = (vx - room) / w.Radius;
+        }
+        float sx = w.Omega * w.Radius - vx;
+        float nx = sx / ex;
+        float n = MathF.Sqrt(nx * nx + ny * ny);
+        float fx = 0f, fy = 0f;
+        if (n > 1e-6f)
+        {
+            fx = Grip(w.ForwardFriction, n * ex) * MathF.Abs(nx) / n;
+            fy = Grip(w.SidewaysFriction, n * ey) * MathF.Abs(ny) / n;
+        }
+        // Slow contacts hold with the full grip, so a car at rest neither creeps nor jitters.
+        float hold = Mathx.Clamp01(1f - MathF.Sqrt(vx * vx + vy * vy) / WheelCollider.StaticGripSpeed);
+        if (hold > 0f)
+        {
+            fx = MathF.Max(fx, hold * Grip(w.ForwardFriction, ex));
+            fy = MathF.Max(fy, hold * Grip(w.SidewaysFriction, ey));
+        }
+        // A tyre pressed harder grips less per newton: the heavier end of a car reaches its limit first.
+        float share = k.Load / MathF.Max(k.WeightShare, 1e-6f);
+        float sensitivity = MathF.Pow(Mathx.Clamp(share, 0.25f, 4f), -WheelCollider.LoadSensitivity);
+        k.MaxForward = fx * k.Load * sensitivity;
+        k.MaxSide = fy * k.Load * sensitivity;
+    }
+
+    /// <summary>Sideways slip: the sliding speed, scaled down above the reference speed to what it would be there.</summary>
+    internal static float SidewaysSlip(float vx, float vy) => vy * WheelCollider.SlipReferenceSpeed / MathF.Max(MathF.Abs(vx), WheelCollider.SlipReferenceSpeed);
+
     /// <summary>Friction coefficient from a curve at a slip; see <see cref="WheelCollider"/>.</summary>
     internal static float Grip(in WheelFrictionCurve curve, float slip)
     {
-        float s = MathF.Max(MathF.Abs(slip), curve.ExtremumSlip);
-        float mu = curve.Evaluate(s) * curve.Stiffness / WheelCollider.GripUnit;
+        float mu = curve.Evaluate(slip) * curve.Stiffness / WheelCollider.GripUnit;
         if (float.IsNaN(mu)) return WheelCollider.MaxGrip;
         return Mathx.Clamp(mu, 0f, WheelCollider.MaxGrip);
-    }
-
-    /// <summary>
-    /// Limits the accumulated impulses: each to its own cap, and the sideways one further by the share of the
-    /// forward grip in use, down to <see cref="SideShareAtFullGrip"/> of its cap when the forward cap is reached.
-    /// </summary>
-    private static void ClampGrip(ref float f, ref float s, float maxF, float maxS)
-    {
-        if (maxF <= 0f || maxS <= 0f)
-        {
-            f = s = 0f;
-            return;
-        }
-        f = Mathx.Clamp(f, -maxF, maxF);
-        float a = f / maxF;
-        float side = maxS * MathF.Sqrt(1f - Coupling * a * a);
-        s = Mathx.Clamp(s, -side, side);
     }
 
     private static float EffectiveInverseMass(Rigidbody rb, float invMass, Vec3 r, Vec3 dir)

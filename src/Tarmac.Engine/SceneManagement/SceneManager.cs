@@ -144,6 +144,7 @@ public sealed class SceneManager(EngineHost host) : IDisposable
         // A level's bend belongs to that level: the next one starts flat unless something sets it again.
         host.ShaderGlobals.Clear();
         host.Time.LevelStartExact = host.Time.SceneTimeExact;
+        host.Time.LevelFixedExact = 0;
         scene.IsLive = true;
         foreach (SceneObject r in scene.Roots.ToArray()) host.Activate(r);
         return scene;

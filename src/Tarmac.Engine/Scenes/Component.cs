@@ -106,14 +106,17 @@ public abstract class Component
             StartPending = true;
             SceneObject.Scene?.QueueStart(this);
         }
-        Engine.Guard(this, OnEnabled);
+        // Inline rather than through Guard: a method group would be a new delegate at every enable.
+        try { OnEnabled(); }
+        catch (Exception e) { Engine.Log.Error(e, ToString()); }
     }
 
     internal void RaiseDisabled()
     {
         if (!EnabledRaised) return;
         EnabledRaised = false;
-        Engine.Guard(this, OnDisabled);
+        try { OnDisabled(); }
+        catch (Exception e) { Engine.Log.Error(e, ToString()); }
     }
 
     internal void RaiseStart()

@@ -19,6 +19,8 @@ public sealed class PropertyPanel(SplineEditController controller)
     private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
 
     public int Row { get; set; }
+    /// <summary>Which lofting group's settings are shown.</summary>
+    public int Group { get; set; }
     /// <summary>What is being typed into the current row, or null.</summary>
     public string? Entry { get; private set; }
     /// <summary>The answer to the last change: the refusal, or what was set.</summary>
@@ -55,7 +57,15 @@ public sealed class PropertyPanel(SplineEditController controller)
         rows.Add(Choice($"{road}: roller-coaster fix", f.RollerCoasterFix, b => { f.RollerCoasterFix = b; return Edited(f, "roller-coaster fix"); }));
 
         List<LoftingGroup> groups = f.LoftingGroups ?? [];
-        for (int i = 0; i < groups.Count; i++)
+        Group = Math.Clamp(Group, 0, Math.Max(0, groups.Count - 1));
+        if (groups.Count > 1)
+            rows.Add(new($"lofting group (of {groups.Count})", (Group + 1).ToString(Inv), v => Int(v, n =>
+            {
+                if (n < 1 || n > groups.Count) return $"Choose a group from 1 to {groups.Count}.";
+                Group = n - 1;
+                return null;
+            }), [.. Enumerable.Range(1, groups.Count).Select(n => n.ToString(Inv))]));
+        for (int i = Group; i < groups.Count && i == Group; i++)
         {
             if (groups[i] is not { } g) continue;
             string name = $"group {i + 1}";

@@ -13,9 +13,9 @@ namespace Tarmac.Game.Editing;
 public sealed class RoadEditor : Component
 {
     public const string HelpText =
-        "Left drag: move node (Shift: height)  Right drag: orbit  Wheel: zoom  Middle drag, WASD: pan  N add  P split  Del delete  L loop  G grid  F frame";
+        "Left drag: move node (Shift: height)   Right drag: orbit   Wheel: zoom   Middle drag, WASD: pan   PgUp/PgDn: pick node   F frame (Shift: node)   I interface";
     public const string HelpText2 =
-        "Ctrl+Z undo  Ctrl+Y redo  Ctrl+N new road  Ctrl+R remove generator  Ctrl+S save  Esc quit  Tab: settings panel";
+        "N add  P split  Del delete  L loop  G grid  Ctrl+Z undo  Ctrl+Y redo  Ctrl+N new road  Ctrl+R remove generator  Ctrl+S save  Esc quit  Tab settings";
     /// <summary>The road a new road is copied from.</summary>
     public const string RoadTemplate = "template:roads/road";
 
@@ -40,6 +40,8 @@ public sealed class RoadEditor : Component
     public string Notice => _notice;
     /// <summary>Bends too tight for their road's width, as of each road's last rebuild.</summary>
     public IReadOnlyList<Fold> Folds => _folds;
+    /// <summary>Whether the scene's own interface (its canvases) is shown over the view; I toggles it.</summary>
+    public bool ShowSceneInterface { get; set; }
     /// <summary>True while the editor asks what to do with unsaved changes before quitting.</summary>
     public bool AskingToQuit { get; private set; }
 
@@ -119,6 +121,17 @@ public sealed class RoadEditor : Component
         Place();
     }
 
+    /// <summary>Looks at the selected node and its neighbours.</summary>
+    public void FrameSelected()
+    {
+        if (Controller.Selected is not { SplineFormer: { } f } node) return;
+        _framePoints.Clear();
+        int i = f.Nodes.IndexOf(node);
+        for (int k = Math.Max(0, i - 1); k <= Math.Min(f.Nodes.Count - 1, i + 1); k++) _framePoints.Add(f.Nodes[k].SceneObject.Position);
+        View.Frame(_framePoints, _camera.FieldOfView, _camera.Aspect);
+        Place();
+    }
+
     private void MoveView()
     {
         if (OrbitDrag != Vec2.Zero) View.Orbit(OrbitDrag);
@@ -174,12 +187,35 @@ public sealed class RoadEditor : Component
                 _notice = c.Refusal ?? (on ? "Loop on" : "Loop off");
             }
         }
+        if (Input.GetKeyDown(Key.PageDown)) SelectStep(+1);
+        if (Input.GetKeyDown(Key.PageUp)) SelectStep(-1);
         if (Input.GetKeyDown(Key.G))
         {
             c.Snap = !c.Snap;
             _notice = c.Snap ? $"Grid snapping on ({c.GridSize:0.##} m)" : "Grid snapping off";
         }
-        if (Input.GetKeyDown(Key.F)) FrameScene();
+        if (Input.GetKeyDown(Key.F))
+        {
+            if (Held(Key.LeftShift, Key.RightShift)) FrameSelected();
+            else FrameScene();
+        }
+        if (Input.GetKeyDown(Key.I))
+        {
+            ShowSceneInterface = !ShowSceneInterface;
+            _notice = ShowSceneInterface ? "The scene's interface is shown" : "The scene's interface is hidden";
+        }
+    }
+
+    /// <summary>Selects the next (or previous) node of the road, from the first when none is selected.</summary>
+    private void SelectStep(int step)
+    {
+        SplineEditController c = Controller;
+        if (c.SelectedFormer is not { Nodes.Count: > 0 } f) return;
+        // A loop's closing node sits on its first and is not picked on its own.
+        int count = f.Loop && f.Nodes.Count > 1 ? f.Nodes.Count - 1 : f.Nodes.Count;
+        int at = c.Selected != null ? f.Nodes.IndexOf(c.Selected) : -1;
+        at = at < 0 ? (step > 0 ? 0 : count - 1) : ((at + step) % count + count) % count;
+        c.Select(f.Nodes[at]);
     }
 
     private void Result(bool done, string? otherwise)
@@ -349,6 +385,11 @@ public sealed class RoadEditor : Component
 
     protected override void OnDebugDraw(DebugDraw draw)
     {
+        if (Controller.Selected is { IsDestroyed: false, SplineFormer: { } sf } selected && selected.SceneObject.Scene == Controller.Scene)
+        {
+            draw.Colour = Rgba.White;
+            draw.WireSphere(selected.SceneObject.Position, (sf.VisualOptions?.NodeSize ?? 0.5f) * 1.8f);
+        }
         draw.Colour = new Rgba(1f, 0.1f, 0.1f, 1f);
         foreach (Fold f in _folds)
         {

@@ -9,12 +9,19 @@ namespace Tarmac.Game;
 public class MenuPanels : Component
 {
     public SceneObject?[] panels = [];
-    /// <summary>Per panel, an object shown with it (a stand in the showroom), or none.</summary>
+    /// <summary>Per panel, an object of the showroom shown with it, or none; an object listed for several panels shows with any of them.</summary>
     public SceneObject?[] stages = [];
 
     public void Show_Panel(int index)
     {
         for (int i = 0; i < panels.Length; i++) panels[i]?.SetActive(i == index);
-        for (int i = 0; i < stages.Length; i++) stages[i]?.SetActive(i == index);
+        for (int i = 0; i < stages.Length; i++)
+        {
+            SceneObject? stage = stages[i];
+            if (stage == null) continue;
+            bool show = false;
+            for (int j = 0; j < stages.Length; j++) show |= j == index && stages[j] == stage;
+            stage.SetActive(show);
+        }
     }
 }

@@ -121,7 +121,7 @@ public class Skidmarks : Component
         w.SceneObject.AddComponent<WheelSkidmarks>();
     }
 
-    private void Rebuild()
+    internal void Rebuild()
     {
         if (_vertices.Length != maxMarks * 4)
         {

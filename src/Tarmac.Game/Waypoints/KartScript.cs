@@ -60,6 +60,16 @@ public sealed class KartScript : Component
         _audio = GetComponent<AudioSource>();
     }
 
+    /// <summary>
+    /// Starts the bot's waypoint following again from the waypoint nearest to it, as on its first
+    /// step (the track marshal does this for a bot that lost its way).
+    /// </summary>
+    public void Reseat()
+    {
+        _currentNode = null;
+        _nextNode = null;
+    }
+
     /// <summary>Sets the kart's random draw (a test or a grid that wants known karts).</summary>
     internal void SetRandom(float value) => _random = Math.Clamp(value, 0f, 1f);
 

@@ -131,12 +131,13 @@ public sealed class WheelColliderTests
     }
 
     [Theory]
-    [InlineData(0f, 1f, 1f)]                      // below the extremum the tyre may carry the extremum value
-    [InlineData(10f, 1f, 1f)]                     // a flat curve
-    [InlineData(0f, 0.5f, 0.5f)]
-    [InlineData(0f, 1e6f, WheelCollider.MaxGrip)] // a stiffness from dividing by a slip near zero
-    [InlineData(0f, float.PositiveInfinity, WheelCollider.MaxGrip)]
-    public void Grip_is_curve_value_times_stiffness_in_units_of_5000_and_limited(float slip, float stiffness, float mu)
+    [InlineData(0f, 1f, 0f)]                        // no slip, no force
+    [InlineData(1f, 1f, 0.5f)]                      // half way up the rise: 0.75 of 5000, in units of 7500
+    [InlineData(2f, 1f, 2f / 3f)]                   // the extremum
+    [InlineData(30f, 1.5f, 1f)]                     // flat beyond the asymptote, times the stiffness
+    [InlineData(2f, 1e6f, WheelCollider.MaxGrip)]   // a stiffness from dividing by a slip near zero
+    [InlineData(2f, float.PositiveInfinity, WheelCollider.MaxGrip)]
+    public void Grip_is_the_curve_value_at_the_slip_times_stiffness_in_units_of_7500_and_limited(float slip, float stiffness, float mu)
     {
         var curve = new WheelFrictionCurve { ExtremumSlip = 2f, ExtremumValue = 5000f, AsymptoteSlip = 20f, AsymptoteValue = 5000f, Stiffness = stiffness };
         Assert.Equal(mu, WheelSolver.Grip(curve, slip), 1e-4f);

@@ -295,6 +295,27 @@ public partial class AdsControllerTests
     }
 
     [Fact]
+    public void Loaded_events_call_their_subscribers_in_order_until_they_unsubscribe()
+    {
+        using var run = new Run(AdTest, n => n.InterstitialCloseDelay = 0f);
+        var calls = new List<string>();
+        OnInterstitialAdLoadedAction first = () => calls.Add("first"), second = () => calls.Add("second");
+        OnRewardBasedVideoAdLoadedAction video = () => calls.Add("video");
+        run.Ads.OnInterstitialAdLoaded += first;
+        run.Ads.OnInterstitialAdLoaded += second;
+        run.Ads.OnRewardBasedVideoAdLoaded += video;
+        run.Seconds(1);
+        Assert.Equal(["first", "second", "video"], calls);
+
+        run.Ads.OnInterstitialAdLoaded -= first;
+        run.Ads.OnRewardBasedVideoAdLoaded -= video;
+        run.Ads.ShowInterstitial();
+        run.Button(HouseAdOverlay.CloseButtonName).Click();
+        run.Seconds(1);
+        Assert.Equal(["first", "second", "video", "second"], calls);
+    }
+
+    [Fact]
     public void The_test_screen_shows_the_gems_and_the_state_of_the_ads()
     {
         using var run = new Run(AdTest, n => n.FailureMode = HouseAdFailure.NoFill);

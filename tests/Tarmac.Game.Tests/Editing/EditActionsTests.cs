@@ -337,4 +337,24 @@ public class EditActionsTests
         Assert.Equal(new Vec3(1, 2, 3), ray.A);
         Assert.True(Vec3.Distance(new Vec3(6, 2, 3), ray.B) < 1e-5f, $"{ray.B}");
     }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(5)]
+    [InlineData(10)]
+    public void A_levels_start_and_finish_show_their_markers_in_the_editor(int level)
+    {
+        using EngineHost host = Host(Game.ContentDir);
+        SceneSource source = SceneSource.Open(host, Path.Combine(Game.ContentDir, host.Scenes.SceneFile(level)), level);
+        RoadEditor.Open(host, source);
+        host.DebugDrawEnabled = true;
+        host.Frame(Frame);
+        host.Frame(Frame);
+        foreach (var (name, colour) in new[] { ("StartPoint", new Rgba(0.1f, 0.9f, 0.2f, 1f)), ("FinishLine", new Rgba(1f, 0.2f, 0.1f, 1f)) })
+        {
+            SceneObject o = source.Scene.FindAny(name)!;
+            Assert.Contains(host.DebugDraw.Items, i => i.Shape == DebugShape.WireBox && i.Colour == colour
+                && Vec3.Distance(Vec3.Transform(Vec3.Zero, i.Transform), o.Position) < 1e-4f);
+        }
+    }
 }

@@ -194,6 +194,7 @@ public class GarageTests
         host.Frames(1);
         Assert.True(Shown(host, "BikeStand"));
         Assert.False(Shown(host, "GaragePanel"));
+        Assert.False(Shown(host, "Cars"));   // the cars make way on the turntable
         var bikes = host.ActiveScene!.FindComponent<Bike_Select>()!;
         Assert.Equal(2, bikes.bike_index);
         host.Button("NextBike").Click();
@@ -203,6 +204,8 @@ public class GarageTests
         host.Button("PrevBike").Click();
         Assert.Equal(1, bikes.bike_index);
         Assert.Equal([false, true, false], bikes.Bike_prefabs.Select(b => b!.ActiveSelf));
+        host.Frames(1);
+        Assert.Equal("Street", host.Object("BikeName").GetComponent<Label>()!.Text);
         host.Button("Ride").Click();
         Assert.True(host.Object("LoadingScreen").ActiveSelf);
         Assert.Equal(1, host.Settings.GetInt(ProgressKeys.CurrentBike));

@@ -22,6 +22,8 @@ public sealed class DrivetrainTests
         var rig = new CarRig(vc =>
         {
             vc.carSetting.maxSteerAngle = 33f;
+            vc.carSetting.springs = 25000f;
+            vc.carSetting.dampers = 1500f;
             vc.carWheels.wheels.frontWheelDrive = false;
         });
         VehicleControl.WheelComponent[] w = rig.Control.wheels;

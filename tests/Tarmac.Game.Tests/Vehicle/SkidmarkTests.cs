@@ -177,10 +177,11 @@ public sealed class SkidmarkTests
         int used = marks.DrawnSections * 4;
         Assert.True(used > 0);
         // The road is flat at y = 0: every drawn vertex floats groundOffset above it (give or take the two-step lead
-        // of the body's small vertical speed), dark in proportion to the slide.
+        // of the body's vertical speed: the nose dips by some centimetres as the locked rear wheels bite), dark in
+        // proportion to the slide.
         for (int i = 0; i < used; i++)
         {
-            Assert.Equal(0.02f, mesh.Vertices[i].Y, 0.005f);
+            Assert.Equal(0.02f, mesh.Vertices[i].Y, 0.015f);
             Assert.InRange(mesh.Colors![i].A, 0.2f, 1f);
         }
         Assert.Same(track.Host.Assets.Get<Material>("material:builtin/skidmarks"), marks.GetComponent<MeshDisplay>()!.Material);

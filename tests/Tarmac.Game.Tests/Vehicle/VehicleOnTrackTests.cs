@@ -37,7 +37,10 @@ public sealed class VehicleOnTrackTests
     [InlineData(-1f)]
     public void Steering_turns_the_car_towards_the_side_steered_to(float steer)
     {
-        var t = new Track().Run(1f);
+        var t = new Track();
+        // The parked pickup stands where a left turn from the start line goes.
+        t.Host.ActiveScene!.Find("Pickup")!.SetActive(false);
+        t.Run(1f);
         t.Throttle(1f).RunUntil(x => x.Speed > 40f, 10f);
         t.Throttle(0.3f).Steer(steer).Run(1.5f);
         float yaw = Mathx.DeltaAngle(0f, t.Heading);

@@ -1,0 +1,9 @@
+using Tarmac.Engine;
+
+namespace Tarmac.Game;
+
+/// <summary>Hides its object when a button calls <see cref="Hide"/>: a button that pays once, like the finish's coin collect.</summary>
+public class HideAfterClick : Component
+{
+    public void Hide() => SceneObject.SetActive(false);
+}
