@@ -251,8 +251,9 @@ public sealed class SceneManager(EngineHost host) : IDisposable
             while (load.NextRoot < load.RootCount && done < ObjectsPerFrame)
             {
                 SceneObject root = scene.Roots[load.NextRoot++];
-                host.Activate(root);
+                // Counted before it comes to life: objects its components copy in are not the file's.
                 int n = CountTree(root);
+                host.Activate(root);
                 done += n;
                 load.ObjectsLive += n;
             }
