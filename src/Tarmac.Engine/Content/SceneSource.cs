@@ -460,6 +460,26 @@ public sealed class SceneSource
 
     private void Replace(Pass pass, JsonSpan at, byte[] compact)
     {
+        // A list of numbers of the same length changes number by number, and a number that keeps
+        // its value keeps its text ("12.0" stays, not "12").
+        if (at.Kind == JsonValueKind.Array && at.Items.Count > 0 && at.Items.TrueForAll(i => i.Kind == JsonValueKind.Number))
+        {
+            using JsonDocument d = JsonDocument.Parse(compact);
+            if (d.RootElement.ValueKind == JsonValueKind.Array && d.RootElement.GetArrayLength() == at.Items.Count
+                && d.RootElement.EnumerateArray().All(e => e.ValueKind == JsonValueKind.Number))
+            {
+                int i = 0;
+                foreach (JsonElement e in d.RootElement.EnumerateArray())
+                {
+                    JsonSpan item = at.Items[i++];
+                    string old = Text(item.Start, item.End);
+                    if (double.TryParse(old, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out double was)
+                        && (float)was == (float)e.GetDouble()) continue;
+                    pass.Edits.Add(new Edit(item.Start, item.End, e.GetRawText()));
+                }
+                return;
+            }
+        }
         // Re-written with references noted, so the ids they name are known.
         pass.Referenced.UnionWith(ReferencesIn(pass, compact));
         pass.Edits.Add(new Edit(at.Start, at.End, _layout.Format(compact, OneLine(at), IndentOfLine(at.Start))));

@@ -33,6 +33,9 @@ public class VehicleCamera : Component
     private int _shownSpeed = int.MinValue;
     private int _shownGear = int.MinValue;
 
+    // Dashboard numbers made once, so a changing speed allocates nothing while driving.
+    private static readonly string[] Numbers = [.. Enumerable.Range(0, 1000).Select(n => n.ToString(CultureInfo.InvariantCulture))];
+
     public static readonly Rgba Green = new(0, 1, 0, 1);
     public static readonly Rgba Red = new(1, 0, 0, 1);
     public static readonly Rgba White = new(1, 1, 1, 1);
@@ -118,10 +121,9 @@ public class VehicleCamera : Component
         gearst = car.currentGear;
         int speed = (int)car.speed;
         CarUIClass ui = CarUI;
-        // Texts change only when the number does, so a steady frame allocates nothing.
         if (ui.speedText != null && speed != _shownSpeed)
         {
-            ui.speedText.Text = speed.ToString(CultureInfo.InvariantCulture);
+            ui.speedText.Text = (uint)speed < (uint)Numbers.Length ? Numbers[speed] : speed.ToString(CultureInfo.InvariantCulture);
             _shownSpeed = speed;
         }
         if (ui.GearText != null)
@@ -130,7 +132,7 @@ public class VehicleCamera : Component
             ui.GearText.Color = colour;
             if (code != _shownGear)
             {
-                ui.GearText.Text = code == -1 ? "R" : code == 0 ? "N" : code.ToString(CultureInfo.InvariantCulture);
+                ui.GearText.Text = code == -1 ? "R" : code == 0 ? "N" : (uint)code < (uint)Numbers.Length ? Numbers[code] : code.ToString(CultureInfo.InvariantCulture);
                 _shownGear = code;
             }
         }

@@ -106,6 +106,29 @@ public class FaithfulSaveTests
     }
 
     [Fact]
+    public void Moving_a_node_of_a_shipped_level_changes_one_line_of_its_file()
+    {
+        string json = File.ReadAllText(Path.Combine(Game.ContentDir, "scenes", "level05.json"));
+        var (host, editor, path) = Open(json, "level05.json", Game.ContentDir);
+        using (host)
+        {
+            SplineFormer former = editor.Controller.Scene.FindComponent<SplineFormer>()!;
+            SplineNode node = former.Nodes[1];
+            Vec3 p = node.SceneObject.Position;
+            editor.Controller.Select(node);
+            editor.Controller.Place(p + new Vec3(1.5f, 0, 0));
+            host.Frame(Frame);
+            string[] before = json.Split('\n'), after = Saved(editor, path).Split('\n');
+            Assert.Equal(before.Length, after.Length);
+            int[] changed = Enumerable.Range(0, before.Length).Where(i => before[i] != after[i]).ToArray();
+            int line = Assert.Single(changed);
+            // The x of node1's position, in the file's own layout: one number a line.
+            Assert.Equal("     \"name\": \"node1\",", before[line - 2]);
+            Assert.Equal(before[line].Replace("0.0", "1.5", StringComparison.Ordinal), after[line]);
+        }
+    }
+
+    [Fact]
     public void Deleting_a_node_cuts_its_object_and_its_reference_and_undo_brings_the_file_back()
     {
         var (host, editor, path) = Open(Inline);

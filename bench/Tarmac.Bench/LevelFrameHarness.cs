@@ -1,0 +1,109 @@
+using System.Diagnostics;
+using System.Globalization;
+using Tarmac.Engine;
+using Tarmac.Game;
+
+namespace Tarmac.Bench;
+
+/// <summary>
+/// A whole level frame headless, as a player drives it: the placed car with the throttle held
+/// through the on-screen pedal and a steady weave on the steering buttons, the chase camera and
+/// dashboard, the road's colliders and triggers, the interface and the level systems. After a
+/// warm-up drive, frames of 1/60 s (one 20 ms physics step on five of six frames) are timed and the
+/// bytes allocated on the main thread counted. Exits non-zero if a measured frame allocates.
+/// </summary>
+public static class LevelFrameHarness
+{
+    public static int Run(TextWriter output, string[] args)
+    {
+        string content = ContentPaths.FindContentDir() ?? throw new InvalidOperationException("content/ not found");
+        // "off=Type" switches every component of that type off, to see what a part costs.
+        string[] off = [.. args.Where(a => a.StartsWith("off=", StringComparison.Ordinal)).Select(a => a[4..])];
+        string[] numbers = [.. args.Where(a => !a.StartsWith("off=", StringComparison.Ordinal))];
+        int[] levels = numbers.Length > 0 ? [.. numbers.Select(a => int.Parse(a, CultureInfo.InvariantCulture))] : [.. Enumerable.Range(1, 10)];
+        const int warm = 360, measured = 240;
+        output.WriteLine($"{"level",5} {"frames",6} {"mean µs",8} {"median µs",9} {"p99 µs",8} {"max µs",8} {"bytes/frame",11}");
+        bool allocated = false;
+        foreach (int level in levels)
+        {
+            using EngineHost host = GameSetup.CreateHost(new HostOptions { ContentDir = content, DataDir = null, LogToStandardError = false });
+            host.Scenes.LoadNow(level);
+            host.Frame(1f / 60f);
+            var cam = host.ActiveScene!.FindComponent<VehicleCamera>()!;
+            var driver = new RoadDriver(host.ActiveScene!, cam);
+            host.Frame(1f / 60f);
+            foreach (SceneObject o in host.ActiveScene!.Walk())
+                foreach (Component c in o.Components)
+                    if (off.Contains(c.GetType().Name)) c.Enabled = false;
+            var times = new double[measured];
+            long bytes = 0;
+            var sw = new Stopwatch();
+            for (int i = 0; i < warm + measured; i++)
+            {
+                driver.Step();
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                sw.Restart();
+                host.Frame(1f / 60f);
+                sw.Stop();
+                long after = GC.GetAllocatedBytesForCurrentThread();
+                if (i < warm) continue;
+                times[i - warm] = sw.Elapsed.TotalMicroseconds;
+                bytes += after - before;
+            }
+            Array.Sort(times);
+            double mean = times.Average();
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"{level,5} {measured,6} {mean,8:0} {times[measured / 2],9:0} {times[(int)(measured * 0.99)],8:0} {times[^1],8:0} {(double)bytes / measured,11:0.0}   car at {cam.target!.Position.Z:0} m, {cam.CarScript!.speed:0} km/h"));
+            allocated |= bytes != 0;
+        }
+        return allocated ? 1 : 0;
+    }
+
+}
+
+/// <summary>
+/// Drives a level's car along its road through the camera's handlers, as a careful player would:
+/// steers towards a point some metres ahead on the road pieces and keeps to about 50 km/h.
+/// </summary>
+internal sealed class RoadDriver
+{
+    private readonly Vec3[] _road;
+    private readonly Vec3[] _hazards;
+    private readonly VehicleCamera _cam;
+    private int _next;
+
+    public RoadDriver(Scene scene, VehicleCamera cam)
+    {
+        _cam = cam;
+        var points = new List<Vec3>();
+        foreach (Tarmac.Game.Spline.SplineFormer f in scene.FindComponents<Tarmac.Game.Spline.SplineFormer>())
+            points.AddRange(f.GetSplinePoints(Math.Max(8, (int)(f.SplineLength / 2f))));
+        _road = [.. points];
+        _hazards = [.. scene.FindComponents<Game_over_script>().Where(h => h.SceneObject.Name != "FallZone").Select(h => h.SceneObject.Position)];
+    }
+
+    public void Step()
+    {
+        SceneObject car = _cam.target!;
+        Vec3 p = car.Position;
+        while (_next < _road.Length - 1 && Flat(_road[_next] - p).Length() < 7f) _next++;
+        Vec3 aim = Flat(_road[_next] - p);
+        Vec3 fwd = Flat(car.Forward);
+        // Pass an obstacle ahead on the side away from it.
+        Vec3 along = Mathx.SafeNormalize(aim), side = new(along.Z, 0f, -along.X);
+        foreach (Vec3 h in _hazards)
+        {
+            Vec3 d = Flat(h - p);
+            float ahead = Vec3.Dot(d, along), lateral = Vec3.Dot(d, side);
+            if (ahead > 0f && ahead < 22f && MathF.Abs(lateral) < 3.2f)
+                aim += side * (lateral > 0f ? lateral - 3.2f : lateral + 3.2f);
+        }
+        float angle = Mathx.SignedAngle(fwd, aim, Vec3.UnitY);
+        _cam.CarSteer(Mathx.Clamp(angle / 15f, -1f, 1f));
+        float speed = _cam.CarScript!.speed;
+        _cam.CarAccelForward(speed < 50f ? 1f : 0f);
+        _cam.CarAccelBack(speed > 65f ? -1f : 0f);
+    }
+
+    private static Vec3 Flat(Vec3 v) => v with { Y = 0f };
+}
