@@ -17,7 +17,7 @@ public sealed class CommandLine
           --headless              run without a window (fixed frame duration, no sound)
           --frames N              run N frames, then exit
           --scene I               start at build index I (default 0, the menu)
-          --frame-time SECONDS    frame duration of a headless run (default 1/60); in a window, a fixed one instead of the clock's
+          --frame-time SECONDS    fixed frame duration (headless default 1/60; a window then ignores real time)
           --fps N                 cap the window's frame rate (0: uncapped; default: vsync)
           --size WxH              window size (default 1280x720)
           --screenshot PATH       save the last frame as PNG before exiting
@@ -37,6 +37,8 @@ public sealed class CommandLine
     public string Command { get; private set; } = "play";
     public string? CommandArgument { get; private set; }
     public bool Headless { get; private set; }
+    /// <summary>--frame-time was given: a window run also uses that frame duration, whatever the real time.</summary>
+    public bool FrameTimeGiven { get; private set; }
     /// <summary>rate-cars: store the ratings in the menu scene.</summary>
     public bool Write { get; private set; }
     public bool Help { get; private set; }
@@ -47,7 +49,6 @@ public sealed class CommandLine
     public string? ScreenshotPath { get; private set; }
     public string? DataDir { get; private set; }
     public string? ContentDir { get; private set; }
-    public bool FrameTimeGiven { get; private set; }
     public int Seed { get; private set; } = 12345;
     /// <summary>Level cars drive themselves along their road.</summary>
     public bool Autopilot { get; private set; }
