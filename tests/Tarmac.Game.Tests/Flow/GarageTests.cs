@@ -213,6 +213,19 @@ public class GarageTests
         Assert.Equal(1, host.Scenes.ActiveBuildIndex);   // not the picked level 6: bikes ride the first level
     }
 
+    [Fact]
+    public void A_browse_pressed_before_the_bike_stand_first_runs_still_leaves_one_bike_shown()
+    {
+        using EngineHost host = Game.Start(0);
+        host.Frames(1);
+        host.Button("BikesBtn").Click();
+        host.Button("NextBike").Click();   // the same frame: the stand has not begun yet
+        host.Frames(1);
+        var bikes = host.ActiveScene!.FindComponent<Bike_Select>()!;
+        Assert.Equal(0, bikes.bike_index);   // its entry shows the stored bike
+        Assert.Equal([true, false, false], bikes.Bike_prefabs.Select(b => b!.ActiveSelf));
+    }
+
     /// <summary>
     /// Frames of 1/60 s with scripted touches. A moving single touch pulls the turn per frame x towards its
     /// movement (limited to ±2 px) × 5 at 3·dt, and the view, first limited to 50..60, towards 50 at dt; a still
