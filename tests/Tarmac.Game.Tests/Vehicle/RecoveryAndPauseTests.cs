@@ -53,16 +53,17 @@ public sealed class RecoveryAndPauseTests
     [Fact]
     public void Escape_pauses_physics_level_time_and_sound_and_resume_goes_on_exactly_where_play_stopped()
     {
-        Vec3 Drive(bool withPause)
+        (Vec3 Position, Quat Rotation) Drive(bool withPause)
         {
             var t = new Track();
             t.Throttle(1f).Run(1.5f);
+            // The frame in which Escape goes down still runs its physics; the pause starts after it.
+            t.Host.Input.SetKey(Key.Escape, withPause);
+            t.Run(1f / 60f);
+            t.Host.Input.SetKey(Key.Escape, false);
             if (withPause)
             {
                 PauseMenu menu = t.Host.ActiveScene!.FindComponent<PauseMenu>()!;
-                t.Host.Input.SetKey(Key.Escape, true);
-                t.Run(1f / 60f);
-                t.Host.Input.SetKey(Key.Escape, false);
                 Vec3 held = t.Car.Position;
                 float level = t.Host.Time.LevelTime;
                 t.Run(2f);
@@ -74,12 +75,12 @@ public sealed class RecoveryAndPauseTests
                 Assert.False(t.Host.Pause.IsPaused || menu.panel.ActiveSelf);
             }
             t.Run(1.5f);
-            return t.Car.Position;
+            return (t.Car.Position, t.Car.Rotation);
         }
-        Vec3 straight = Drive(false), paused = Drive(true);
-        // One frame of the pause ran no physics; the rest is the same run.
-        Assert.True(Vec3.Distance(straight, paused) < 0.6f, $"{straight} against {paused}");
-        Assert.True(paused.Z > 20f);
+        var straight = Drive(false);
+        var paused = Drive(true);
+        Assert.Equal(straight, paused);
+        Assert.True(paused.Position.Z > 20f);
     }
 
     [Fact]
