@@ -266,8 +266,10 @@ def layout(n):
         p.mark("finish")
         p.go(60)
     elif n == 4:
-        theme, goal = "forest", "Climb the hill and mind the edge: part of the road has no rail."
+        theme, goal = "forest", "Time the swinging hammer, climb the hill and mind the edge."
         p.go(40)
+        p.mark("hammer")
+        p.go(24)
         p.go(72, rise=8, turn=15)
         obstacle(2.2, "crate")
         p.split(1.0, False)          # an unguarded stretch along the drop
@@ -328,8 +330,10 @@ def layout(n):
         p.mark("finish")
         p.go(60)
     elif n == 8:
-        theme, goal = "snow", "Two icy narrow bridges. Slow down before each one."
+        theme, goal = "snow", "Two icy narrow bridges and a bobbing block. Slow down before each one."
         p.go(50)
+        p.mark("bobbing")
+        p.go(24)
         p.go(48, turn=25)
         obstacle(-2.2, "block")
         p.go(24)
@@ -523,7 +527,7 @@ def interface(n, goal, last):
         button("CameraView", "Camera", (0, 1), (120, 56), (170, -190), click=[call(cam, "CameraSwitch")], color=grey, font=22),
     ]
     # Dashboard: rev dial with its needle, speed, gear, boost bar.
-    dash = {"name": "Dashboard", "rect": rect((0.5, 1), (300, 170), (0, -10)), "components": [{"type": "Panel", "color": [0.03, 0.03, 0.05, 0.6]}], "children": [
+    dash = {"name": "Dashboard", "rect": rect((0.5, 1), (300, 170), (0, -10)), "components": [{"type": "Panel", "color": [0.03, 0.03, 0.05, 0.85]}], "children": [
         {"name": "Dial", "rect": rect((0.5, 0.5), (130, 130), (-70, -8)), "components": [
             {"type": "Image", "texture": "texture:dial-ring", "color": [0.9, 0.9, 0.95, 0.8], "fillMethod": "Radial360", "fillAmount": 0.736, "fillOrigin": 185}]},
         {"name": "RedZone", "rect": rect((0.5, 0.5), (130, 130), (-70, -8)), "components": [
@@ -609,11 +613,12 @@ def level(n):
     objs.append({"id": "cam", "name": "Main Camera", "tag": "MainCamera", "position": r3(cam_pos), "rotation": [20, round(yaw0, 2), 0],
                  "components": [{"type": "Camera", "fieldOfView": 60, "farClip": 1500, "clearColor": th["sky"]},
                                 {"type": "VehicleCamera", "Race_info_Panel": "@raceInfo", "StartPoint": "@start",
-                                 "Car_prefab": drivable_cars(), "distance": 7, "height": 1.4, "Angle": 14, "lineOfSightMask": 512,
+                                 "Car_prefab": drivable_cars(), "distance": 7.5, "height": 0.9, "Angle": 12, "lineOfSightMask": 512,
                                  "CarUI": {"tachometerNeedle": "@needle/Image", "barShiftGUI": "@boostbar/Image",
                                            "speedText": "@speed/Label", "GearText": "@gear/Label"}}]})
     objs.append({"name": "Sun", "rotation": [50, 30, 0], "components": [{"type": "Light"}]})
-    objs.append({"id": "start", "name": "StartPoint", "position": r3(start), "rotation": [0, round(yaw0, 2), 0]})
+    objs.append({"id": "start", "name": "StartPoint", "position": r3(start), "rotation": [0, round(yaw0, 2), 0],
+                 "components": [{"type": "DebugMarker", "Colour": [0.1, 0.9, 0.2, 1], "Size": [2, 1.2, 4.5], "RayLength": 5}]})
     objs += road_objects(p)
 
     # The floor of the abyss far below, and the volume above it that ends a fall.
@@ -632,6 +637,17 @@ def level(n):
         pos = add(nodes[node], mul(right_of(d), lateral))
         hazards.append(obstacle_object(i + 1, kind, pos, yaw_of(d)))
     objs.append({"name": "Hazards", "components": [{"type": "StaticBatch"}], "children": hazards})
+    for mark, template in (("hammer", "props/swing-hammer"), ("bobbing", "props/bobbing-block")):
+        for pc in p.pieces:
+            if mark in pc["marks"]:
+                at = pc["nodes"][pc["marks"][mark]]
+                objs.append({"name": "SwingHammer" if mark == "hammer" else "BobbingBlock", "position": r3(at),
+                             "rotation": [0, round(yaw_of(node_dir(pc["nodes"], pc["marks"][mark])), 2), 0],
+                             "components": [{"type": "TemplateInstance", "template": f"template:{template}"}]})
+    if n in (6, 9):
+        # These long roads bend away over the horizon.
+        objs.append({"name": "CurvedWorld", "components": [{"type": "TemplateInstance", "template": "template:level/curved-world"}]})
+        objs[0]["components"].append({"type": "cullFixer"})
 
     # The finish gate on the finish node.
     fp, fn = next((k, pc["marks"]["finish"]) for k, pc in enumerate(p.pieces) if "finish" in pc["marks"])
@@ -647,7 +663,8 @@ def level(n):
                             "Car_Claim_panel": "@claimPanel", "Car_Unlocked_panel": "@unlockedPanel", "Coin_position": "@coinSpot",
                             "Car_claim_position": "@claimSpot", "Hide_Ui": "@drivingUi",
                             "Particle_1": "@p1", "Particle_2": "@p2", "Particle_3": "@p3", "Particle_4": "@p4", "Particle_5": "@p5", "Particle_6": "@p6",
-                            "Finish_camera": "@cam", "After_Finish_camera": "@finishCam", "After_Finish_camera_2": "@claimCam", "cube_collider": "@finish"}]))
+                            "Finish_camera": "@cam", "After_Finish_camera": "@finishCam", "After_Finish_camera_2": "@claimCam", "cube_collider": "@finish"},
+                           {"type": "DebugMarker", "Colour": [1, 0.2, 0.1, 1], "Size": [9, 4, 1.2], "RayLength": 4}]))
     gate = {"name": "FinishGate", "position": r3(fpos), "rotation": [0, round(fyaw, 2), 0], "components": [{"type": "StaticBatch"}], "children": [
         shape("PostLeft", "box", [-4.9, 2.6, 0], [0.5, 5.2, 0.5], [0.9, 0.9, 0.92, 1]),
         shape("PostRight", "box", [4.9, 2.6, 0], [0.5, 5.2, 0.5], [0.9, 0.9, 0.92, 1]),
