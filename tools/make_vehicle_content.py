@@ -227,7 +227,7 @@ def car(kind, p="", name=None, active=True, position=None, rotation=None):
                             "shiftParticle2": "@" + p + "Exhaust2/ParticleSystem"},
               carSetting=setting)
     o = {"id": p + "car", "name": name or t["name"], "tag": "Vehicle",
-         "components": [comp("Rigidbody", mass=t["mass"], drag=t["drag"], angularDrag=0.5),
+         "components": [comp("Rigidbody", mass=t["mass"], drag=t["drag"], angularDrag=0.5, continuous=True),
                         comp("BoxCollider", size=[w, h + 0.1, l], center=[0, y0, 0]), vc,
                         comp("VehicleDamage", crashSound="@" + p + "CrashSound/AudioSource", impactDirManipulator=0.8,
                              maxMoveDelta=0.6)],

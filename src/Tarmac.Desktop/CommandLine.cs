@@ -27,6 +27,7 @@ public sealed class CommandLine
           --inspect NAME          on exit, print the state of the object NAME as JSON (repeatable)
           --print-settings        on exit, print every settings key as one JSON object
           --seed N                seed of the random numbers (default 12345)
+          --autopilot             the player's car in every level drives itself along the level road
           --ad-fill RATE          share of house-ad loads that succeed, 0 to 1 (default 1; 0: no ad ever loads)
           --ad-latency SECONDS    game seconds from an ad load to its answer (default 1.5)
           --ad-failure MODE       none, no-fill, network-error or no-answer (default none)
@@ -47,6 +48,8 @@ public sealed class CommandLine
     public string? DataDir { get; private set; }
     public string? ContentDir { get; private set; }
     public int Seed { get; private set; } = 12345;
+    /// <summary>Level cars drive themselves along their road.</summary>
+    public bool Autopilot { get; private set; }
     /// <summary>How the house advertising network behaves in this run.</summary>
     public HouseAdSettings HouseAds { get; } = new();
 
@@ -97,6 +100,7 @@ public sealed class CommandLine
                 case "--script": c.Run.ScriptPath = Value(); break;
                 case "--inspect": c.Run.Inspect.Add(Value()); break;
                 case "--print-settings": c.Run.PrintSettings = true; break;
+                case "--autopilot": c.Autopilot = true; break;
                 case "--seed": c.Seed = ParseInt(a, Value(), int.MinValue); break;
                 case "--ad-fill":
                     string fill = Value();

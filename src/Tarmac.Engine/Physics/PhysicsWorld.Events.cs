@@ -82,7 +82,10 @@ public sealed partial class PhysicsWorld
                 // A contact between two bodies is in both bodies' lists: take it from body 1's.
                 if (arb.Body1 != body && arb.Body1.Tag is Rigidbody) continue;
                 ref ContactData cd = ref arb.Handle.Data;
-                if ((cd.UsageMask & ContactData.MaskContactAll) == 0) continue;
+                // Bits 0-3: contacts valid now; bits 4-7: contacts the last solve used, which may have broken since
+                // (a fast hit pushes the bodies apart within the step).
+                uint usage = (cd.UsageMask | (cd.UsageMask >> 4)) & ContactData.MaskContactAll;
+                if (usage == 0) continue;
                 Collider? c1 = ColliderOf(cd.Key.Key1), c2 = ColliderOf(cd.Key.Key2);
                 if (c1 == null || c2 == null || c1.IsTrigger || c2.IsTrigger) continue;
                 // Key1 belongs to Body1; keep that pairing so the normal's direction is known.
@@ -103,11 +106,14 @@ public sealed partial class PhysicsWorld
                 PairRecord pair = _pairs[index];
                 // Normals are stored as seen from A: pointing away from B.
                 bool aIsBody1 = pair.A == c1;
-                Vec3 p1 = b1.Position.ToV();
-                AddPoint(ref cd.Contact0, ContactData.MaskContact0, cd.UsageMask, p1, aIsBody1, pair);
-                AddPoint(ref cd.Contact1, ContactData.MaskContact1, cd.UsageMask, p1, aIsBody1, pair);
-                AddPoint(ref cd.Contact2, ContactData.MaskContact2, cd.UsageMask, p1, aIsBody1, pair);
-                AddPoint(ref cd.Contact3, ContactData.MaskContact3, cd.UsageMask, p1, aIsBody1, pair);
+                Vec3 p1 = b1.Position.ToV(), p2 = arb.Body2.Position.ToV();
+                // How far the two came towards each other in this step, from their speeds before it.
+                Vec3 closing = (c1.Body?.PreStepVelocity ?? Vec3.Zero) - (c2.Body?.PreStepVelocity ?? Vec3.Zero);
+                var reach = new Reach(closing, _stepDt);
+                AddPoint(ref cd.Contact0, ContactData.MaskContact0, usage, p1, p2, reach, aIsBody1, pair);
+                AddPoint(ref cd.Contact1, ContactData.MaskContact1, usage, p1, p2, reach, aIsBody1, pair);
+                AddPoint(ref cd.Contact2, ContactData.MaskContact2, usage, p1, p2, reach, aIsBody1, pair);
+                AddPoint(ref cd.Contact3, ContactData.MaskContact3, usage, p1, p2, reach, aIsBody1, pair);
             }
         }
         for (int i = 0; i < _pairCount; i++)
@@ -124,11 +130,21 @@ public sealed partial class PhysicsWorld
         (_contactPrev, _contactNow) = (_contactNow, _contactPrev);
     }
 
-    private static void AddPoint(ref ContactData.Contact c, uint mask, uint usage, Vec3 body1Pos, bool aIsBody1, PairRecord pair)
+    /// <summary>A gap smaller than this counts as touching.</summary>
+    private const float TouchGap = 0.02f;
+
+    /// <summary>Body 1's velocity relative to body 2 before the step, and the step's length.</summary>
+    private readonly record struct Reach(Vec3 Closing, float Dt);
+
+    private static void AddPoint(ref ContactData.Contact c, uint mask, uint usage, Vec3 body1Pos, Vec3 body2Pos, Reach reach, bool aIsBody1, PairRecord pair)
     {
         if ((usage & mask) == 0) return;
         Vec3 point = body1Pos + c.RelativePosition1.ToV();
         Vec3 n = c.Normal.ToV();
+        // Continuous collision adds contacts before the shapes meet: such a contact is an event only when the two
+        // came far enough towards each other in this step to close its gap (so they met and were stopped).
+        float gap = Vec3.Dot(body2Pos + c.RelativePosition2.ToV() - point, n);
+        if (gap > TouchGap && gap > Vec3.Dot(reach.Closing, n) * reach.Dt) return;
         // Jitter's normal points from body 1 towards body 2.
         Vec3 awayFromB = aIsBody1 ? -n : n;
         pair.Points.Add(new ContactPoint(point, awayFromB, 0f));

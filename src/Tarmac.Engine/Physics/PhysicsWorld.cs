@@ -28,6 +28,7 @@ public sealed partial class PhysicsWorld : ISceneSystem
     private bool _wheelsDirty;
     private bool _stepping;
     private int _nextColliderId = 1;
+    private float _stepDt;
     private Scene? _scene;
 
     public PhysicsWorld()
@@ -426,6 +427,7 @@ public sealed partial class PhysicsWorld : ISceneSystem
 
     public void PhysicsStep(float dt)
     {
+        _stepDt = dt;
         Sync();
         foreach (Rigidbody rb in _bodies)
         {

@@ -1,0 +1,36 @@
+using Tarmac.Engine;
+using Tarmac.Game.Waypoints;
+using Xunit.Abstractions;
+
+namespace Tarmac.Game.Tests.Waypoints;
+
+[Collection("game")]
+public class AutopilotTests(ITestOutputHelper output)
+{
+    [Theory]
+    [InlineData(1, 60f)]
+    public void The_autopilot_finishes_the_level(int level, float limit)
+    {
+        using EngineHost host = Game.Start(level);
+        AutopilotDriver.Engage(host);
+        finishScript finish = host.ActiveScene!.FindComponent<finishScript>()!;
+        Game_over_script[] hazards = [.. host.ActiveScene!.FindComponents<Game_over_script>()];
+        float start = host.Time.GameTime;
+        Autopilot? pilot = null;
+        try
+        {
+            host.RunUntil(() =>
+            {
+                pilot ??= host.ActiveScene!.FindComponent<Autopilot>();
+                Assert.All(hazards, h => Assert.False(h.gameover_panel?.ActiveSelf ?? false, "a hazard ended the run"));
+                return finish.Finished;
+            }, start + limit);
+        }
+        finally
+        {
+            output.WriteLine($"at {host.Time.GameTime - start:F1} s: {pilot?.Progress:F0} m of {pilot?.PathLength:F0}, car at {pilot?.SceneObject.Position}");
+        }
+        Assert.NotNull(pilot);
+        Assert.Equal(1, host.Settings.GetInt("Current_Level_number"));
+    }
+}
