@@ -154,6 +154,25 @@ public partial class AdsControllerTests
     }
 
     [Fact]
+    public void A_level_button_shows_the_loaded_interstitial_during_its_load_and_the_garage_pays_500_once()
+    {
+        using var run = new Run(1, n => n.InterstitialCloseDelay = 0f);
+        run.RunUntil(() => run.Ads.IsInterstitialLoaded());
+        run.Button("Home").Click();
+        Assert.Equal(1, AdsController.adcounter);
+        run.Frames(1);
+        Assert.True(run.Showing);
+        Assert.Equal(1, AdsController.Verify_coins_var);
+        Assert.Equal(1, run.Host.Scenes.ActiveBuildIndex); // still loading the garage behind the ad
+        run.Button(HouseAdOverlay.CloseButtonName).Click();
+        run.RunUntil(() => run.Host.Scenes.ActiveBuildIndex == 0);
+        run.Seconds(3);
+        Assert.Equal(500, run.Host.Settings.GetInt(ProgressKeys.TotalCoin));
+        Assert.Equal(0, AdsController.Verify_coins_var);
+        Assert.Equal(0, AdsController.adcounter);
+    }
+
+    [Fact]
     public void An_interstitial_shown_in_a_level_and_closed_during_the_load_home_is_paid_once_in_the_garage()
     {
         using var run = new Run(1, n => n.InterstitialCloseDelay = 0f);
