@@ -289,7 +289,7 @@ CARS = {
     "racer": {"name": "Racer", "body": (1.9, 4.2, 0.45), "cabin": (1.3, 0.36, 0.9, -0.45), "slopes": (0.9, 0.8),
               "colour": [0.95, 0.8, 0.1, 1], "accent": [0.08, 0.08, 0.09, 1], "radius": 0.38, "tyre": 0.32,
               "rear_tyre": 0.36, "wheelbase": (0.88, 1.35, -1.35, -0.2), "mass": 1000, "drag": 0.04,
-              "fwd": False, "rwd": True, "extras": ["wing", "splitter"],
+              "fwd": True, "rwd": True, "extras": ["wing", "splitter"],
               "setting": {"carPower": 260, "shiftPower": 340, "stiffness": 2.2, "maxSteerAngle": 28,
                           "shiftUpRPM": 2800, "LimitForwardSpeed": 260}},
 }
@@ -408,6 +408,12 @@ objects = [
     car("coupe", p="", name="Car", active=True, position=[0, 1, 0]),
     car("pickup", p="p_", name="Pickup", active=False, position=[-6, 1, 30]),
     {"name": "LevelSystems", "components": [comp("TemplateInstance", template="template:level/systems")]},
+    # The levels' home and restart buttons.
+    {"id": "flow", "name": "LevelFlow", "components": [comp("Load_Levels")]},
+    {"name": "Canvas", "components": [comp("Canvas")], "children": [
+        {"name": rect_name, "rect": {"anchor": [0, 0], "size": [150, 56], "offset": [x, 20]},
+         "components": [comp("Button", text=rect_name, onClick=[{"target": "@flow/Load_Levels", "operation": rect_name}])]}
+        for rect_name, x in (("Home", 20), ("Restart", 190))]},
 ]
 write("content/scenes/test-track.json", {"objects": objects})
 print("written")

@@ -162,6 +162,9 @@ public sealed class WheelCollider : Component
     internal float ForwardSlipState;
     internal float SideSlipState;
 
+    /// <summary>Stops the wheel's spin at once (a car put back on the road at rest).</summary>
+    public void StopSpin() => Omega = 0f;
+
     /// <summary>Spin in revolutions per minute, positive rolling forward.</summary>
     public float Rpm => Omega * 60f / MathF.Tau;
 

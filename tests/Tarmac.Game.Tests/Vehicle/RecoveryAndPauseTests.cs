@@ -1,0 +1,113 @@
+using Tarmac.Engine;
+using Tarmac.Game;
+
+namespace Tarmac.Game.Tests.Vehicle;
+
+/// <summary>The level systems every level carries: car recovery below the floor or upside down, and the pause menu.</summary>
+[Collection("game")]
+public sealed class RecoveryAndPauseTests
+{
+    private static CarRecovery Recovery(Track t) => t.Host.ActiveScene!.FindComponent<CarRecovery>()!;
+
+    private static float FadeOpacity(Track t) => Recovery(t).fade!.Color.A;
+
+    [Fact]
+    public void A_car_below_the_floor_is_put_back_upright_and_at_rest_where_it_drove_half_a_second_before_it_left()
+    {
+        var t = new Track();
+        t.Throttle(1f).Run(3f);
+        float zLeft = t.Car.Position.Z;
+        double leftAt = t.Host.Time.GameTimeExact;
+        // Gone off the world: far below the floor, still moving.
+        t.Car.Position = new Vec3(0f, -50f, zLeft);
+        t.Throttle(0f).Run(0.2f);
+        Assert.True(FadeOpacity(t) > 0.4f, $"fading out: opacity {FadeOpacity(t)}");
+        t.Run(0.25f);
+        Assert.Equal(1, Recovery(t).Recoveries);
+        // Remembered every 0.25 s on the road, put back two places before the last one.
+        Assert.True(t.Car.Position.Y > 0.5f && t.Car.Position.Y < 1.5f, $"height {t.Car.Position.Y}");
+        Assert.True(t.Car.Position.Z < zLeft - 4f && t.Car.Position.Z > zLeft - 20f, $"put back at z {t.Car.Position.Z}, left the road at {zLeft}");
+        Assert.InRange(t.Car.Position.X, -1f, 1f);
+        Assert.True(t.Car.Up.Y > 0.99f);
+        t.Run(0.4f);
+        Assert.Equal(0f, FadeOpacity(t));
+        Assert.True(t.Body.Velocity.Length() < 0.5f, $"speed {t.Body.Velocity.Length()}");
+        Assert.True(t.Host.Time.GameTimeExact - leftAt < 1.2);
+    }
+
+    [Fact]
+    public void A_car_upside_down_for_three_seconds_is_turned_back_onto_its_wheels()
+    {
+        var t = new Track().Run(1f);
+        t.Place(new Vec3(0f, 1.5f, 20f), Mathx.Euler(0f, 0f, 180f));
+        t.Run(2.5f);
+        Assert.True(t.Car.Up.Y < -0.9f, "still on its roof before three seconds");
+        Assert.Equal(0, Recovery(t).Recoveries);
+        t.Run(1.5f);
+        Assert.Equal(1, Recovery(t).Recoveries);
+        Assert.True(t.Car.Up.Y > 0.99f, $"up {t.Car.Up}");
+        // Back at the start, where it last drove on the road.
+        Assert.InRange(t.Car.Position.Z, -1f, 1f);
+    }
+
+    [Fact]
+    public void Escape_pauses_physics_level_time_and_sound_and_resume_goes_on_exactly_where_play_stopped()
+    {
+        Vec3 Drive(bool withPause)
+        {
+            var t = new Track();
+            t.Throttle(1f).Run(1.5f);
+            if (withPause)
+            {
+                PauseMenu menu = t.Host.ActiveScene!.FindComponent<PauseMenu>()!;
+                t.Host.Input.SetKey(Key.Escape, true);
+                t.Run(1f / 60f);
+                t.Host.Input.SetKey(Key.Escape, false);
+                Vec3 held = t.Car.Position;
+                float level = t.Host.Time.LevelTime;
+                t.Run(2f);
+                Assert.True(menu.IsOpen && menu.panel!.ActiveSelf);
+                Assert.Equal(held, t.Car.Position);
+                Assert.Equal(level, t.Host.Time.LevelTime);
+                Assert.Equal(0f, t.Host.Pause.SoundLevel);
+                t.Host.Button("Resume").Click();
+                Assert.False(t.Host.Pause.IsPaused || menu.panel.ActiveSelf);
+            }
+            t.Run(1.5f);
+            return t.Car.Position;
+        }
+        Vec3 straight = Drive(false), paused = Drive(true);
+        // One frame of the pause ran no physics; the rest is the same run.
+        Assert.True(Vec3.Distance(straight, paused) < 0.6f, $"{straight} against {paused}");
+        Assert.True(paused.Z > 20f);
+    }
+
+    [Fact]
+    public void Every_level_and_the_test_track_carry_the_recovery_and_the_pause_menu()
+    {
+        foreach (int index in new[] { 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 12 })
+        {
+            EngineHost host = Game.Start(index);
+            Assert.NotNull(host.ActiveScene!.FindComponent<CarRecovery>());
+            PauseMenu? menu = host.ActiveScene.FindComponent<PauseMenu>();
+            Assert.NotNull(menu);
+            Assert.False(menu.panel!.ActiveSelf);
+            host.Dispose();
+        }
+    }
+
+    [Fact]
+    public void Home_from_the_pause_menu_leaves_the_level_and_the_test_track_has_the_level_buttons()
+    {
+        EngineHost host = Game.Start(12);
+        host.Frames(2);
+        Assert.NotNull(host.Button("Home"));
+        Assert.NotNull(host.Button("Restart"));
+        host.ActiveScene!.FindComponent<PauseMenu>()!.Open();
+        host.Frames(1);
+        host.Button("PauseHome").Click();
+        host.RunUntil(() => host.Scenes.ActiveBuildIndex == 0, 20f);
+        Assert.False(host.Pause.IsPaused);
+        host.Dispose();
+    }
+}
