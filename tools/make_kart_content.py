@@ -95,7 +95,9 @@ def ground(size=40):
 
 def road(nodes, segments, waypoints, loop, barriers=True):
     """A former on "Road": deck with kerbs and lines, optional rails on both sides, all collidable."""
-    groups = [{"SegmentMesh": "mesh:road/segment", "MeshFilter": "@road/MeshDisplay", "MeshCollider": "@road/MeshCollider"}]
+    # Drawn and collided apart: the collision meshes are a few large quads per segment (see KartTrackBuiltins).
+    groups = [{"SegmentMesh": "mesh:road/segment", "MeshFilter": "@road/MeshDisplay"},
+              {"SegmentMesh": "mesh:karts/deck-collision", "MeshCollider": "@road/MeshCollider", "Weld": False}]
     children = []
     for k, n in enumerate(nodes):
         children.append({"id": f"n{k}", "name": f"node{k}", "position": n,
@@ -104,10 +106,10 @@ def road(nodes, segments, waypoints, loop, barriers=True):
         for side in ("left", "right"):
             oid = "rail" + side
             children.append({"id": oid, "name": "Barrier " + side,
-                             "components": [{"type": "MeshDisplay", "material": "material:kart-barrier"},
-                                            {"type": "MeshCollider"}]})
-            groups.append({"SegmentMesh": f"mesh:karts/barrier-{side}", "MeshFilter": f"@{oid}/MeshDisplay",
-                           "MeshCollider": f"@{oid}/MeshCollider"})
+                             "components": [{"type": "MeshDisplay", "material": "material:kart-barrier"}]})
+            groups.append({"SegmentMesh": f"mesh:karts/barrier-{side}", "MeshFilter": f"@{oid}/MeshDisplay"})
+        children.append({"id": "railsCollider", "name": "Rails collider", "components": [{"type": "MeshCollider"}]})
+        groups.append({"SegmentMesh": "mesh:karts/rails-collision", "MeshCollider": "@railsCollider/MeshCollider", "Weld": False})
     return {"id": "road", "name": "Road", "tag": "street",
             "components": [
                 {"type": "MeshDisplay", "material": "material:kart-road"},
@@ -151,7 +153,7 @@ def kart(name, pos, yaw, colour, bot):
     return {"id": name.lower(), "name": name, "position": pos, "rotation": [0, yaw, 0],
             "components": [
                 {"type": "Rigidbody", "mass": 90, "drag": 1.15, "freezeRotation": True},
-                {"type": "BoxCollider", "center": [0, 0.4, 0], "size": [1.3, 0.5, 1.9]},
+                {"type": "CapsuleCollider", "center": [0, 0.45, 0], "radius": 0.45, "height": 1.9, "direction": "Z"},
                 {"type": "AudioSource", "clip": "sound:synth/engine-low", "loop": True, "playOnAwake": True,
                  "volume": 0.25 if bot else 0.5, "spatialBlend": 1 if bot else 0},
                 {"type": "KartScript", "controlType": "Bot" if bot else "Player"},
@@ -193,6 +195,7 @@ def kart_track():
     objs.append({"id": "flow", "name": "KartFlow", "components": [
         {"type": "Load_Levels"},
         {"type": "KartMarshal"},
+        {"type": "KartPhysics", "substeps": 1},
         {"type": "KartRace", "map": "@map/WaypointMap", "laps": 3, "resultsPanel": "@results", "resultsLabel": "@resultText/Label"}]})
     objs.append(canvas([
         {"name": "Title", "rect": {"anchor": [0, 1], "size": [420, 40], "offset": [20, -20]},

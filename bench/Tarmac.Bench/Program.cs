@@ -1,11 +1,15 @@
 using BenchmarkDotNet.Running;
 using Tarmac.Bench;
 
-// "alloc" runs the steady-state allocation harness, "garage" the garage scene's frame, "coins" the coin burst and ad controller harness, "level [N...]" the whole level frame harness, "load [INDEX...]" the scene-load frame harness, "loft" the road rebuild harness, "vehicles [N...]" the
+// "alloc" runs the steady-state allocation harness, "karts [BOTS]" the kart track with many bots, "garage" the garage scene's frame, "coins" the coin burst and ad controller harness, "level [N...]" the whole level frame harness, "load [INDEX...]" the scene-load frame harness, "loft" the road rebuild harness, "vehicles [N...]" the
 // vehicle physics harness, "vehicles-profile N" its phase breakdown; anything else goes to BenchmarkDotNet.
 if (args.Length > 0 && args[0] == "alloc")
 {
     return AllocationHarness.Run(Console.Out);
+}
+if (args.Length > 0 && args[0] == "karts")
+{
+    return KartTrackHarness.Run(Console.Out, args[1..]);
 }
 if (args.Length > 0 && args[0] == "coins")
 {

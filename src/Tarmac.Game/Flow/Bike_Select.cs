@@ -19,7 +19,10 @@ public class Bike_Select : Component
 
     protected override void OnStart()
     {
-        bike_index = Turntable.ValidIndex(Settings.GetInt(ProgressKeys.CurrentBike), Bike_prefabs.Length, ProgressKeys.CurrentBike, Log);
+        int stored = Turntable.ValidIndex(Settings.GetInt(ProgressKeys.CurrentBike), Bike_prefabs.Length, ProgressKeys.CurrentBike, Log);
+        // A browse pressed before this first frame already showed a bike: keep one model shown, the one the index names.
+        if (bike_index != stored && bike_index < Bike_prefabs.Length) Bike_prefabs[bike_index]?.SetActive(false);
+        bike_index = stored;
         if (bike_index < Bike_prefabs.Length) Bike_prefabs[bike_index]?.SetActive(true);
     }
 

@@ -47,7 +47,10 @@ public class Car_Select : Component
     protected override void OnStart()
     {
         _coins.Show(Total_Coin, Settings.GetInt(ProgressKeys.TotalCoin));
-        car_index = Turntable.ValidIndex(Settings.GetInt(ProgressKeys.CurrentCar), Car_prefabs.Length, ProgressKeys.CurrentCar, Log);
+        int stored = Turntable.ValidIndex(Settings.GetInt(ProgressKeys.CurrentCar), Car_prefabs.Length, ProgressKeys.CurrentCar, Log);
+        // A browse pressed before this first frame already showed a car: keep one model shown, the one the index names.
+        if (car_index != stored && car_index < Car_prefabs.Length) Car_prefabs[car_index].vehicle?.SetActive(false);
+        car_index = stored;
         if (car_index < Car_prefabs.Length) Car_prefabs[car_index].vehicle?.SetActive(true);
         Specifications(car_index);
         Mainmenu_panel?.SetActive(true);

@@ -5,6 +5,32 @@ namespace Tarmac.Engine.Tests.Physics;
 
 public sealed class PhysicsWorldTests
 {
+    [Theory]
+    [InlineData(10f)]
+    [InlineData(40f)]
+    public void A_hard_hit_that_bounces_off_within_one_step_is_reported_with_its_approach_speed(float speed)
+    {
+        PhysicsFixture.EventLog log = null!;
+        Rigidbody body = null!;
+        var (host, _) = TestHost.WithScene(s =>
+        {
+            SceneObject wall = s.Create("Wall");
+            wall.LocalPosition = new Vec3(0, 1, 12);
+            wall.AddComponent<BoxCollider>().Size = new Vec3(10, 4, 2);
+            SceneObject box = PhysicsFixture.Box(s, new Vec3(0, 1, 0), new Vec3(2, 1, 4), 1000f);
+            body = box.GetComponent<Rigidbody>()!;
+            body.UseGravity = false;
+            log = box.AddComponent<PhysicsFixture.EventLog>();
+        });
+        host.Steps(1);
+        body.Velocity = new Vec3(0, 0, speed);
+        for (int i = 0; i < 100 && log.LastBegin == null; i++) host.Steps(1);
+        Assert.Single(log.Events, e => e == "begin:Wall");
+        // The wall's velocity relative to the box when they met: the box's own speed, backwards.
+        Assert.Equal(-speed, log.LastRelativeVelocity.Z, 2);
+        Assert.True(log.LastContactCount > 0);
+    }
+
     [Fact]
     public void A_dropped_box_comes_to_rest_on_a_mesh_and_reports_one_begin_per_collider_pair()
     {

@@ -27,6 +27,21 @@ public class GarageTests
             Assert.Equal($"template:cars/showroom/{kinds[i]}", cars[i].vehicle!.GetComponent<TemplateInstance>()!.Template!.Reference);
     }
 
+    [Fact]
+    public void Every_level_drives_and_offers_the_garage_s_cars_in_the_garage_s_order()
+    {
+        using EngineHost host = Game.Start(0);
+        string[] garage = [.. Garage(host).Car_prefabs.Select(c => c.vehicle!.GetComponent<TemplateInstance>()!.Template!.Reference!)];
+        for (int level = 1; level <= 10; level++)
+        {
+            host.Scenes.LoadNow(level);
+            var cam = host.ActiveScene!.FindComponent<VehicleCamera>()!;
+            var finish = host.ActiveScene!.FindComponent<finishScript>()!;
+            Assert.Equal(garage.Select(r => r.Replace("showroom/", "", StringComparison.Ordinal)), cam.Car_prefab.Select(t => t!.Reference));
+            Assert.Equal(garage, finish.car_Claim.Select(t => t!.Reference));
+        }
+    }
+
     [Theory]
     [InlineData(1, 500, false)]    // an equal balance is not enough
     [InlineData(1, 501, true)]     // one coin more is
@@ -211,6 +226,19 @@ public class GarageTests
         Assert.Equal(1, host.Settings.GetInt(ProgressKeys.CurrentBike));
         host.RunUntil(() => host.Scenes.ActiveBuildIndex != 0);
         Assert.Equal(1, host.Scenes.ActiveBuildIndex);   // not the picked level 6: bikes ride the first level
+    }
+
+    [Fact]
+    public void A_browse_pressed_before_the_bike_stand_first_runs_still_leaves_one_bike_shown()
+    {
+        using EngineHost host = Game.Start(0);
+        host.Frames(1);
+        host.Button("BikesBtn").Click();
+        host.Button("NextBike").Click();   // the same frame: the stand has not begun yet
+        host.Frames(1);
+        var bikes = host.ActiveScene!.FindComponent<Bike_Select>()!;
+        Assert.Equal(0, bikes.bike_index);   // its entry shows the stored bike
+        Assert.Equal([true, false, false], bikes.Bike_prefabs.Select(b => b!.ActiveSelf));
     }
 
     /// <summary>

@@ -178,6 +178,30 @@ public sealed class VehicleDamageTests
     }
 
     [Fact]
+    public void A_car_driven_into_a_wall_is_hit_as_hard_as_it_arrived()
+    {
+        // The car-switch lot: the first car drives north into the wall under full throttle.
+        using EngineHost host = Game.Start(16);
+        host.Frames(2);
+        SceneObject car = host.Object("Main Camera").GetComponent<VehicleCamera>()!.target!;
+        VehicleDamage damage = car.GetComponent<VehicleDamage>()!;
+        Rigidbody body = car.GetComponent<Rigidbody>()!;
+        host.Button("Accelerate").Press();
+        float approach = 0f;
+        for (int i = 0; i < 600 && damage.Dents == 0; i++)
+        {
+            approach = body.Velocity.Z;
+            host.Frames(1);
+        }
+        Assert.Equal(1, damage.Dents);
+        Assert.True(approach > 20f, $"arrived at {approach}");
+        // Head on, the strength is the arrival speed times the cosine between the normal and the line to the
+        // car's centre (about 0.9 from a front corner); the speed after the bounce would give about 1.
+        Assert.True(damage.LastStrength > 0.8f * approach, $"strength {damage.LastStrength} at {approach} m/s");
+        Assert.Equal(Mathx.Clamp01(damage.LastStrength / 200f), damage.crashSound!.Volume, 5);
+    }
+
+    [Fact]
     public void Driving_on_the_road_never_dents()
     {
         var track = new Track();

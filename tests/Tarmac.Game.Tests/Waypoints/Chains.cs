@@ -1,3 +1,6 @@
+using Tarmac.Engine;
+using Tarmac.Game.Spline;
+using Tarmac.Game.Tests.Spline;
 using Tarmac.Game.Waypoints;
 
 namespace Tarmac.Game.Tests.Waypoints;
@@ -5,6 +8,15 @@ namespace Tarmac.Game.Tests.Waypoints;
 /// <summary>Chains laid on exact points, so path distances and projections can be worked out by hand.</summary>
 internal static class Chains
 {
+    /// <summary>A running scene whose former on "Road" carries exactly the given chain (its own rebuild has run already).</summary>
+    public static (EngineHost Host, SplineFormer Former) OnRoad(WaypointsModule chain)
+    {
+        var (host, former) = SplineFixture.Play(SplineFixture.Line(0, 10));
+        host.Frame(0.02f);
+        former.WaypointsModule = chain;
+        return (host, former);
+    }
+
     public static WaypointsModule Make(bool loop, params Vec3[] points)
     {
         var module = new WaypointsModule { Enabled = true, WaypointsNumber = points.Length };

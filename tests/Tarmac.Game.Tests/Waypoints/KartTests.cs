@@ -10,15 +10,6 @@ public class KartTests
 {
     private const float Step = 0.02f;
 
-    /// <summary>A road named "Road" carrying the given chain, in a scene without ground.</summary>
-    private static (EngineHost, SplineFormer) Road(WaypointsModule chain)
-    {
-        var (host, former) = Play(Line(0, 10));
-        host.Frame(Step);
-        former.WaypointsModule = chain;
-        return (host, former);
-    }
-
     private static KartScript Kart(EngineHost host, KartScript.ControlType type, Vec3 at, float yaw = 0f, bool body = true, string name = "Kart")
     {
         var obj = new SceneObject(name) { Position = at, Rotation = Mathx.Euler(0f, yaw, 0f) };
@@ -39,7 +30,7 @@ public class KartTests
     [InlineData(2f, 1)]
     public void A_bot_passes_its_waypoint_inside_the_radius_only(float distance, int next)
     {
-        var (host, _) = Road(Chains.Straight(4));
+        var (host, _) = Chains.OnRoad(Chains.Straight(4));
         using (host)
         {
             KartScript bot = Kart(host, KartScript.ControlType.Bot, Vec3.Zero);
@@ -58,7 +49,7 @@ public class KartTests
     [InlineData(true)]
     public void After_the_last_waypoint_a_bot_heads_for_the_first(bool loop)
     {
-        var (host, _) = Road(Chains.Straight(4, loop));
+        var (host, _) = Chains.OnRoad(Chains.Straight(4, loop));
         using (host)
         {
             KartScript bot = Kart(host, KartScript.ControlType.Bot, new Vec3(0, 0, 20));
@@ -81,7 +72,7 @@ public class KartTests
     [InlineData(-150f, -0.02f, 0f)]
     public void A_bot_steers_outside_the_dead_zone_and_lifts_off_outside_the_cone(float error, float turn, float throttle)
     {
-        var (host, _) = Road(Chains.Straight(4));
+        var (host, _) = Chains.OnRoad(Chains.Straight(4));
         using (host)
         {
             // Standing on waypoint 0, the aim is straight at waypoint 1 (+z); turning the kart by −error puts the aim error clockwise of it.
@@ -103,7 +94,7 @@ public class KartTests
     [InlineData(9f, false)]
     public void A_player_kart_is_pushed_below_top_speed_only_and_turns_either_way(float speed, bool pushed)
     {
-        var (host, _) = Road(Chains.Straight(4));
+        var (host, _) = Chains.OnRoad(Chains.Straight(4));
         using (host)
         {
             KartScript kart = Kart(host, KartScript.ControlType.Player, new Vec3(5, 0, 0));
@@ -124,7 +115,7 @@ public class KartTests
     [Fact]
     public void A_fallen_kart_comes_back_above_the_nearest_waypoint_with_its_velocity()
     {
-        var (host, _) = Road(Chains.Straight(4));
+        var (host, _) = Chains.OnRoad(Chains.Straight(4));
         using (host)
         {
             KartScript kart = Kart(host, KartScript.ControlType.Player, new Vec3(0, 0, 0));
@@ -149,7 +140,7 @@ public class KartTests
     [InlineData(8f, 3f)]
     public void Engine_pitch_follows_the_speed_within_an_audible_band(float speed, float pitch)
     {
-        var (host, _) = Road(Chains.Straight(4));
+        var (host, _) = Chains.OnRoad(Chains.Straight(4));
         using (host)
         {
             KartScript kart = Kart(host, KartScript.ControlType.Player, new Vec3(5, 0, 0));
@@ -176,7 +167,7 @@ public class KartTests
             Assert.Single(host.Log.Recent, m => m.Contains("finds no object named \"Road\"", StringComparison.Ordinal));
         }
         // A road whose chain is empty: the bot stands, the player drives.
-        var (host2, _) = Road(new WaypointsModule());
+        var (host2, _) = Chains.OnRoad(new WaypointsModule());
         using (host2)
         {
             KartScript bot = Kart(host2, KartScript.ControlType.Bot, Vec3.Zero, name: "Bot");

@@ -12,9 +12,7 @@ public class ProbeTests
 
     private static (EngineHost, PathIntersectionDataChecker, Camera) Make(WaypointsModule chain, Vec3 at, Quat cameraRotation)
     {
-        var (host, former) = Play(Line(0, 10));
-        host.Frame(Dt);
-        former.WaypointsModule = chain;
+        var (host, former) = Chains.OnRoad(chain);
         Scene scene = host.ActiveScene!;
         var camObj = new SceneObject("Main Camera") { Tag = "MainCamera", Position = new Vec3(0, 20, 20), Rotation = cameraRotation };
         scene.Add(camObj);

@@ -10,15 +10,6 @@ public class RiderTests
 {
     private const float Dt = 0.1f;
 
-    /// <summary>A running scene whose road carries exactly the given chain (the former has done its own rebuild already).</summary>
-    private static (EngineHost, SplineFormer) Road(WaypointsModule chain)
-    {
-        var (host, former) = Play(Line(0, 10));
-        host.Frame(Dt);
-        former.WaypointsModule = chain;
-        return (host, former);
-    }
-
     private static WaypointRider Rider(EngineHost host, SplineFormer former, Vec3 at, float speed)
     {
         var obj = new SceneObject("rider") { Position = at };
@@ -34,7 +25,7 @@ public class RiderTests
     [Fact]
     public void On_a_loop_a_rider_circles_for_ever_each_way()
     {
-        var (host, former) = Road(Chains.Square(1));
+        var (host, former) = Chains.OnRoad(Chains.Square(1));
         using (host)
         {
             // A side of 40 at 40 per second in frames of 1/8 s: an eighth of a side per frame, exactly.
@@ -59,7 +50,7 @@ public class RiderTests
     [Fact]
     public void On_an_open_chain_a_rider_parks_short_of_the_end_and_rides_back_after_a_turn()
     {
-        var (host, former) = Road(Chains.Straight(3));
+        var (host, former) = Chains.OnRoad(Chains.Straight(3));
         using (host)
         {
             WaypointRider rider = Rider(host, former, Vec3.Zero, 30f);  // 3 per frame
@@ -82,7 +73,7 @@ public class RiderTests
     [Fact]
     public void A_turn_between_waypoints_and_a_stop_keep_the_rider_on_the_spot()
     {
-        var (host, former) = Road(Chains.Straight(4));
+        var (host, former) = Chains.OnRoad(Chains.Straight(4));
         using (host)
         {
             WaypointRider rider = Rider(host, former, new Vec3(0, 0, 10), 5f);
@@ -107,7 +98,7 @@ public class RiderTests
     {
         WaypointsModule disabled = Chains.Straight(3);
         disabled.Enabled = false;
-        var (host, former) = Road(disabled);
+        var (host, former) = Chains.OnRoad(disabled);
         using (host)
         {
             WaypointRider rider = Rider(host, former, new Vec3(0, 0, 3), 5f);
@@ -115,7 +106,7 @@ public class RiderTests
             Assert.Null(rider.CurrentWaypoint);
             Assert.Equal(new Vec3(0, 0, 3), rider.SceneObject.Position);
         }
-        var (host2, former2) = Road(Chains.Make(true, new(0, 0, 0), new(0, 0, 10), new(0, 0, 10), new(10, 0, 10)));
+        var (host2, former2) = Chains.OnRoad(Chains.Make(true, new(0, 0, 0), new(0, 0, 10), new(0, 0, 10), new(10, 0, 10)));
         using (host2)
         {
             WaypointRider rider = Rider(host2, former2, Vec3.Zero, 50f);
@@ -133,7 +124,7 @@ public class RiderTests
     [Fact]
     public void A_follower_keeps_its_path_distance_from_the_probe()
     {
-        var (host, former) = Road(Chains.Straight(5));
+        var (host, former) = Chains.OnRoad(Chains.Straight(5));
         using (host)
         {
             var probeObj = new SceneObject("probe") { Position = new Vec3(3, 0, 12) };

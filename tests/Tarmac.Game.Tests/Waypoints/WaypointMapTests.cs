@@ -15,9 +15,7 @@ public class WaypointMapTests
     /// <summary>A map over a chain with plain objects as karts (the test moves them); the second kart is the player's.</summary>
     private static Race Make(WaypointsModule chain, params string[] names)
     {
-        var (host, former) = Play(Line(0, 10));
-        host.Frame(Dt);
-        former.WaypointsModule = chain;
+        var (host, former) = Chains.OnRoad(chain);
         Scene scene = host.ActiveScene!;
         var karts = names.Select(n => { var o = new SceneObject(n); scene.Add(o); return o; }).ToArray();
         var textObj = new SceneObject("Standings");
