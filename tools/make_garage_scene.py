@@ -89,6 +89,9 @@ world = [
      "components": [{"type": "Camera", "fieldOfView": 60, "clearColor": [0.1, 0.11, 0.14, 1]}]},
     scenery("Showroom", "template:garage/backdrop"),
     {"id": "pivot", "name": "TurntableCentre", "position": [0, 0, 0]},
+    # The coin effect's counter on the balance label. Frame hooks run in file order, so it writes the balance
+    # before the garage credits: a credit still shows from the following frame on.
+    {"name": "CoinCounter", "components": [{"type": "ItemDisplayer", "itemDisplay": "@coins/Label"}]},
     # The garage turns this stand (turntable and cars) about the turntable's centre.
     {"id": "garage", "name": "CarStand", "components": [
         {"type": "Car_Select", "Total_Coin": "@coins/Label", "Mainmenu_panel": "@garagePanel",

@@ -51,9 +51,13 @@ public sealed class Autopilot : Component
             _car.activeControl = true;
         }
         _index = Nearest(SceneObject.Position);
-        // Hazards small enough to drive round (a fall zone under the road is not one of them).
-        foreach (Game_over_script h in SceneObject.Scene!.FindComponents<Game_over_script>())
-            if (h.GetComponent<BoxCollider>() is { } box && MaxExtent(box.Size * h.SceneObject.LossyScale) < 6f) _hazards.Add(h.SceneObject);
+        // Hazards and moving blocks small enough to drive round (a fall zone under the road is not one of them).
+        foreach (BoxCollider box in SceneObject.Scene!.FindComponents<BoxCollider>())
+        {
+            SceneObject o = box.SceneObject;
+            bool obstacle = o.GetComponent<Game_over_script>() != null || o.GetComponent<TrignometricMovement>() != null;
+            if (obstacle && MaxExtent(box.Size * o.LossyScale) < 6f) _hazards.Add(o);
+        }
     }
 
     private static float MaxExtent(Vec3 v) => MathF.Max(MathF.Abs(v.X), MathF.Max(MathF.Abs(v.Y), MathF.Abs(v.Z)));
