@@ -1,7 +1,8 @@
 #!/usr/bin/env python3
 """Adds traffic (Move_Car) to levels 2 and 5 of those made by make_levels.py, which places the curved world and the
-hazards itself. It rewrites only the objects it owns (named in OWNED), so it can run again after the levels are
-regenerated. Run from the repository root."""
+hazards itself, and makes every level's claim-screen camera circle the offered car (Rotate_Camera). It rewrites only
+the objects it owns (named in OWNED) and that one component, so it can run again after the levels are regenerated.
+Run from the repository root."""
 import json
 
 def instance(name, template, pos, yaw=0):
@@ -23,6 +24,11 @@ for n in range(1, 11):
     with open(path) as f:
         scene = json.load(f)
     objs = [o for o in scene["objects"] if o.get("name") not in OWNED]
+    for o in objs:
+        if o.get("id") == "claimCam":
+            # The claim screen is a showroom: the camera drifts round the car, faster when dragged.
+            o["components"] = [c for c in o["components"] if c["type"] != "Rotate_Camera"]
+            o["components"].append({"type": "Rotate_Camera", "vehicleRoot": "@claimSpot"})
     # Before the level's flow and interface, after the scenery.
     at = next((i for i, o in enumerate(objs) if o.get("name") == "LevelFlow"), len(objs))
     scene["objects"] = objs[:at] + PROPS.get(n, []) + objs[at:]

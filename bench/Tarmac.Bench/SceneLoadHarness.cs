@@ -25,7 +25,7 @@ public static class SceneLoadHarness
         }
         int count = SceneManager.ReadList(content).Count;
         if (indexes.Count == 0) indexes.AddRange(Enumerable.Range(0, count));
-        output.WriteLine($"{"index",5} {"file",-22} {"bytes",7} {"frames",6} {"worst ms",8} {"mean ms",8} {"first ms",8}  {"worst frame in",-22} progress seen");
+        output.WriteLine($"{"index",5} {"file",-22} {"bytes",7} {"frames",6} {"worst ms",8} {"median",8} {"mean ms",8} {"first ms",8}  {"worst frame in",-22} progress seen");
         double worstAll = 0;
         foreach (int index in indexes.Distinct())
         {
@@ -33,6 +33,7 @@ public static class SceneLoadHarness
             double worst = 0, sum = 0, first = 0;
             int frames = 0, samples = 0;
             string progress = "", stage = "";
+            var worsts = new List<double>();
             for (int r = 0; r < repeats + 1; r++)
             {
                 using EngineHost host = GameSetup.CreateHost(new HostOptions { ContentDir = content, DataDir = null, LogToStandardError = false });
@@ -49,14 +50,14 @@ public static class SceneLoadHarness
                 string runWorstStage = "";
                 while (!load.IsDone && load.Error == null && n < 2_000)
                 {
-                    float before = load.Progress;
                     host.Frame(1f / 60f);
                     sw.Stop();
                     double ms = sw.Elapsed.TotalMilliseconds;
                     if (ms > runWorst)
                     {
                         runWorst = ms;
-                        runWorstStage = load.IsDone ? "activation" : before < 0.1f ? "waiting for the worker" : "building";
+                        float after = load.Progress;
+                        runWorstStage = load.IsDone ? "switch" : after < 0.1f ? "worker" : after <= 0.6f ? "building" : after < 0.9f ? "components" : "physics shapes";
                     }
                     runSum += ms;
                     seen.Add(load.Progress);
@@ -72,6 +73,7 @@ public static class SceneLoadHarness
                 if (load.Error != null) { output.WriteLine($"{index,5} {file,-22} error: {load.Error}"); break; }
                 if (r == 0) continue; // the first run pays for the JIT
                 if (runWorst > worst) { worst = runWorst; stage = runWorstStage; }
+                worsts.Add(runWorst);
                 first = Math.Max(first, firstMs);
                 sum += runSum;
                 samples += n;
@@ -80,9 +82,16 @@ public static class SceneLoadHarness
             }
             worstAll = Math.Max(worstAll, worst);
             long bytes = new FileInfo(Path.Combine(content, file)).Length;
-            output.WriteLine($"{index,5} {file,-22} {bytes,7} {frames,6} {worst,8:0.00} {(samples > 0 ? sum / samples : 0),8:0.00} {first,8:0.00}  {stage,-22} {progress}");
+            output.WriteLine($"{index,5} {file,-22} {bytes,7} {frames,6} {worst,8:0.00} {Median(worsts),8:0.00} {(samples > 0 ? sum / samples : 0),8:0.00} {first,8:0.00}  {stage,-22} {progress}");
         }
-        output.WriteLine($"worst load frame: {worstAll:0.00} ms (budget 8 ms)");
+        output.WriteLine($"worst load frame: {worstAll:0.00} ms (budget 8 ms); \"median\" is the median over the repeats of each load's worst frame");
         return 0;
+    }
+
+    private static double Median(List<double> values)
+    {
+        if (values.Count == 0) return 0;
+        var sorted = values.Order().ToList();
+        return sorted.Count % 2 == 1 ? sorted[sorted.Count / 2] : (sorted[sorted.Count / 2 - 1] + sorted[sorted.Count / 2]) / 2;
     }
 }

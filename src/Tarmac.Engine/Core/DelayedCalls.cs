@@ -87,7 +87,7 @@ public sealed class DelayedCalls
         if (_calls.Count == 0) return;
         _due.Clear();
         foreach (Call c in _calls)
-            if (c.Due <= _host.Time.NowFor(c.Owner) + EngineHost.TimeTolerance) _due.Add(c);
+            if (c.Due <= _host.Time.NowFor(c.Owner) + EngineHost.TimeTolerance && c.Owner.SceneObject.Scene is not { IsPreparing: true }) _due.Add(c);
         if (_due.Count == 0) return;
         _due.Sort(static (a, b) => a.Due.CompareTo(b.Due));
         foreach (Call c in _due)

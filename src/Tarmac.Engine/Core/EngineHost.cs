@@ -365,6 +365,7 @@ public sealed partial class EngineHost : IDisposable
     /// <summary>Ends every component of a scene that is being replaced or closed.</summary>
     internal void EndScene(Scene scene)
     {
+        scene.FindSystem<PhysicsWorld>()?.BeginTeardown();
         var all = new List<Component>();
         foreach (SceneObject root in scene.Roots) Collect(root, all);
         foreach (Component c in all) c.RaiseDestroyed();
@@ -395,7 +396,8 @@ public sealed partial class EngineHost : IDisposable
         SceneObject copy = ObjectCopier.Copy(original);
         copy.LocalPosition = position;
         copy.LocalRotation = rotation;
-        Scene target = parent?.Scene ?? Scenes.Active ?? throw new InvalidOperationException("There is no active scene to copy into.");
+        // A component coming to life in a scene that a load prepares copies into that scene, not the one it replaces.
+        Scene target = parent?.Scene ?? Scenes.Activating ?? Scenes.Active ?? throw new InvalidOperationException("There is no active scene to copy into.");
         if (parent != null)
         {
             target.Add(copy);

@@ -95,7 +95,7 @@ public sealed class Sequences
         for (int i = 0; i < count && i < _running.Count; i++)
         {
             Sequence s = _running[i];
-            if (!s.IsRunning || s.WaitsForPhysics != physics) continue;
+            if (!s.IsRunning || s.WaitsForPhysics != physics || s.Owner.SceneObject.Scene is { IsPreparing: true }) continue;
             // A physics wait holds the step count it began in; it resumes after a later step.
             if (physics ? s.ResumeAt >= _host.Time.PhysicsStepCount : s.ResumeAt > _host.Time.NowFor(s.Owner) + EngineHost.TimeTolerance) continue;
             if (s.Owner.IsDestroyed) { s.IsRunning = false; continue; }

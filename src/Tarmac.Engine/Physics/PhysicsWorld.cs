@@ -159,9 +159,25 @@ public sealed partial class PhysicsWorld : ISceneSystem
         body.AngularVelocity = rb.InitialAngularVelocity.ToJ();
     }
 
+    /// <summary>
+    /// The scene is ending and the whole world goes with it: components that leave now drop their
+    /// references only, instead of taking their bodies and thousands of mesh shapes out one by one.
+    /// </summary>
+    internal void BeginTeardown() => _tearingDown = true;
+
+    private bool _tearingDown;
+
     internal void RemoveBody(Rigidbody rb)
     {
         if (rb.World != this) return;
+        if (_tearingDown)
+        {
+            foreach (Collider c in rb.Colliders) c.Shapes.Clear();
+            rb.Colliders.Clear();
+            rb.Jitter = null;
+            rb.World = null;
+            return;
+        }
         foreach (Collider c in rb.Colliders) DropShapes(c);
         rb.Colliders.Clear();
         if (rb.Jitter != null) Jitter.Remove(rb.Jitter);
@@ -186,6 +202,14 @@ public sealed partial class PhysicsWorld : ISceneSystem
     internal void RemoveCollider(Collider c)
     {
         if (c.World != this) return;
+        if (_tearingDown)
+        {
+            c.Shapes.Clear();
+            c.Body = null;
+            c.OwnStatic = null;
+            c.World = null;
+            return;
+        }
         Detach(c);
         c.World = null;
         _colliders.Remove(c);
@@ -249,6 +273,12 @@ public sealed partial class PhysicsWorld : ISceneSystem
     /// <summary>Brings Jitter's bodies and shapes up to date with the components.</summary>
     internal void Sync()
     {
+        AssignOwners();
+        SyncShapesAndBodies();
+    }
+
+    private void AssignOwners()
+    {
         if (_collidersDirty)
         {
             _collidersDirty = false;
@@ -266,6 +296,10 @@ public sealed partial class PhysicsWorld : ISceneSystem
                 else c.BuiltPlacement = -1;
             }
         }
+    }
+
+    private void SyncShapesAndBodies()
+    {
         foreach (Collider c in _colliders)
         {
             if (c.NeedsRebuild)
@@ -422,6 +456,98 @@ public sealed partial class PhysicsWorld : ISceneSystem
 
     internal Collider? ColliderOf(Shape s) => _shapeOwner.TryGetValue(s.ShapeId, out Collider? c) ? c : null;
     internal Collider? ColliderOf(ulong shapeId) => _shapeOwner.TryGetValue(shapeId, out Collider? c) ? c : null;
+
+    private Collider? _preparing;
+    private int _preparingAdded;
+    private readonly List<RigidBodyShape> _preparingShapes = [];
+
+    /// <summary>
+    /// Makes Jitter's bodies and shapes ahead of the first step, a part at a time (a load does this over
+    /// several frames before its scene becomes active): static colliders first, at most about
+    /// <paramref name="shapeBudget"/> shapes a call, a large mesh's triangles over several calls; then,
+    /// in the last call, everything else. Returns true once the world is ready to step.
+    /// </summary>
+    internal bool PrepareSome(int shapeBudget)
+    {
+        AssignOwners();
+        if (_staticsToPrepare < 0)
+        {
+            _staticsToPrepare = 0;
+            foreach (Collider c in _colliders)
+                if (c.Body == null && !c.IsDestroyed && (c.NeedsRebuild || c.BuiltPlacement != c.SceneObject.PlacementVersion)) _staticsToPrepare++;
+        }
+        int used = 0;
+        while (used < shapeBudget)
+        {
+            if (_preparing == null)
+            {
+                _preparing = NextStaticToBuild();
+                if (_preparing == null)
+                {
+                    SyncShapesAndBodies();
+                    return true;
+                }
+                Collider c = _preparing;
+                DropShapes(c);
+                if (c.OwnStatic != null) Jitter.Remove(c.OwnStatic);
+                _preparingShapes.Clear();
+                c.CreateShapes(c.SceneObject.LossyScale, _preparingShapes);
+                JBody b = Jitter.CreateRigidBody();
+                b.Tag = c;
+                b.Position = c.SceneObject.Position.ToJ();
+                b.Orientation = c.SceneObject.Rotation.ToJ();
+                b.MotionType = MotionType.Static;
+                c.OwnStatic = b;
+                foreach (RigidBodyShape s in _preparingShapes)
+                {
+                    c.Shapes.Add(s);
+                    _shapeOwner[s.ShapeId] = c;
+                }
+                _preparingAdded = 0;
+                // Making the triangle shapes costs about as much as adding a fifth of them.
+                used += _preparingShapes.Count / 5 + 1;
+                continue;
+            }
+            int take = Math.Min(shapeBudget - used, _preparingShapes.Count - _preparingAdded);
+            if (take > 0) _preparing.OwnStatic!.AddShapes(_preparingShapes.GetRange(_preparingAdded, take), MassInertiaUpdateMode.Preserve);
+            _preparingAdded += take;
+            used += Math.Max(1, take);
+            if (_preparingAdded < _preparingShapes.Count) continue;
+            Collider done = _preparing;
+            _staticsPrepared++;
+            done.OwnStatic!.MotionType = MotionType.Static;
+            if (done is MeshCollider) ContactRoom.Reserve(done.OwnStatic, ContactRoom.PerBodyOnMesh * _bodies.Count);
+            done.BuiltScale = done.SceneObject.LossyScale;
+            done.BuiltPlacement = done.SceneObject.PlacementVersion;
+            _preparing = null;
+            _preparingShapes.Clear();
+        }
+        return false;
+    }
+
+    private int _staticsToPrepare = -1, _staticsPrepared;
+
+    /// <summary>How much of <see cref="PrepareSome"/>'s work is done, 0..1.</summary>
+    internal float PreparedFraction
+    {
+        get
+        {
+            if (_staticsToPrepare <= 0) return _staticsToPrepare == 0 ? 1f : 0f;
+            // A collider whose shapes are made but not yet added counts a little, so the bar moves in that frame too.
+            float current = _preparing != null && _preparingShapes.Count > 0 ? 0.05f + 0.95f * _preparingAdded / _preparingShapes.Count : 0f;
+            return Math.Min(1f, (_staticsPrepared + current) / _staticsToPrepare);
+        }
+    }
+
+    private Collider? NextStaticToBuild()
+    {
+        foreach (Collider c in _colliders)
+        {
+            if (c.Body != null || c.IsDestroyed) continue;
+            if (c.NeedsRebuild || c.BuiltPlacement != c.SceneObject.PlacementVersion) return c;
+        }
+        return null;
+    }
 
     // ---------------------------------------------------------------- stepping
 

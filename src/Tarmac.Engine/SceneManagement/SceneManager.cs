@@ -11,8 +11,9 @@ public sealed class SceneLoad
     /// <summary>True once the new scene is active.</summary>
     public bool IsDone { get; internal set; }
     /// <summary>
-    /// Rises with the work done: to 0.1 while the worker parses the file and makes its assets, to 0.9
-    /// as the objects are built frame by frame, 1 when the scene is active.
+    /// Rises with the work done: to 0.1 while the worker parses the file and makes its assets, to 0.6
+    /// as the objects are built frame by frame, to 0.8 as their components come to life, to 0.9 as
+    /// the physics shapes are made, 1 when the scene is active.
     /// </summary>
     public float Progress
     {
@@ -28,14 +29,24 @@ public sealed class SceneLoad
     internal int ObjectCount;
     internal List<SceneObject>? Roots;
     internal bool Built;
+    /// <summary>The new scene while its components come to life, before it replaces the active one.</summary>
+    internal Scene? Prepared;
+    /// <summary>The physics world, made by the worker when the file names colliders or bodies.</summary>
+    internal PhysicsWorld? World;
+    internal int NextRoot;
+    /// <summary>The roots the file gave; objects that components copy in while coming to life are live already.</summary>
+    internal int RootCount;
+    internal int ObjectsLive;
 }
 
 /// <summary>
 /// The scene list by build index (content/scenes.json) and scene loads. A load parses its file and
-/// makes the assets it names on a worker thread, then builds its objects on the main thread at the
-/// end of each frame, a few root objects at a time, and becomes active at the end of the frame after
-/// the last was built. With <see cref="DeterministicLoads"/> the first frame waits for the worker, so
-/// the same run takes the same frames every time; the window does not wait.
+/// makes the assets it names on a worker thread; then, at the end of each frame, the main thread
+/// builds a few of its root objects, and after that brings their components to life a few objects
+/// at a time in the new scene, which gets no frames yet (<see cref="Scene.IsPreparing"/>); its
+/// physics shapes are made in a frame of their own; in the frame after, it replaces the active
+/// scene. With <see cref="DeterministicLoads"/> the first frame waits for the worker, so the same
+/// run takes the same frames every time; the window does not wait.
 /// </summary>
 public sealed class SceneManager(EngineHost host) : IDisposable
 {
@@ -47,9 +58,13 @@ public sealed class SceneManager(EngineHost host) : IDisposable
     private bool _listLoaded;
 
     public Scene? Active { get; private set; }
+    /// <summary>The scene whose components a load is bringing to life right now, or null.</summary>
+    internal Scene? Activating { get; private set; }
     /// <summary>Wait for a load's worker in the frame that needs it (headless runs and tests) instead of letting frames pass.</summary>
     public bool DeterministicLoads { get; set; } = true;
     public int ObjectsPerFrame { get; set; } = DefaultObjectsPerFrame;
+    /// <summary>Physics shapes (a road mesh's triangles) a load adds to its world per frame, about.</summary>
+    public int ShapesPerFrame { get; set; } = 600;
     /// <summary>True while a load is under way.</summary>
     public bool IsLoading => _pending.Count > 0;
     /// <summary>The active scene's build index, or −1.</summary>
@@ -159,6 +174,8 @@ public sealed class SceneManager(EngineHost host) : IDisposable
             ContentDocument doc = ContentLoader.Parse(path, file);
             load.ObjectCount = ContentLoader.CountObjects(doc.Json.RootElement);
             assets.Prefetch(ContentLoader.AssetReferences(doc.Json.RootElement), f => load.Progress = 0.1f * f);
+            // A physics world takes a few milliseconds to make and warm up; it needs nothing of the main thread.
+            if (NamesPhysics(doc.Json.RootElement)) load.World = new PhysicsWorld();
             return doc;
         });
         _pending.Enqueue(load);
@@ -168,20 +185,22 @@ public sealed class SceneManager(EngineHost host) : IDisposable
     /// <summary>Loads the active scene again.</summary>
     public SceneLoad ReloadActive() => LoadAsync(ActiveBuildIndex);
 
-    /// <summary>End of frame: builds part of a parsed scene, or activates a built one.</summary>
+    /// <summary>End of frame: one slice of the load at the head of the queue.</summary>
     internal void Advance()
     {
         if (_pending.Count == 0) return;
         SceneLoad load = _pending.Peek();
         try
         {
-            if (load.Built)
+            if (load.Prepared is { } ready && load.NextRoot > load.RootCount)
             {
                 _pending.Dequeue();
-                Activate(load.BuildIndex, load.Roots!, editing: false);
-                load.Roots = null;
-                load.Progress = 1f;
-                load.IsDone = true;
+                Switch(load, ready);
+                return;
+            }
+            if (load.Built)
+            {
+                PrepareSome(load);
                 return;
             }
             if (load.Steps == null)
@@ -200,6 +219,99 @@ public sealed class SceneManager(EngineHost host) : IDisposable
         }
     }
 
+    /// <summary>Brings the components of a few more root objects to life; after the last, makes the physics shapes.</summary>
+    private void PrepareSome(SceneLoad load)
+    {
+        if (load.Prepared == null)
+        {
+            // As when a scene opens at once: the old level's bend does not carry over into the new one's start.
+            host.ShaderGlobals.Clear();
+            load.Prepared = NewScene(load.BuildIndex, load.Roots!, editing: false, preparing: true);
+            load.RootCount = load.Prepared.Roots.Count;
+            if (load.World != null) load.Prepared.AdoptSystem(load.World);
+            load.World = null;
+        }
+        Scene scene = load.Prepared;
+        if (load.NextRoot == load.RootCount)
+        {
+            // The static shapes of a level (its road meshes) are the largest piece; they are added a part a frame.
+            PhysicsWorld? world = scene.FindSystem<PhysicsWorld>();
+            if (world == null || world.PrepareSome(ShapesPerFrame))
+            {
+                load.NextRoot++;
+                load.Progress = 0.9f;
+            }
+            else load.Progress = 0.8f + 0.1f * 0.99f * world.PreparedFraction;
+            return;
+        }
+        int done = 0, total = Math.Max(1, load.ObjectCount);
+        Activating = scene;
+        try
+        {
+            while (load.NextRoot < load.RootCount && done < ObjectsPerFrame)
+            {
+                SceneObject root = scene.Roots[load.NextRoot++];
+                // Counted before it comes to life: objects its components copy in are not the file's.
+                int n = CountTree(root);
+                host.Activate(root);
+                done += n;
+                load.ObjectsLive += n;
+            }
+        }
+        finally
+        {
+            Activating = null;
+        }
+        load.Progress = 0.6f + 0.2f * Math.Min(1f, load.ObjectsLive / (float)total) * 0.99f;
+    }
+
+    /// <summary>True when a parsed scene file has a component that lives in the physics world.</summary>
+    private static bool NamesPhysics(JsonElement e)
+    {
+        switch (e.ValueKind)
+        {
+            case JsonValueKind.Object:
+                foreach (JsonProperty p in e.EnumerateObject())
+                {
+                    if (p.Name == "type" && p.Value.ValueKind == JsonValueKind.String && PersistModel.FindComponentType(p.Value.GetString()!) is { } t
+                        && (typeof(Collider).IsAssignableFrom(t) || typeof(Rigidbody).IsAssignableFrom(t) || typeof(WheelCollider).IsAssignableFrom(t)))
+                        return true;
+                    if (NamesPhysics(p.Value)) return true;
+                }
+                return false;
+            case JsonValueKind.Array:
+                foreach (JsonElement x in e.EnumerateArray())
+                    if (NamesPhysics(x)) return true;
+                return false;
+            default:
+                return false;
+        }
+    }
+
+    private static int CountTree(SceneObject o)
+    {
+        int n = 1;
+        for (int i = 0; i < o.ChildCount; i++) n += CountTree(o.GetChild(i));
+        return n;
+    }
+
+    /// <summary>The prepared scene replaces the active one: the old one's components end, the new one's start next frame.</summary>
+    private void Switch(SceneLoad load, Scene scene)
+    {
+        if (Active != null)
+        {
+            host.EndScene(Active);
+            host.Pause.DropHoldsOf(Active);
+        }
+        scene.IsPreparing = false;
+        Active = scene;
+        host.Time.LevelStartExact = host.Time.SceneTimeExact;
+        load.Prepared = null;
+        load.Roots = null;
+        load.Progress = 1f;
+        load.IsDone = true;
+    }
+
     private void BuildSome(SceneLoad load)
     {
         IEnumerator<int> steps = load.Steps!;
@@ -211,7 +323,7 @@ public sealed class SceneManager(EngineHost host) : IDisposable
                 FinishBuild(load);
                 return;
             }
-            load.Progress = 0.1f + 0.8f * Math.Min(1f, steps.Current / (float)total);
+            load.Progress = 0.1f + 0.5f * Math.Min(1f, steps.Current / (float)total);
             // The last step (references and bindings) still runs this frame; the scene activates the next.
             if (steps.Current - start >= ObjectsPerFrame && steps.Current < total) return;
         }
@@ -224,7 +336,7 @@ public sealed class SceneManager(EngineHost host) : IDisposable
         load.Document!.Dispose();
         load.Document = null;
         load.Built = true;
-        load.Progress = 0.9f;
+        load.Progress = 0.6f;
     }
 
     private void Fail(SceneLoad load, string message)
@@ -235,21 +347,36 @@ public sealed class SceneManager(EngineHost host) : IDisposable
         load.Document?.Dispose();
         load.Document = null;
         load.Roots = null;
+        if (load.Prepared != null)
+        {
+            host.EndScene(load.Prepared);
+            load.Prepared = null;
+        }
+        load.World?.Detach();
+        load.World = null;
         host.Log.Write($"Scene {load.BuildIndex} cannot be loaded: {message}");
         _pending.Dequeue();
     }
 
-    internal Scene Activate(int buildIndex, List<SceneObject> roots, bool editing)
+    internal Scene Activate(int buildIndex, List<SceneObject> roots, bool editing) => Open(NewScene(buildIndex, roots, editing, preparing: false));
+
+    private Scene NewScene(int buildIndex, List<SceneObject> roots, bool editing, bool preparing)
     {
         string name = buildIndex >= 0 && buildIndex < _list.Count ? Path.GetFileNameWithoutExtension(_list[buildIndex]) : "scene";
         var scene = new Scene(name, buildIndex) { IsEditing = editing };
         if (buildIndex >= 0 && buildIndex < _list.Count) scene.SourcePath = Path.Combine(ContentDir, _list[buildIndex]);
+        if (preparing)
+        {
+            scene.Host = host;
+            scene.IsPreparing = true;
+            scene.IsLive = true;
+        }
         foreach (SceneObject r in roots)
         {
             scene.Roots.Add(r);
             r.MoveToScene(scene);
         }
-        return Open(scene);
+        return scene;
     }
 
     public void Dispose()

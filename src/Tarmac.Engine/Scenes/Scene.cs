@@ -27,6 +27,12 @@ public sealed class Scene
     public bool IsEditing { get; set; }
     /// <summary>True for the engine's scene of objects kept across loads.</summary>
     public bool IsPersistent { get; internal set; }
+    /// <summary>
+    /// True while a load brings the scene's components to life, a few objects a frame, before it
+    /// replaces the active scene: they are created and enabled, but get no frames, steps, calls or
+    /// sequences until it is active.
+    /// </summary>
+    public bool IsPreparing { get; internal set; }
     public IReadOnlyList<ISceneSystem> Systems => _systems;
 
     public SceneObject Add(SceneObject obj, SceneObject? parent = null)
@@ -89,6 +95,15 @@ public sealed class Scene
         _systems.Add(s);
         s.Attach(this);
         return s;
+    }
+
+    /// <summary>Takes a system made ahead (a load's worker makes the physics world); one of a kind per scene.</summary>
+    internal void AdoptSystem(ISceneSystem system)
+    {
+        for (int i = 0; i < _systems.Count; i++)
+            if (_systems[i].GetType() == system.GetType()) throw new InvalidOperationException($"The scene already has a {system.GetType().Name}.");
+        _systems.Add(system);
+        system.Attach(this);
     }
 
     public T? FindSystem<T>() where T : class, ISceneSystem

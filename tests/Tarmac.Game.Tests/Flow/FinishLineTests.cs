@@ -109,7 +109,7 @@ public class FinishLineTests
         host.RunUntil(() => cam.target!.Position.Z > host.Object("FinishGate").Position.Z + 10f, 40f);
         Assert.Equal(0, host.Settings.GetInt(ProgressKeys.CurrentLevelNumber));
         host.Button("GameOverRestart").Click();
-        host.RunUntil(() => host.Time.LevelTime < 0.5f && host.ActiveScene!.Find("GameOverPanel") == null, 10f);
+        host.RunUntil(() => host.Time.LevelTime < 0.5f && host.ActiveScene!.Find("GameOverPanel") == null, host.Time.GameTime + 10f);
         Assert.Equal(1, host.Scenes.ActiveBuildIndex);
         host.Dispose();
     }

@@ -162,6 +162,26 @@ public sealed class MotionHelperTests
     }
 
     [Fact]
+    public void The_claim_screen_camera_circles_the_offered_car_at_its_distance()
+    {
+        using EngineHost host = Game.Start(1);
+        host.Frames(2);
+        SceneObject cam = host.Object("ClaimCamera"), spot = host.Object("CarClaimPosition");
+        Assert.NotNull(cam.GetComponent<Rotate_Camera>());
+        cam.SetActive(true);
+        Vec3 before = cam.Position - spot.Position;
+        host.Frames(120);
+        Vec3 after = cam.Position - spot.Position;
+        Assert.Equal(new Vec2(before.X, before.Z).Length(), new Vec2(after.X, after.Z).Length(), 3);
+        Assert.Equal(before.Y, after.Y, 3);
+        // Untouched, the turn rate eases toward 0.1° a frame: after n frames it is 0.1·(1 − 0.95ⁿ).
+        float expected = 0f;
+        for (int n = 1; n <= 120; n++) expected += 0.1f * (1f - MathF.Pow(1f - 3f * Dt, n));
+        float turned = Mathx.SignedAngle(before with { Y = 0 }, after with { Y = 0 }, Vec3.UnitY);
+        Assert.Equal(expected, turned, 2);
+    }
+
+    [Fact]
     public void Cull_fixer_culls_with_179_degrees_and_draws_with_the_field_of_view_of_the_frame()
     {
         var (host, camera, _) = Scene(o => { }, null);
