@@ -2,7 +2,9 @@ using BenchmarkDotNet.Running;
 using Tarmac.Bench;
 
 // "alloc" runs the steady-state allocation harness, "karts [BOTS]" the kart track with many bots, "garage" the garage scene's frame, "coins" the coin burst and ad controller harness, "level [N...]" the whole level frame harness, "load [INDEX...]" the scene-load frame harness, "loft" the road rebuild harness, "vehicles [N...]" the
-// vehicle physics harness, "vehicles-profile N" its phase breakdown; anything else goes to BenchmarkDotNet.
+// vehicle physics harness, "vehicles-profile N" its phase breakdown, "handling [--write]" the lane change against its stored reference path,
+// "handling-summary" / "handling-report" every manoeuvre of every car, "handling-diag" the test track steering tap in
+// detail; anything else goes to BenchmarkDotNet.
 if (args.Length > 0 && args[0] == "alloc")
 {
     return AllocationHarness.Run(Console.Out);
@@ -42,6 +44,10 @@ if (args.Length > 1 && args[0] == "handling-trace")
     for (int i = 0; i < path.Count; i += 6)
         Console.WriteLine(System.FormattableString.Invariant($"{path[i].Time - path[0].Time,5:0.00} x {path[i].X,7:0.00} z {path[i].Z,7:0.0} hdg {path[i].Heading,7:0.0} yaw {path[i].YawRate,6:0.0} v {path[i].Speed,6:0.0}"));
     return 0;
+}
+if (args.Length > 0 && args[0] == "handling")
+{
+    return HandlingBench.Run(Console.Out, args.Contains("--write"), Path.Combine("bench", "handling-reference.csv"));
 }
 if (args.Length > 0 && args[0] == "handling-summary")
 {

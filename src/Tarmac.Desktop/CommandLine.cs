@@ -17,7 +17,7 @@ public sealed class CommandLine
           --headless              run without a window (fixed frame duration, no sound)
           --frames N              run N frames, then exit
           --scene I               start at build index I (default 0, the menu)
-          --frame-time SECONDS    frame duration of a headless run (default 1/60)
+          --frame-time SECONDS    fixed frame duration (headless default 1/60; a window then ignores real time)
           --fps N                 cap the window's frame rate (0: uncapped; default: vsync)
           --size WxH              window size (default 1280x720)
           --screenshot PATH       save the last frame as PNG before exiting
@@ -37,6 +37,8 @@ public sealed class CommandLine
     public string Command { get; private set; } = "play";
     public string? CommandArgument { get; private set; }
     public bool Headless { get; private set; }
+    /// <summary>--frame-time was given: a window run also uses that frame duration, whatever the real time.</summary>
+    public bool FrameTimeGiven { get; private set; }
     /// <summary>rate-cars: store the ratings in the menu scene.</summary>
     public bool Write { get; private set; }
     public bool Help { get; private set; }
@@ -85,6 +87,7 @@ public sealed class CommandLine
                     if (!float.TryParse(ft, NumberStyles.Float, CultureInfo.InvariantCulture, out float s) || !(s > 0f) || !float.IsFinite(s))
                         throw new ArgumentException($"--frame-time takes a positive number of seconds, not '{ft}'");
                     c.Run.FrameTime = s;
+                    c.FrameTimeGiven = true;
                     break;
                 case "--fps": c.Fps = ParseInt(a, Value(), 0); break;
                 case "--size":

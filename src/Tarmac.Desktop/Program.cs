@@ -58,6 +58,7 @@ var window = new WindowOptions
     Width = cl.Width,
     Height = cl.Height,
     Fps = cl.Fps,
+    FixedFrameTime = cl.FrameTimeGiven ? cl.Run.FrameTime : null,
     Frames = cl.Run.Frames,
     ScreenshotPath = cl.ScreenshotPath,
     StartScene = cl.Run.StartScene,

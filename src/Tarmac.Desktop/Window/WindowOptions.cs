@@ -7,6 +7,8 @@ public sealed class WindowOptions
     public int Height { get; set; } = 720;
     /// <summary>Null: vsync; 0: as fast as possible; N: capped at N frames per second.</summary>
     public int? Fps { get; set; }
+    /// <summary>A fixed frame duration for every frame instead of the measured one (scripted captures that must match a headless run).</summary>
+    public float? FixedFrameTime { get; set; }
     /// <summary>Run this many frames, then exit; null runs until the window closes or the game quits.</summary>
     public long? Frames { get; set; }
     /// <summary>Save the last frame as a PNG here before exiting.</summary>

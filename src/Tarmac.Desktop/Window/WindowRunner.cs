@@ -102,7 +102,7 @@ public static class WindowRunner
             double now = clock.Elapsed.TotalSeconds;
             long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
             // The first frame has no previous one; later ones are capped so a stall does not become a leap.
-            float dt = frame == 0 ? 1f / 60f : (float)Math.Min(0.25, now - last);
+            float dt = o.FixedFrameTime ?? (frame == 0 ? 1f / 60f : (float)Math.Min(0.25, now - last));
             last = now;
             var screen = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 

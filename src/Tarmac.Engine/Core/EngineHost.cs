@@ -287,6 +287,13 @@ public sealed partial class EngineHost : IDisposable
         catch (Exception e) { Log.Error(e, c.ToString()); }
     }
 
+    /// <summary>The same with an argument, through a static body, so that events sent every step allocate nothing.</summary>
+    internal void Guard<T>(Component c, Action<Component, T> body, T arg)
+    {
+        try { body(c, arg); }
+        catch (Exception e) { Log.Error(e, c.ToString()); }
+    }
+
     // ---------------------------------------------------------------- objects
 
     /// <summary>Makes every component of a new object tree live: created, then enabled.</summary>

@@ -8,10 +8,23 @@ namespace Tarmac.Engine;
 
 public sealed partial class PhysicsWorld
 {
+    /// <summary>Contact pair records made ahead per body, and points each holds without growing.</summary>
+    private const int PairsPerBody = 8, PointsPerPair = 16;
+
+    /// <summary>Room for the contact pairs the bodies will report, made before play rather than at each new high.</summary>
+    private void ReservePairs(int bodies)
+    {
+        int want = PairsPerBody * bodies;
+        while (_pairs.Count < want) _pairs.Add(new PairRecord());
+        _pairIndex.EnsureCapacity(want);
+        _contactNow.EnsureCapacity(want);
+        _contactPrev.EnsureCapacity(want);
+    }
+
     private sealed class PairRecord
     {
         public Collider A = null!, B = null!;
-        public readonly List<ContactPoint> Points = [];
+        public readonly List<ContactPoint> Points = new(PointsPerPair);
     }
 
     private readonly Dictionary<long, int> _pairIndex = [];

@@ -450,6 +450,7 @@ public sealed partial class PhysicsWorld : ISceneSystem
     {
         _roomFor = _bodies.Count;
         _pairTable?.Reserve(PairTable.SlotsPerBody * _bodies.Count);
+        ReservePairs(_bodies.Count);
         foreach (Collider c in _colliders)
             if (c is MeshCollider && c.OwnStatic != null) ContactRoom.Reserve(c.OwnStatic, ContactRoom.PerBodyOnMesh * _bodies.Count);
     }

@@ -80,8 +80,8 @@ public abstract class Component
     internal void CallInterface(ImmediateGui gui) => OnInterface(gui);
 
     /// <summary>Delivers a contact or trigger event; a failure is logged and the step carries on.</summary>
-    public void DeliverContactBegin(Collision c) => Engine.Guard(this, () => OnContactBegin(c));
-    public void DeliverContactStay(Collision c) => Engine.Guard(this, () => OnContactStay(c));
+    public void DeliverContactBegin(Collision c) => Engine.Guard(this, static (self, col) => self.OnContactBegin(col), c);
+    public void DeliverContactStay(Collision c) => Engine.Guard(this, static (self, col) => self.OnContactStay(col), c);
     public void DeliverTriggerEnter(Collider other) => Engine.Guard(this, () => OnTriggerEnter(other));
     public void DeliverTriggerEnter2D(Collider2D other) => Engine.Guard(this, () => OnTriggerEnter2D(other));
 
