@@ -563,9 +563,9 @@ def interface(n, goal, last):
         button("GameOverRestart", "Restart", (0.5, 1), (200, 64), (-115, -30), click=[call(flow, "Restart")], color=pedal),
         button("GameOverHome", "Home", (0.5, 1), (200, 64), (115, -30), click=[call(flow, "Home")], color=grey)])
 
-    coin_panel = panel("CoinPanel", (0.5, 0.5), (620, 300), dark, id="coinPanel", active=False, children=[
+    coin_panel = panel("CoinPanel", (0.5, 0.5), (620, 380), dark, id="coinPanel", active=False, children=[
         label("Title", "Level complete", (0.5, 0), (600, 70), 44, (0, 20)),
-        label("Note", "Claim a car from the garage for free, or drive on.", (0.5, 0.5), (580, 40), 24, (0, -30)),
+        label("Note", "Claim a car from the garage for free, or drive on.", (0.5, 0.5), (580, 40), 24, (0, -60)),
         button("ClaimCarButton", "Claim a car", (0.5, 1), (180, 60), (-195, -30), click=[call(fin, "Call_Claim_cars")], color=[0.85, 0.55, 0.1, 1]),
         button("NextLevel", "Next level", (0.5, 1), (180, 60), (0, -30), click=[call(fin, "Loss_it")], color=pedal),
         button("FinishRestart", "Restart", (0.5, 1), (85, 60), (147, -30), click=[call(fin, "Restart")], color=grey, font=20),
@@ -574,7 +574,7 @@ def interface(n, goal, last):
         panel("VictoryImage", (0.5, 0.3), (620, 150), [0.95, 0.7, 0.1, 0.92], id="victory", active=False, children=[
             label("Text", "Victory!", (0.5, 0.5), (600, 120), 84, color=[0.2, 0.1, 0.0, 1])]),
         coin_panel]}
-    coin_spot = {"id": "coinSpot", "name": "CoinPosition", "active": False, "rect": rect((0.5, 0.5), (90, 90), (0, -210)), "components": [
+    coin_spot = {"id": "coinSpot", "name": "CoinPosition", "active": False, "rect": rect((0.5, 0.5), (90, 90), (0, -250)), "components": [
         {"type": "Image", "texture": "texture:coin"}]}
     claim = panel("CarClaimPanel", (0.5, 1), (700, 150), dark, (0, -20), id="claimPanel", active=False, children=[
         label("Title", "This car is yours for free!", (0.5, 0), (680, 60), 36, (0, 14)),

@@ -22,7 +22,7 @@ public static class LevelFrameHarness
         string[] numbers = [.. args.Where(a => !a.StartsWith("off=", StringComparison.Ordinal))];
         int[] levels = numbers.Length > 0 ? [.. numbers.Select(a => int.Parse(a, CultureInfo.InvariantCulture))] : [.. Enumerable.Range(1, 10)];
         const int warm = 360, measured = 240;
-        output.WriteLine($"{"level",5} {"frames",6} {"mean µs",8} {"median µs",9} {"p99 µs",8} {"max µs",8} {"bytes/frame",11}");
+        output.WriteLine($"{"level",5} {"frames",6} {"mean µs",8} {"median µs",9} {"p99 µs",8} {"max µs",8} {"bytes/frame",11} {"rebuilds",8}");
         bool allocated = false;
         foreach (int level in levels)
         {
@@ -35,6 +35,8 @@ public static class LevelFrameHarness
             foreach (SceneObject o in host.ActiveScene!.Walk())
                 foreach (Component c in o.Components)
                     if (off.Contains(c.GetType().Name)) c.Enabled = false;
+            var formers = host.ActiveScene!.FindComponents<Tarmac.Game.Spline.SplineFormer>();
+            int rebuildsBefore = 0;
             var times = new double[measured];
             long bytes = 0;
             var sw = new Stopwatch();
@@ -46,6 +48,7 @@ public static class LevelFrameHarness
                 host.Frame(1f / 60f);
                 sw.Stop();
                 long after = GC.GetAllocatedBytesForCurrentThread();
+                if (i == warm - 1) rebuildsBefore = formers.Sum(f => f.RebuildCount);
                 if (i < warm) continue;
                 times[i - warm] = sw.Elapsed.TotalMicroseconds;
                 bytes += after - before;
@@ -53,7 +56,7 @@ public static class LevelFrameHarness
             Array.Sort(times);
             double mean = times.Average();
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{level,5} {measured,6} {mean,8:0} {times[measured / 2],9:0} {times[(int)(measured * 0.99)],8:0} {times[^1],8:0} {(double)bytes / measured,11:0.0}   car at {cam.target!.Position.Z:0} m, {cam.CarScript!.speed:0} km/h"));
+                $"{level,5} {measured,6} {mean,8:0} {times[measured / 2],9:0} {times[(int)(measured * 0.99)],8:0} {times[^1],8:0} {(double)bytes / measured,11:0.0} {formers.Sum(f => f.RebuildCount) - rebuildsBefore,8}   car at {cam.target!.Position.Z:0} m, {cam.CarScript!.speed:0} km/h"));
             allocated |= bytes != 0;
         }
         return allocated ? 1 : 0;

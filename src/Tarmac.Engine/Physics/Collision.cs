@@ -151,7 +151,7 @@ public readonly record struct ContactPoint(Vec3 Point, Vec3 Normal, float Separa
 /// <summary>What a contact event tells a component about the other side; valid during the call only.</summary>
 public sealed class Collision
 {
-    private readonly List<ContactPoint> _contacts = new(16);
+    private readonly List<ContactPoint> _contacts = new(64);
 
     /// <summary>The other collider.</summary>
     public Collider Collider { get; internal set; } = null!;

@@ -9,7 +9,7 @@ namespace Tarmac.Engine;
 public sealed partial class PhysicsWorld
 {
     /// <summary>Contact pair records made ahead per body, and points each holds without growing.</summary>
-    private const int PairsPerBody = 8, PointsPerPair = 16;
+    private const int PairsPerBody = 8, PointsPerPair = 64;
 
     /// <summary>Room for the contact pairs the bodies will report, made before play rather than at each new high.</summary>
     private void ReservePairs(int bodies)
