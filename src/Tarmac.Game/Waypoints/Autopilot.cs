@@ -30,6 +30,7 @@ public sealed class Autopilot : Component
     private Rigidbody? _body;
     private int _index;
     private bool _told;
+    private bool _looped;
     private float _carHalfWidth = 1f;
     private float _wheelBase = 2.6f;
 
@@ -67,6 +68,8 @@ public sealed class Autopilot : Component
             if (i > 0) sum += Vec3.Distance(_points[i - 1], _points[i]);
             _distance.Add(sum);
         }
+        // A looped road closes on its first waypoint: the car goes round and round.
+        _looped = _points.Count > 2 && sum > 0f && Vec3.DistanceSquared(_points[0], _points[^1]) < 1e-4f;
         if (_car != null)
         {
             _car.controlMode = ControlMode.touch;
@@ -139,7 +142,7 @@ public sealed class Autopilot : Component
         foreach (Hazard h in _hazards)
         {
             if (!h.InTheWay || h.Obj.IsDestroyed || !h.Obj.ActiveInHierarchy) continue;
-            float d = MathF.Abs(s - h.At) - h.HalfAlong - 3f;
+            float d = Apart(s, h.At) - h.HalfAlong - 3f;
             const float ramp = 14f;
             if (d >= ramp) continue;
             float w = d <= 0f ? 1f : 0.5f + 0.5f * MathF.Cos(MathF.PI * d / ramp);
@@ -147,6 +150,13 @@ public sealed class Autopilot : Component
             weight += w;
         }
         return weight > 1f ? sum / weight : sum;
+    }
+
+    /// <summary>How far apart two distances along the path are (round the shorter way on a loop).</summary>
+    private float Apart(float s, float t)
+    {
+        float d = MathF.Abs(s - t);
+        return _looped ? MathF.Min(d, PathLength - d) : d;
     }
 
     /// <summary>The point on the car's line at a distance along the path.</summary>
@@ -173,8 +183,10 @@ public sealed class Autopilot : Component
             if (f.WaypointsModule is not { } m) continue;
             // The shipped deck runs 4 m each side of the centre line before the kerbs.
             float half = 4f * MathF.Abs(f.SegmentScale.X * f.SceneObject.LossyScale.X);
-            foreach (Waypoint w in m.Waypoints) Add(points, halfWidths, w.Position, half);
-            if (m.IsLooped && m.Waypoints.Count > 0) Add(points, halfWidths, m.Waypoints[0].Position, half);
+            // The chain lies in the road object's space, as its lofted mesh does.
+            SceneObject road = f.SceneObject;
+            foreach (Waypoint w in m.Waypoints) Add(points, halfWidths, road.TransformPoint(w.Position), half);
+            if (m.IsLooped && m.Waypoints.Count > 0) Add(points, halfWidths, road.TransformPoint(m.Waypoints[0].Position), half);
         }
     }
 
@@ -220,7 +232,12 @@ public sealed class Autopilot : Component
         }
         Vec3 p = SceneObject.Position;
         // Passed the next point when the car is beyond the plane through it across the path.
-        while (_index < _points.Count - 2 && Vec3.Dot(p - _points[_index + 1], _points[_index + 1] - _points[_index]) > 0f) _index++;
+        for (int guard = 0; guard < _points.Count && Vec3.Dot(p - _points[_index + 1], _points[_index + 1] - _points[_index]) > 0f; guard++)
+        {
+            if (_index < _points.Count - 2) _index++;
+            else if (_looped) _index = 0;
+            else break;
+        }
         Vec3 a = _points[_index], b = _points[_index + 1];
         Vec3 seg = b - a;
         float len = seg.Length();
@@ -257,6 +274,7 @@ public sealed class Autopilot : Component
         {
             if (!h.InTheWay || h.Obj.IsDestroyed || !h.Obj.ActiveInHierarchy) continue;
             float ahead = h.At - h.HalfAlong - Progress;
+            if (_looped && ahead < -PathLength / 2f) ahead += PathLength;
             if (ahead < -h.HalfAlong * 2f - 3f || ahead > reach + 20f) continue;
             wanted = MathF.Min(wanted, MathF.Sqrt(hazardSpeed * hazardSpeed + 2f * braking * MathF.Max(0f, ahead - 8f)));
         }
@@ -282,6 +300,11 @@ public sealed class Autopilot : Component
     private Vec3 PointAt(float s, out int segment)
     {
         int n = _points.Count;
+        if (_looped)
+        {
+            s %= PathLength;
+            if (s < 0f) s += PathLength;
+        }
         if (s <= 0f) { segment = 0; return _points[0]; }
         if (s >= _distance[n - 1])
         {
