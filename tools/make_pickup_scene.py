@@ -48,8 +48,10 @@ def coin(key, x, y, quantity=3):
             {"type": "PickupMemory", "Key": key},
         ],
         "children": [
-            {"name": "Face", "rotation": [90, 0, 0], "scale": [0.8, 0.12, 0.8],
-             "components": [{"type": "MeshDisplay", "mesh": "mesh:builtin/cylinder", "material": "material:demo-coin"}]},
+            {"name": "Spin", "components": [{"type": "Spinner", "DegreesPerSecond": 120}], "children": [
+                {"name": "Face", "rotation": [90, 0, 0], "scale": [0.8, 0.12, 0.8],
+                 "components": [{"type": "MeshDisplay", "mesh": "mesh:builtin/cylinder", "material": "material:demo-coin"}]},
+            ]},
         ],
     }
 

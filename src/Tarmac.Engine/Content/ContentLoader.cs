@@ -137,11 +137,11 @@ public sealed class ContentLoader(EngineHost host)
             foreach (JsonElement o in objects.EnumerateArray())
             {
                 ctx.Push($"objects[{i++}]");
-                SceneObject? made = BuildObject(o, ctx);
+                SceneObject? made = null;
+                // One step per object, children included, so a root with many children spreads over frames too.
+                foreach (int _ in BuildObjectSteps(o, ctx, x => made = x)) yield return ++built;
                 if (made != null) roots.Add(made);
                 ctx.Pop();
-                built += CountObjects(o);
-                yield return built;
             }
             ctx.RunLate();
             BindAll(roots, ctx);
@@ -236,21 +236,50 @@ public sealed class ContentLoader(EngineHost host)
 
     private SceneObject? BuildObject(JsonElement e, ReadContext ctx)
     {
+        SceneObject? made = null;
+        foreach (int _ in BuildObjectSteps(e, ctx, x => made = x)) { }
+        return made;
+    }
+
+    /// <summary>Builds an object and its children, one step for each object once it is built.</summary>
+    private IEnumerable<int> BuildObjectSteps(JsonElement e, ReadContext ctx, Action<SceneObject> built)
+    {
         if (e.ValueKind != JsonValueKind.Object)
         {
             ctx.Error("an object must be a JSON object");
-            return null;
+            yield break;
         }
         var obj = new SceneObject(e.TryGetProperty("name", out JsonElement n) && n.ValueKind == JsonValueKind.String ? n.GetString()! : "Object");
         foreach (JsonProperty p in e.EnumerateObject())
         {
             ctx.Push("." + p.Name);
             if (!ObjectKeys.Contains(p.Name)) ctx.Error($"unknown key '{p.Name}' of an object (known: {string.Join(", ", ObjectKeys)})");
+            else if (p.Name == "children")
+                foreach (int step in ChildrenSteps(obj, p.Value, ctx)) yield return step;
             else ReadObjectKey(obj, p, ctx);
             ctx.Pop();
         }
         obj.RefreshActiveQuiet();
-        return obj;
+        built(obj);
+        yield return 1;
+    }
+
+    private IEnumerable<int> ChildrenSteps(SceneObject obj, JsonElement v, ReadContext ctx)
+    {
+        if (v.ValueKind != JsonValueKind.Array)
+        {
+            ctx.Error("children is a list");
+            yield break;
+        }
+        int i = 0;
+        foreach (JsonElement c in v.EnumerateArray())
+        {
+            ctx.Push($"[{i++}]");
+            SceneObject? child = null;
+            foreach (int step in BuildObjectSteps(c, ctx, x => child = x)) yield return step;
+            if (child != null) obj.AttachChildRaw(child);
+            ctx.Pop();
+        }
     }
 
     private void ReadObjectKey(SceneObject obj, JsonProperty p, ReadContext ctx)
@@ -299,17 +328,6 @@ public sealed class ContentLoader(EngineHost host)
                 {
                     ctx.Push($"[{ci++}]");
                     BuildComponent(obj, c, ctx);
-                    ctx.Pop();
-                }
-                break;
-            case "children":
-                if (v.ValueKind != JsonValueKind.Array) { ctx.Error("children is a list"); break; }
-                int i = 0;
-                foreach (JsonElement c in v.EnumerateArray())
-                {
-                    ctx.Push($"[{i++}]");
-                    SceneObject? child = BuildObject(c, ctx);
-                    if (child != null) obj.AttachChildRaw(child);
                     ctx.Pop();
                 }
                 break;

@@ -34,6 +34,9 @@ public sealed class SceneLoad
     /// <summary>The physics world, made by the worker when the file names colliders or bodies.</summary>
     internal PhysicsWorld? World;
     internal int NextRoot;
+    /// <summary>The file's objects in the order their components come to life, and the next one.</summary>
+    internal List<SceneObject>? Order;
+    internal int NextObject;
     /// <summary>The roots the file gave; objects that components copy in while coming to life are live already.</summary>
     internal int RootCount;
     internal int ObjectsLive;
@@ -51,7 +54,7 @@ public sealed class SceneLoad
 public sealed class SceneManager(EngineHost host) : IDisposable
 {
     /// <summary>Objects a load builds per frame at most (a root object with its children is never split).</summary>
-    public const int DefaultObjectsPerFrame = 24;
+    public const int DefaultObjectsPerFrame = 48;
 
     private readonly List<string> _list = [];
     private readonly Queue<SceneLoad> _pending = new();
@@ -64,7 +67,7 @@ public sealed class SceneManager(EngineHost host) : IDisposable
     public bool DeterministicLoads { get; set; } = true;
     public int ObjectsPerFrame { get; set; } = DefaultObjectsPerFrame;
     /// <summary>Physics shapes (a road mesh's triangles) a load adds to its world per frame, about.</summary>
-    public int ShapesPerFrame { get; set; } = 600;
+    public int ShapesPerFrame { get; set; } = 1000;
     /// <summary>True while a load is under way.</summary>
     public bool IsLoading => _pending.Count > 0;
     /// <summary>The active scene's build index, or −1.</summary>
@@ -244,25 +247,38 @@ public sealed class SceneManager(EngineHost host) : IDisposable
             else load.Progress = 0.8f + 0.1f * 0.99f * world.PreparedFraction;
             return;
         }
+        if (load.Order == null)
+        {
+            // Parents before children, as a whole tree comes to life; objects that components copy in are live already.
+            load.Order = [];
+            for (int i = 0; i < load.RootCount; i++) Flatten(scene.Roots[i], load.Order);
+        }
         int done = 0, total = Math.Max(1, load.ObjectCount);
         Activating = scene;
         try
         {
-            while (load.NextRoot < load.RootCount && done < ObjectsPerFrame)
+            while (load.NextObject < load.Order.Count && done < ObjectsPerFrame)
             {
-                SceneObject root = scene.Roots[load.NextRoot++];
-                // Counted before it comes to life: objects its components copy in are not the file's.
-                int n = CountTree(root);
-                host.Activate(root);
-                done += n;
-                load.ObjectsLive += n;
+                SceneObject o = load.Order[load.NextObject++];
+                done++;
+                load.ObjectsLive++;
+                if (o.IsDestroyed) continue;
+                foreach (Component c in o.ComponentList.ToArray())
+                    if (!c.IsDestroyed) c.RaiseCreated();
             }
         }
         finally
         {
             Activating = null;
         }
+        if (load.NextObject == load.Order.Count) load.NextRoot = load.RootCount;
         load.Progress = 0.6f + 0.2f * Math.Min(1f, load.ObjectsLive / (float)total) * 0.99f;
+    }
+
+    private static void Flatten(SceneObject o, List<SceneObject> into)
+    {
+        into.Add(o);
+        for (int i = 0; i < o.ChildCount; i++) Flatten(o.GetChild(i), into);
     }
 
     /// <summary>True when a parsed scene file has a component that lives in the physics world.</summary>
@@ -286,13 +302,6 @@ public sealed class SceneManager(EngineHost host) : IDisposable
             default:
                 return false;
         }
-    }
-
-    private static int CountTree(SceneObject o)
-    {
-        int n = 1;
-        for (int i = 0; i < o.ChildCount; i++) n += CountTree(o.GetChild(i));
-        return n;
     }
 
     /// <summary>The prepared scene replaces the active one: the old one's components end, the new one's start next frame.</summary>

@@ -137,3 +137,19 @@ public sealed class PickupMemory : Component
 
     protected override void OnTriggerEnter2D(Collider2D other) => Settings.SetInt(StoreKey, 1);
 }
+
+/// <summary>Turns its object about the world's up axis at a steady rate (a pick-up coin catching the light).</summary>
+public sealed class Spinner : Component
+{
+    public float DegreesPerSecond = 120f;
+    private Quat _base = Quat.Identity;
+    private float _angle;
+
+    protected override void OnStart() => _base = SceneObject.LocalRotation;
+
+    protected override void OnFrame()
+    {
+        _angle = (_angle + DegreesPerSecond * Time.DeltaTime) % 360f;
+        SceneObject.LocalRotation = Mathx.Euler(0f, _angle, 0f) * _base;
+    }
+}

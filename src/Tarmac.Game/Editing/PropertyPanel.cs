@@ -163,6 +163,24 @@ public sealed class PropertyPanel(SplineEditController controller)
         return refusal ?? controller.Refusal;
     }
 
+    private float _line = 18f;
+
+    /// <summary>Where the panel was last drawn, in interface pixels (y down).</summary>
+    public ScreenRect Area { get; private set; }
+
+    /// <summary>A click on the panel (interface pixels, y down) selects the row under it; true when it was on the panel.</summary>
+    public bool Click(Vec2 point)
+    {
+        if (!Area.Contains(point)) return false;
+        int row = (int)MathF.Floor((point.Y - Area.Y - 4f) / _line) - 1;
+        if (row >= 0 && row < Rows().Count)
+        {
+            Row = row;
+            Entry = null;
+        }
+        return true;
+    }
+
     public void Draw(ImmediateGui gui, Vec2 screen)
     {
         List<PanelRow> rows = Rows();
@@ -170,7 +188,9 @@ public sealed class PropertyPanel(SplineEditController controller)
         const float width = 360f;
         float x = screen.X - width - 8f, y = 8f;
         float height = (rows.Count + 2) * line + 8f;
-        gui.Box(new ScreenRect(x, y, width, height));
+        Area = new ScreenRect(x, y, width, height);
+        _line = line;
+        gui.Box(Area);
         gui.Label(new ScreenRect(x + 6f, y + 4f, width - 12f, line), rows.Count == 0 ? "No road selected" : "Settings (Tab: next, type + Enter: set)");
         for (int i = 0; i < rows.Count; i++)
         {

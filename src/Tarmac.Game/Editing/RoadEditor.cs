@@ -281,6 +281,8 @@ public sealed class RoadEditor : Component
         {
             case TouchPhase.Began:
                 _touching = true;
+                // The panel takes clicks on it (touches count from the bottom, the interface from the top).
+                if (Panel.Click(new Vec2(t.Position.X, Input.ScreenSize.Y - t.Position.Y))) break;
                 if (c.Pick(ray) != null && !c.BeginDrag(ray) && c.Refusal != null) _notice = c.Refusal;
                 break;
             case TouchPhase.Moved or TouchPhase.Stationary:
@@ -353,6 +355,7 @@ public sealed class RoadEditor : Component
         string saved = Unsaved ? "unsaved changes" : "saved";
         if (Controller.Snap) saved += $"   |   grid {Controller.GridSize:0.##} m";
         string notice = _notice;
+        if (notice.Length == 0 && Controller.SelectedFormer is { } road && SplineEditController.Generator(road) != null) notice = GeneratedNotice(road);
         if (notice.Length == 0 && _folds.Count > 0)
         {
             Fold f = _folds[0];

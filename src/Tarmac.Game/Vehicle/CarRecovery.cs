@@ -3,8 +3,8 @@ using Tarmac.Engine;
 namespace Tarmac.Game;
 
 /// <summary>
-/// Keeps every car of the level in the world: a car that falls below the floor, or lies upside down for a few
-/// seconds, is put back on the road where it last drove on it (a little before it left), upright and at rest,
+/// Keeps every car of the level in the world: a car that falls below the floor, or lies on its side or roof for a
+/// few seconds, is put back on the road where it last drove on it (a little before it left), upright and at rest,
 /// behind a short fade to black. Only the physics steps move it on, so a paused level holds the fade too.
 /// </summary>
 public class CarRecovery : Component
@@ -18,6 +18,9 @@ public class CarRecovery : Component
     public Image? fade;
     /// <summary>Tag of the colliders that count as road.</summary>
     public string roadTag = "street";
+
+    /// <summary>A car whose up axis points lower than this (on its side or its roof) is overturned.</summary>
+    private const float TippedOver = 0.3f;
 
     /// <summary>Seconds between remembered road places, and how many are kept.</summary>
     private const float SampleEvery = 0.25f;
@@ -54,7 +57,7 @@ public class CarRecovery : Component
             {
                 Remember(w, dt);
                 SceneObject o = w.Car.SceneObject;
-                w.UpsideDown = o.Up.Y < 0f ? w.UpsideDown + dt : 0f;
+                w.UpsideDown = o.Up.Y < TippedOver ? w.UpsideDown + dt : 0f;
                 if (o.Position.Y < floorHeight || w.UpsideDown >= upsideDownSeconds)
                 {
                     w.Recovering = true;

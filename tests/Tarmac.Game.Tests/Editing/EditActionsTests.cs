@@ -357,4 +357,30 @@ public class EditActionsTests
                 && Vec3.Distance(Vec3.Transform(Vec3.Zero, i.Transform), o.Position) < 1e-4f);
         }
     }
+
+    [Fact]
+    public void A_click_on_the_panel_picks_its_row_and_not_the_node_behind_it()
+    {
+        var (host, editor, former, _) = Open();
+        using (host)
+        {
+            editor.Controller.Select(null);
+            host.Frame(Frame);
+            ScreenRect area = editor.Panel.Area;
+            float line = (area.Height - 8f) / (editor.Panel.Rows().Count + 2);
+            // Row 3 (the fourth), in window pixels from the bottom as touches are.
+            float y = area.Y + 4f + 4.5f * line;
+            double t = host.Time.GameTimeExact;
+            var script = InputScript.Parse("click", [
+                $"{(t + 0.05).ToString("R", CultureInfo.InvariantCulture)} touch {(area.X + 40).ToString("R", CultureInfo.InvariantCulture)} {(host.Input.ScreenSize.Y - y).ToString("R", CultureInfo.InvariantCulture)}",
+                $"{(t + 0.1).ToString("R", CultureInfo.InvariantCulture)} untouch",
+            ]);
+            script.Attach(host);
+            for (int i = 0; i < 12; i++) host.Frame(Frame);
+            host.PollInput -= script.Apply;
+            Assert.Equal(3, editor.Panel.Row);
+            Assert.Null(editor.Controller.Selected);
+            Assert.False(editor.Unsaved);
+        }
+    }
 }

@@ -71,7 +71,7 @@ public class MenuPointerTests
     public void The_loading_bar_rises_frame_by_frame_while_the_level_is_built()
     {
         using EngineHost host = Game.Start(0);
-        host.Scenes.ObjectsPerFrame = 1;
+        host.Scenes.ObjectsPerFrame = 8;
         host.Frames(1);
         Tap(host, CentreOf(host, host.Object("Drive")));
         var bar = host.Object("LoadingBar").GetComponent<Slider>()!;

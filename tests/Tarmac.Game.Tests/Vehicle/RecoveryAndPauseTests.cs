@@ -36,12 +36,12 @@ public sealed class RecoveryAndPauseTests
     }
 
     [Fact]
-    public void A_car_upside_down_for_three_seconds_is_turned_back_onto_its_wheels()
+    public void A_car_on_its_roof_for_three_seconds_is_turned_back_onto_its_wheels()
     {
         var t = new Track().Run(1f);
         t.Place(new Vec3(0f, 1.5f, 20f), Mathx.Euler(0f, 0f, 180f));
         t.Run(2.5f);
-        Assert.True(t.Car.Up.Y < -0.9f, "still on its roof before three seconds");
+        Assert.True(t.Car.Up.Y < 0.3f, $"still overturned before three seconds: up {t.Car.Up}");
         Assert.Equal(0, Recovery(t).Recoveries);
         t.Run(1.5f);
         Assert.Equal(1, Recovery(t).Recoveries);
@@ -53,16 +53,17 @@ public sealed class RecoveryAndPauseTests
     [Fact]
     public void Escape_pauses_physics_level_time_and_sound_and_resume_goes_on_exactly_where_play_stopped()
     {
-        Vec3 Drive(bool withPause)
+        (Vec3 Position, Quat Rotation) Drive(bool withPause)
         {
             var t = new Track();
             t.Throttle(1f).Run(1.5f);
+            // The frame in which Escape goes down still runs its physics; the pause starts after it.
+            t.Host.Input.SetKey(Key.Escape, withPause);
+            t.Run(1f / 60f);
+            t.Host.Input.SetKey(Key.Escape, false);
             if (withPause)
             {
                 PauseMenu menu = t.Host.ActiveScene!.FindComponent<PauseMenu>()!;
-                t.Host.Input.SetKey(Key.Escape, true);
-                t.Run(1f / 60f);
-                t.Host.Input.SetKey(Key.Escape, false);
                 Vec3 held = t.Car.Position;
                 float level = t.Host.Time.LevelTime;
                 t.Run(2f);
@@ -74,12 +75,12 @@ public sealed class RecoveryAndPauseTests
                 Assert.False(t.Host.Pause.IsPaused || menu.panel.ActiveSelf);
             }
             t.Run(1.5f);
-            return t.Car.Position;
+            return (t.Car.Position, t.Car.Rotation);
         }
-        Vec3 straight = Drive(false), paused = Drive(true);
-        // One frame of the pause ran no physics; the rest is the same run.
-        Assert.True(Vec3.Distance(straight, paused) < 0.6f, $"{straight} against {paused}");
-        Assert.True(paused.Z > 20f);
+        var straight = Drive(false);
+        var paused = Drive(true);
+        Assert.Equal(straight, paused);
+        Assert.True(paused.Position.Z > 20f);
     }
 
     [Fact]
