@@ -113,6 +113,8 @@ world = [
              "Bike_prefabs": [f"@bike{i}" for i in range(len(BIKES))]}],
          "children": [scenery(title, f"template:bikes/{kind}", id=f"bike{i}", active=False)
                       for i, (kind, title) in enumerate(BIKES)]}]},
+    # The attract drive: a car lapping a road far off, shown behind the panels when the menu is left idle.
+    {"name": "AttractDrive", "components": [{"type": "TemplateInstance", "template": "template:menu/attract"}]},
     {"id": "menu", "name": "Menu", "components": [
         {"type": "MenuPanels", "panels": ["@garagePanel", "@bikesPanel", "@demosPanel"],
          "stages": ["@carModels", "@bikeStand", "@carModels"]},

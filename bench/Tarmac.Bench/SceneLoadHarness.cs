@@ -18,9 +18,11 @@ public static class SceneLoadHarness
         string content = ContentPaths.FindContentDir() ?? throw new InvalidOperationException("content/ not found");
         int repeats = 5;
         var indexes = new List<int>();
+        bool detail = false;
         foreach (string a in args)
         {
-            if (a.StartsWith("repeats=", StringComparison.Ordinal)) repeats = int.Parse(a[8..], CultureInfo.InvariantCulture);
+            if (a == "detail") detail = true;
+            else if (a.StartsWith("repeats=", StringComparison.Ordinal)) repeats = int.Parse(a[8..], CultureInfo.InvariantCulture);
             else indexes.Add(int.Parse(a, CultureInfo.InvariantCulture));
         }
         int count = SceneManager.ReadList(content).Count;
@@ -42,6 +44,7 @@ public static class SceneLoadHarness
                 host.Scenes.DeterministicLoads = false;
                 for (int i = 0; i < 5; i++) host.Frame(1f / 60f);
                 var seen = new List<float>();
+                var times = new List<double>();
                 var sw = new Stopwatch();
                 sw.Start();
                 SceneLoad load = host.Scenes.LoadAsync(index);
@@ -61,6 +64,7 @@ public static class SceneLoadHarness
                     }
                     runSum += ms;
                     seen.Add(load.Progress);
+                    times.Add(ms);
                     n++;
                     // Frames at 60 per second, as in the window: the worker runs while the main thread waits.
                     double rest = 1000.0 / 60.0 - ms;
@@ -72,6 +76,10 @@ public static class SceneLoadHarness
                 double firstMs = sw.Elapsed.TotalMilliseconds;
                 if (load.Error != null) { output.WriteLine($"{index,5} {file,-22} error: {load.Error}"); break; }
                 if (r == 0) continue; // the first run pays for the JIT
+                if (detail && r == repeats)
+                    output.WriteLine("      frames (ms@progress): " + string.Join(" ", times.Select((t, i) =>
+                        $"{t.ToString("0.0", CultureInfo.InvariantCulture)}@{seen[i].ToString("0.00", CultureInfo.InvariantCulture)}")) +
+                        $" first {firstMs.ToString("0.0", CultureInfo.InvariantCulture)}");
                 if (runWorst > worst) { worst = runWorst; stage = runWorstStage; }
                 worsts.Add(runWorst);
                 first = Math.Max(first, firstMs);

@@ -12,7 +12,8 @@ public sealed class SceneLoad
     public bool IsDone { get; internal set; }
     /// <summary>
     /// Rises with the work done: to 0.1 while the worker parses the file and makes its assets, to 0.6
-    /// as the objects are built frame by frame, to 0.8 as their components come to life, to 0.9 as
+    /// as the objects are built frame by frame, to 0.75 as their components come to life, to 0.8 as
+    /// their load work is done (<see cref="ILoadWork"/>), to 0.9 as
     /// the physics shapes are made, 1 when the scene is active.
     /// </summary>
     public float Progress
@@ -68,6 +69,8 @@ public sealed class SceneManager(EngineHost host) : IDisposable
     public int ObjectsPerFrame { get; set; } = DefaultObjectsPerFrame;
     /// <summary>Physics shapes (a road mesh's triangles) a load adds to its world per frame, about.</summary>
     public int ShapesPerFrame { get; set; } = 1000;
+    /// <summary>Units of components' load work (<see cref="ILoadWork"/>, about a vertex each) a load runs per frame.</summary>
+    public int WorkPerFrame { get; set; } = 12000;
     /// <summary>True while a load is under way.</summary>
     public bool IsLoading => _pending.Count > 0;
     /// <summary>The active scene's build index, or −1.</summary>
@@ -235,6 +238,21 @@ public sealed class SceneManager(EngineHost host) : IDisposable
             load.World = null;
         }
         Scene scene = load.Prepared;
+        if (load.NextRoot == load.RootCount && scene.LoadWorkLeft > 0)
+        {
+            // Components' own heavy creation work, such as lofting a road, before the shapes it feeds.
+            Activating = scene;
+            try
+            {
+                scene.DoLoadWork(WorkPerFrame);
+            }
+            finally
+            {
+                Activating = null;
+            }
+            load.Progress = 0.75f + 0.05f * 0.99f * scene.LoadWorkFraction;
+            return;
+        }
         if (load.NextRoot == load.RootCount)
         {
             // The static shapes of a level (its road meshes) are the largest piece; they are added a part a frame.
@@ -272,7 +290,7 @@ public sealed class SceneManager(EngineHost host) : IDisposable
             Activating = null;
         }
         if (load.NextObject == load.Order.Count) load.NextRoot = load.RootCount;
-        load.Progress = 0.6f + 0.2f * Math.Min(1f, load.ObjectsLive / (float)total) * 0.99f;
+        load.Progress = 0.6f + 0.15f * Math.Min(1f, load.ObjectsLive / (float)total) * 0.99f;
     }
 
     private static void Flatten(SceneObject o, List<SceneObject> into)

@@ -35,6 +35,56 @@ public sealed class Scene
     public bool IsPreparing { get; internal set; }
     public IReadOnlyList<ISceneSystem> Systems => _systems;
 
+    private readonly Queue<ILoadWork> _loadWork = new();
+
+    /// <summary>
+    /// Hands work to the load that is preparing this scene; it is done a slice a frame before the
+    /// scene starts. A scene that is not being prepared does it at once.
+    /// </summary>
+    public void AddLoadWork(ILoadWork work)
+    {
+        if (!IsPreparing)
+        {
+            while (work.Step() >= 0) { }
+            return;
+        }
+        _loadWork.Enqueue(work);
+        _loadWorkSize += Math.Max(0, work.Size) + 1;
+    }
+
+    /// <summary>Runs queued load work until about <paramref name="budget"/> units are done; true when none is left.</summary>
+    internal bool DoLoadWork(int budget)
+    {
+        int used = 0;
+        while (_loadWork.Count > 0 && used < budget)
+        {
+            int size = _loadWork.Peek().Step();
+            if (size >= 0)
+            {
+                used += size;
+                continue;
+            }
+            // A finished piece counts for the bar even when its last step was empty.
+            _loadWork.Dequeue();
+            _loadWorkDone++;
+        }
+        _loadWorkDone += used;
+        return _loadWork.Count == 0;
+    }
+
+    internal int LoadWorkLeft => _loadWork.Count;
+    /// <summary>How much of the queued load work is done, 0 to 1.</summary>
+    internal float LoadWorkFraction
+    {
+        get
+        {
+            // Sizes are estimates: while work is left the bar stays short of full, and rises with every unit done.
+            long left = Math.Max(_loadWorkSize - _loadWorkDone, _loadWork.Count);
+            return _loadWorkDone + left == 0 ? 1f : _loadWorkDone / (float)(_loadWorkDone + left);
+        }
+    }
+    private long _loadWorkSize, _loadWorkDone;
+
     public SceneObject Add(SceneObject obj, SceneObject? parent = null)
     {
         if (parent != null)

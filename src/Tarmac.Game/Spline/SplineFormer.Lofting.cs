@@ -9,11 +9,17 @@ public sealed partial class SplineFormer
 
     public void RebuildAllGroups()
     {
-        if (LoftingGroups == null) return;
+        foreach (int _ in RebuildGroupSteps()) { }
+    }
+
+    private IEnumerable<int> RebuildGroupSteps()
+    {
+        if (LoftingGroups == null) yield break;
         for (int i = 0; i < LoftingGroups.Count; i++)
         {
             LoftingGroup? g = LoftingGroups[i];
-            if (g != null && g.IsValid) RebuildMesh(g);
+            if (g == null || !g.IsValid) continue;
+            foreach (int size in LoftSteps(g)) yield return size;
         }
     }
 
@@ -32,6 +38,12 @@ public sealed partial class SplineFormer
     public void RebuildMesh(LoftingGroup group)
     {
         if (!group.IsValid) throw new ArgumentException("SegmentMesh and MeshFilter can't be null");
+        foreach (int _ in LoftSteps(group)) { }
+    }
+
+    /// <summary>The lofting of one group in pieces (a segment, a few seams, the combine), each yielding its size in vertices.</summary>
+    internal IEnumerable<int> LoftSteps(LoftingGroup group)
+    {
         LoftDirection = LoftwrightVector3Extensions.Unit(LoftDirection);
         Vec3 l = LoftDirection;
         Mesh output = group.ResultMesh ?? new Mesh("spline result") { IsDynamic = true };
@@ -47,86 +59,118 @@ public sealed partial class SplineFormer
         if (start != null) scratch.Start.Prepare(start, l, SegmentScale);
         if (end != null) scratch.End.Prepare(end, l, SegmentScale);
         // The look rotation of the loft axis for each up vector the lofting can use.
-        Quat invLookUp = Quat.Inverse(Mathx.LookRotation(l, Vec3.UnitY));
-        Quat invLookLeft = Quat.Inverse(Mathx.LookRotation(l, -Vec3.UnitX));
-        Quat invLookRight = Quat.Inverse(Mathx.LookRotation(l, Vec3.UnitX));
-        float sideFactor = MathF.Abs(Vec3.Dot(l, -Vec3.UnitX));
+        var axes = new LoftAxes(
+            Quat.Inverse(Mathx.LookRotation(l, Vec3.UnitY)),
+            Quat.Inverse(Mathx.LookRotation(l, -Vec3.UnitX)),
+            Quat.Inverse(Mathx.LookRotation(l, Vec3.UnitX)),
+            MathF.Abs(Vec3.Dot(l, -Vec3.UnitX)));
 
+        int total = 0;
         for (int b = 0; b < count; b++)
         {
-            ManagedMesh seg = segments[b];
-            seg.Clear();
-            ManagedMesh? source = main;
-            SourceSlices slices = scratch.Segment;
-            if (b == 0 && start != null) { source = start; slices = scratch.Start; }
-            if (b == count - 1 && end != null) { source = end; slices = scratch.End; }
-            source ??= Empty;
-            if (source == Empty) slices.Prepare(Empty, l, SegmentScale);
-            float flipAngle = RollerCoasterFix && _flipNext ? 180f : 0f;
-            int n = slices.VertexCount;
-            var positions = new Vec3[n];
-            var normals = new Vec3[n];
-            var tangents = new Vec4[n];
-
-            for (int k = 0; k < slices.SliceCount; k++)
-            {
-                ref SliceFrame fr = ref slices.Frames[k];
-                float along = slices.SliceAlong[k];
-                float fullT = segLen * along + (segLen * b + group.StartPosition);
-                float u = scratch.GetNodeT(_splineLength, Nodes.Count, fullT, out int index);
-                SelectSpan(ref index, out SplineNode na, out SplineNode nb);
-                Vec3 ap = na.LocalPosition, bp = nb.LocalPosition;
-                Vec3 d = bp - ap;
-                Quat invLook = invLookUp;
-                Vec3 up = Vec3.UnitY;
-                float extra = 0f;
-                fr.Flip = 0;
-                if (RollerCoasterFix && b > 0 && index >= 1)
-                {
-                    if (d.Y > 0.5f) { up = -Vec3.UnitX; invLook = invLookLeft; extra = -90f * sideFactor; fr.Flip = 1; }
-                    else if (d.Y < -0.5f) { up = Vec3.UnitX; invLook = invLookRight; extra = 90f * sideFactor; fr.Flip = 2; }
-                    else extra = flipAngle;
-                }
-                float roll = Mathx.Lerp(na.AdditionalLoftAngle, nb.AdditionalLoftAngle, u);
-                Vec3 f = LoftwrightVector3Extensions.Unit(d);
-                if (Loop || (1 <= index && index + 2 < Nodes.Count))
-                    f = Mathx.Slerp(LoftwrightVector3Extensions.Unit(na.RightP - ap), LoftwrightVector3Extensions.Unit(nb.RightP - bp), QuadraticSmooth ? u * u : u);
-                fr.Q = Mathx.LookRotation(f, up) * invLook;
-                fr.R = Roll(f, extra + LoftAngle + roll);
-                fr.RQ = fr.R * fr.Q;
-                fr.Origin = ap;
-                fr.Curve = LoftwrightVector3Extensions.Bezier(Vec3.Zero, na.RightP - ap, nb.LeftP - ap, bp - ap, u);
-            }
-
-            Vec3[]? srcNormals = group.ProcessOriginNormals ? source.normals : null;
-            Vec4[]? srcTangents = group.ProcessOriginTangents ? source.tangents : null;
-            int[] sliceOf = slices.SliceOf;
-            Vec3[] offset = slices.Offset;
-            SliceFrame[] frames = slices.Frames;
-            for (int i = 0; i < n; i++)
-            {
-                ref SliceFrame fr = ref frames[sliceOf[i]];
-                if (fr.Flip == 1) _flipNext = true;
-                else if (fr.Flip == 2) _flipNext = false;
-                positions[i] = fr.Origin + Vec3.Transform(Vec3.Transform(offset[i], fr.Q), fr.R) + fr.Curve;
-                if (srcNormals != null && i < srcNormals.Length) normals[i] = Vec3.Transform(srcNormals[i], fr.RQ);
-                if (srcTangents != null && i < srcTangents.Length)
-                {
-                    Vec4 t = srcTangents[i];
-                    tangents[i] = new Vec4(Vec3.Transform(new Vec3(t.X, t.Y, t.Z), fr.RQ), 0f);
-                }
-            }
-            seg.vertices = positions;
-            seg.normals = normals;
-            seg.tangents = tangents;
-            seg.triangles = source.triangles;
-            seg.uv = source.uv;
+            int n = LoftSegment(group, segments, b, count, segLen, l, main, start, end, axes);
+            total += n;
+            yield return n;
         }
 
-        CloseSeams(group, segments, _weldAndSmooth ??= WeldAndSmooth);
+        Action<LoftingGroup, ManagedMesh, ManagedMesh> weld = _weldAndSmooth ??= WeldAndSmooth;
+        bool seams = group.SmoothNormals || group.Weld;
+        int seamWork = 0;
+        for (int i = 0; i < segments.Length; i++)
+        {
+            CloseSeam(group, segments, i, seams, weld);
+            seamWork += segments[i].vertices?.Length ?? 0;
+            if (seamWork >= SeamVerticesPerStep)
+            {
+                yield return seamWork;
+                seamWork = 0;
+            }
+        }
+        if (seamWork > 0) yield return seamWork;
         CombineSegments(output, segments);
         group.ResultMesh = output;
         HandOver(group, output);
+        yield return total;
+    }
+
+    // Seams are cheap per vertex; a step closes the seams of about this many vertices.
+    private const int SeamVerticesPerStep = 4096;
+
+    private readonly record struct LoftAxes(Quat InvLookUp, Quat InvLookLeft, Quat InvLookRight, float SideFactor);
+
+    /// <summary>Bends one segment copy of its source along the spline; returns its vertex count.</summary>
+    private int LoftSegment(LoftingGroup group, ManagedMesh[] segments, int b, int count, float segLen, Vec3 l,
+        ManagedMesh? main, ManagedMesh? start, ManagedMesh? end, LoftAxes axes)
+    {
+        LoftScratch scratch = group.Scratch;
+        ManagedMesh seg = segments[b];
+        seg.Clear();
+        ManagedMesh? source = main;
+        SourceSlices slices = scratch.Segment;
+        if (b == 0 && start != null) { source = start; slices = scratch.Start; }
+        if (b == count - 1 && end != null) { source = end; slices = scratch.End; }
+        source ??= Empty;
+        if (source == Empty) slices.Prepare(Empty, l, SegmentScale);
+        float flipAngle = RollerCoasterFix && _flipNext ? 180f : 0f;
+        int n = slices.VertexCount;
+        var positions = new Vec3[n];
+        var normals = new Vec3[n];
+        var tangents = new Vec4[n];
+
+        for (int k = 0; k < slices.SliceCount; k++)
+        {
+            ref SliceFrame fr = ref slices.Frames[k];
+            float along = slices.SliceAlong[k];
+            float fullT = segLen * along + (segLen * b + group.StartPosition);
+            float u = scratch.GetNodeT(_splineLength, Nodes.Count, fullT, out int index);
+            SelectSpan(ref index, out SplineNode na, out SplineNode nb);
+            Vec3 ap = na.LocalPosition, bp = nb.LocalPosition;
+            Vec3 d = bp - ap;
+            Quat invLook = axes.InvLookUp;
+            Vec3 up = Vec3.UnitY;
+            float extra = 0f;
+            fr.Flip = 0;
+            if (RollerCoasterFix && b > 0 && index >= 1)
+            {
+                if (d.Y > 0.5f) { up = -Vec3.UnitX; invLook = axes.InvLookLeft; extra = -90f * axes.SideFactor; fr.Flip = 1; }
+                else if (d.Y < -0.5f) { up = Vec3.UnitX; invLook = axes.InvLookRight; extra = 90f * axes.SideFactor; fr.Flip = 2; }
+                else extra = flipAngle;
+            }
+            float roll = Mathx.Lerp(na.AdditionalLoftAngle, nb.AdditionalLoftAngle, u);
+            Vec3 f = LoftwrightVector3Extensions.Unit(d);
+            if (Loop || (1 <= index && index + 2 < Nodes.Count))
+                f = Mathx.Slerp(LoftwrightVector3Extensions.Unit(na.RightP - ap), LoftwrightVector3Extensions.Unit(nb.RightP - bp), QuadraticSmooth ? u * u : u);
+            fr.Q = Mathx.LookRotation(f, up) * invLook;
+            fr.R = Roll(f, extra + LoftAngle + roll);
+            fr.RQ = fr.R * fr.Q;
+            fr.Origin = ap;
+            fr.Curve = LoftwrightVector3Extensions.Bezier(Vec3.Zero, na.RightP - ap, nb.LeftP - ap, bp - ap, u);
+        }
+
+        Vec3[]? srcNormals = group.ProcessOriginNormals ? source.normals : null;
+        Vec4[]? srcTangents = group.ProcessOriginTangents ? source.tangents : null;
+        int[] sliceOf = slices.SliceOf;
+        Vec3[] offset = slices.Offset;
+        SliceFrame[] frames = slices.Frames;
+        for (int i = 0; i < n; i++)
+        {
+            ref SliceFrame fr = ref frames[sliceOf[i]];
+            if (fr.Flip == 1) _flipNext = true;
+            else if (fr.Flip == 2) _flipNext = false;
+            positions[i] = fr.Origin + Vec3.Transform(Vec3.Transform(offset[i], fr.Q), fr.R) + fr.Curve;
+            if (srcNormals != null && i < srcNormals.Length) normals[i] = Vec3.Transform(srcNormals[i], fr.RQ);
+            if (srcTangents != null && i < srcTangents.Length)
+            {
+                Vec4 t = srcTangents[i];
+                tangents[i] = new Vec4(Vec3.Transform(new Vec3(t.X, t.Y, t.Z), fr.RQ), 0f);
+            }
+        }
+        seg.vertices = positions;
+        seg.normals = normals;
+        seg.tangents = tangents;
+        seg.triangles = source.triangles;
+        seg.uv = source.uv;
+        return n;
     }
 
     private Action<LoftingGroup, ManagedMesh, ManagedMesh>? _weldAndSmooth;
@@ -136,12 +180,14 @@ public sealed partial class SplineFormer
     internal void CloseSeams(LoftingGroup group, ManagedMesh[] segments, Action<LoftingGroup, ManagedMesh, ManagedMesh> weld)
     {
         bool seams = group.SmoothNormals || group.Weld;
-        for (int i = 0; i < segments.Length; i++)
-        {
-            if (group.RecalculateNormals) segments[i].RecalculateNormals();
-            if (i > 0 && seams) weld(group, segments[i - 1], segments[i]);
-            if (i == 0 && Loop && seams) weld(group, segments[^1], segments[0]);
-        }
+        for (int i = 0; i < segments.Length; i++) CloseSeam(group, segments, i, seams, weld);
+    }
+
+    private void CloseSeam(LoftingGroup group, ManagedMesh[] segments, int i, bool seams, Action<LoftingGroup, ManagedMesh, ManagedMesh> weld)
+    {
+        if (group.RecalculateNormals) segments[i].RecalculateNormals();
+        if (i > 0 && seams) weld(group, segments[i - 1], segments[i]);
+        if (i == 0 && Loop && seams) weld(group, segments[^1], segments[0]);
     }
 
     /// <summary>Detach, then attach, so the display and the collider take up the new contents.</summary>

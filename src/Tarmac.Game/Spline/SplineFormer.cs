@@ -35,6 +35,8 @@ public sealed partial class SplineFormer : Component
     private SplineNode? _startNode;
     private static Mesh? _dummyBox;
     private bool _flipNext;
+    // Set from the play-mode creation rebuild until the first frame, so the enable right after it adds none.
+    private bool _builtOnCreation;
     private static readonly VisualOptionsContainer DefaultVisuals = new();
 
     public override bool RunsInEditMode => true;
@@ -315,10 +317,57 @@ public sealed partial class SplineFormer : Component
 
     public void FullMeshRebuild()
     {
+        foreach (int _ in FullRebuildSteps()) { }
+    }
+
+    /// <summary>The full rebuild in pieces, each yielding its size in vertices, so a load can spread it.</summary>
+    private IEnumerable<int> FullRebuildSteps()
+    {
         RecalculateValues();
-        RebuildAllGroups();
+        yield return Nodes.Count;
+        foreach (int size in RebuildGroupSteps()) yield return size;
         WaypointsModule?.RecalculateWaypoints(this);
         RebuildCount++;
+    }
+
+    /// <summary>
+    /// The rebuild of a former that comes to life in a scene being loaded: it runs as the load's work,
+    /// a few segments a frame, and is complete before the scene's first frame. Anything that requests
+    /// a rebuild meanwhile still gets its own at the next frame.
+    /// </summary>
+    private sealed class FirstBuild(SplineFormer former) : ILoadWork
+    {
+        private IEnumerator<int>? _steps;
+
+        public int Size { get; } = former.EstimatedRebuildSize();
+
+        public int Step()
+        {
+            if (_steps == null)
+            {
+                if (former.IsDestroyed || !former._needRebuildMesh) return -1;
+                former._needRebuildMesh = false;
+                former.Fix();
+                _steps = former.FullRebuildSteps().GetEnumerator();
+            }
+            if (former.IsDestroyed || !_steps.MoveNext())
+            {
+                _steps.Dispose();
+                return -1;
+            }
+            return Math.Max(1, _steps.Current);
+        }
+    }
+
+    // Lofting, seams and the combine each touch every lofted vertex about once.
+    private int EstimatedRebuildSize()
+    {
+        long size = Nodes.Count;
+        if (LoftingGroups != null)
+            foreach (LoftingGroup? g in LoftingGroups)
+                if (g is { IsValid: true })
+                    size += 3L * g.ActiveSegmentsNumber * (g.mSegmentMesh?.vertices?.Length ?? 0);
+        return (int)Math.Min(int.MaxValue, size);
     }
 
     // ---------------------------------------------------------------- hooks
@@ -331,7 +380,10 @@ public sealed partial class SplineFormer : Component
         Fix();
         if (!Editing)
         {
-            TryToRebuildMesh();
+            // In play the enable that follows needs no second rebuild: this one already has the current nodes.
+            _builtOnCreation = true;
+            if (SceneObject.Scene is { IsPreparing: true } loading) loading.AddLoadWork(new FirstBuild(this));
+            else TryToRebuildMesh();
             return;
         }
         foreach (SplineFormer former in SceneObject.Scene!.FindComponents<SplineFormer>(includeInactive: true))
@@ -344,11 +396,12 @@ public sealed partial class SplineFormer : Component
     protected override void OnEnabled()
     {
         Initialize();
-        InvalidateMesh();
+        if (!_builtOnCreation) InvalidateMesh();
     }
 
     protected override void OnFrame()
     {
+        _builtOnCreation = false;
         if (_needAddNode)
         {
             _needAddNode = false;

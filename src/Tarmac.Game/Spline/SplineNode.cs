@@ -261,7 +261,10 @@ public sealed class SplineNode : Component
 
     protected override void OnCreated()
     {
-        if (SplineFormer != null) RecalculateBasicValues();
+        if (SplineFormer == null) return;
+        RecalculateBasicValues();
+        // A loaded node is where its former's first rebuild finds it: only a later move asks for another.
+        _lastPostion = _localPosition;
     }
 
     protected override void OnStart()

@@ -7,10 +7,14 @@ namespace Tarmac.Game.Tests.Waypoints;
 [Collection("game")]
 public class AutopilotTests(ITestOutputHelper output)
 {
+    public static TheoryData<int> Levels => [1, 2, 3, 4, 5, 6, 7, 8, 9, 10];
+
+    /// <summary>Every level can be driven to its finish without touching a hazard or falling off, within a minute.</summary>
     [Theory]
-    [InlineData(1, 60f)]
-    public void The_autopilot_finishes_the_level(int level, float limit)
+    [MemberData(nameof(Levels))]
+    public void The_autopilot_finishes_the_level(int level)
     {
+        const float limit = 60f;
         using EngineHost host = Game.Start(level);
         AutopilotDriver.Engage(host);
         finishScript finish = host.ActiveScene!.FindComponent<finishScript>()!;
@@ -31,6 +35,7 @@ public class AutopilotTests(ITestOutputHelper output)
             output.WriteLine($"at {host.Time.GameTime - start:F1} s: {pilot?.Progress:F0} m of {pilot?.PathLength:F0}, car at {pilot?.SceneObject.Position}");
         }
         Assert.NotNull(pilot);
+        // The finish counts the level as won once.
         Assert.Equal(1, host.Settings.GetInt("Current_Level_number"));
     }
 }
