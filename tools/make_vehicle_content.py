@@ -277,7 +277,7 @@ CARS = {
                            "LimitForwardSpeed": 180}},
     "muscle": {"name": "Muscle", "body": (2.05, 4.8, 0.62), "cabin": (1.64, 0.46, 1.05, -0.55), "slopes": (0.85, 0.9),
                "colour": [0.95, 0.42, 0.06, 1], "accent": [0.08, 0.08, 0.09, 1], "radius": 0.41, "tyre": 0.3,
-               "rear_tyre": 0.38, "wheelbase": (0.92, 1.55, -1.45, -0.25), "mass": 1550, "drag": 0.05,
+               "rear_tyre": 0.38, "wheelbase": (0.92, 1.55, -1.45, -0.25), "mass": 1550, "drag": 0.04,
                "fwd": False, "rwd": True, "steering": True, "extras": ["stripes", "scoop"],
                "setting": {"carPower": 230, "shiftPower": 300, "LimitForwardSpeed": 235}},
     "rally": {"name": "Rally", "body": (1.95, 4.2, 0.62), "cabin": (1.64, 0.56, 1.35, -0.35), "slopes": (0.8, 0.55),
@@ -302,9 +302,9 @@ CAR_ORDER = ["coupe", "hatch", "pickup", "muscle", "rally", "racer"]
 # critical keep the body from bouncing after a bump or a slide.
 HANDLING = {
     "coupe": {"shiftCentre": [0, -0.35, 0.25], "maxSteerAngle": 22, "dampers": 2500},
-    "hatch": {"shiftCentre": [0, -0.35, 0.25], "maxSteerAngle": 17, "dampers": 2200},
+    "hatch": {"shiftCentre": [0, -0.45, 0.6], "maxSteerAngle": 17, "stiffness": 2.4, "dampers": 2200},
     "pickup": {"shiftCentre": [0, -0.2, 0.25], "maxSteerAngle": 21, "dampers": 2800},
-    "muscle": {"shiftCentre": [0, -0.35, 0.35], "maxSteerAngle": 20, "dampers": 2600},
+    "muscle": {"shiftCentre": [0, -0.25, 0.35], "maxSteerAngle": 20, "stiffness": 2.9, "dampers": 2600},
     "rally": {"shiftCentre": [0, -0.35, 0.25], "maxSteerAngle": 22, "dampers": 2400},
     "racer": {"shiftCentre": [0, -0.45, 0.2], "maxSteerAngle": 22, "stiffness": 2.2, "springs": 30000, "dampers": 2800},
 }

@@ -63,6 +63,10 @@ if (args.Length > 0 && args[0] == "handling-diag")
 {
     return HandlingDiagnosis.Run(Console.Out, args.Length > 1 ? float.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 100f);
 }
+if (args.Length > 1 && args[0] == "launch-diag")
+{
+    return LaunchDiagnosis.Run(Console.Out, args[1]);
+}
 if (args.Length > 1 && args[0] == "vehicles-profile")
 {
     return VehicleProfile.Run(Console.Out, int.Parse(args[1]));
