@@ -19,30 +19,45 @@ public static class SceneLoadHarness
         int repeats = 5;
         var indexes = new List<int>();
         bool detail = false;
+        int from = -1;
         foreach (string a in args)
         {
             if (a == "detail") detail = true;
+            else if (a.StartsWith("from=", StringComparison.Ordinal)) from = int.Parse(a[5..], CultureInfo.InvariantCulture);
             else if (a.StartsWith("repeats=", StringComparison.Ordinal)) repeats = int.Parse(a[8..], CultureInfo.InvariantCulture);
             else indexes.Add(int.Parse(a, CultureInfo.InvariantCulture));
         }
         int count = SceneManager.ReadList(content).Count;
         if (indexes.Count == 0) indexes.AddRange(Enumerable.Range(0, count));
-        output.WriteLine($"{"index",5} {"file",-22} {"bytes",7} {"frames",6} {"worst ms",8} {"median",8} {"mean ms",8} {"first ms",8}  {"worst frame in",-22} progress seen");
+        output.WriteLine($"{"index",5} {"file",-22} {"bytes",7} {"frames",6} {"worst ms",8} {"median",8} {"mean ms",8} {"first ms",8} {"old mean",8} {"old max",8}  {"worst frame in",-22} progress seen");
         double worstAll = 0;
         foreach (int index in indexes.Distinct())
         {
             string file = SceneManager.ReadList(content)[index];
             double worst = 0, sum = 0, first = 0;
-            int frames = 0, samples = 0;
+            int frames = 0, samples = 0, baseFrames = 0;
+            double baseSum = 0, baseWorst = 0;
             string progress = "", stage = "";
             var worsts = new List<double>();
             for (int r = 0; r < repeats + 1; r++)
             {
                 using EngineHost host = GameSetup.CreateHost(new HostOptions { ContentDir = content, DataDir = null, LogToStandardError = false });
-                host.Scenes.LoadNow(index == 0 ? 1 : 0);
+                host.Scenes.LoadNow(from >= 0 && from != index ? from : index == 0 ? 1 : 0);
                 // As in the window: frames go on while the worker parses and makes assets.
                 host.Scenes.DeterministicLoads = false;
                 for (int i = 0; i < 5; i++) host.Frame(1f / 60f);
+                // The old scene's own frame, without a load, paced the same way: what a load frame costs beyond it is the load's.
+                var own = Stopwatch.StartNew();
+                for (int i = 0; i < 30; i++)
+                {
+                    own.Restart();
+                    host.Frame(1f / 60f);
+                    double t = own.Elapsed.TotalMilliseconds;
+                    baseSum += t;
+                    baseWorst = Math.Max(baseWorst, t);
+                    if (t < 1000.0 / 60.0) Thread.Sleep(TimeSpan.FromMilliseconds(1000.0 / 60.0 - t));
+                }
+                baseFrames += 30;
                 var seen = new List<float>();
                 var times = new List<double>();
                 var sw = new Stopwatch();
@@ -90,7 +105,7 @@ public static class SceneLoadHarness
             }
             worstAll = Math.Max(worstAll, worst);
             long bytes = new FileInfo(Path.Combine(content, file)).Length;
-            output.WriteLine($"{index,5} {file,-22} {bytes,7} {frames,6} {worst,8:0.00} {Median(worsts),8:0.00} {(samples > 0 ? sum / samples : 0),8:0.00} {first,8:0.00}  {stage,-22} {progress}");
+            output.WriteLine($"{index,5} {file,-22} {bytes,7} {frames,6} {worst,8:0.00} {Median(worsts),8:0.00} {(samples > 0 ? sum / samples : 0),8:0.00} {first,8:0.00} {baseSum / Math.Max(1, baseFrames),8:0.00} {baseWorst,8:0.00}  {stage,-22} {progress}");
         }
         output.WriteLine($"worst load frame: {worstAll:0.00} ms (budget 8 ms); \"median\" is the median over the repeats of each load's worst frame");
         return 0;

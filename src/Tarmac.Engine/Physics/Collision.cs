@@ -119,14 +119,38 @@ public sealed class MeshCollider : Collider, IMeshReceiver
     {
         BuiltMesh = Mesh;
         BuiltVersion = Mesh?.Version ?? -1;
-        if (Mesh == null || Mesh.Triangles.Length < 3) return;
-        Vec3[] src = Mesh.Vertices;
+        TriangleMesh? tm = MakeTriangleMesh(Mesh, scale);
+        if (tm != null) into.AddRange(TriangleShape.CreateAllShapes(tm));
+    }
+
+    internal int TriangleCount => Mesh == null ? 0 : Mesh.Triangles.Length / 3;
+
+    /// <summary>
+    /// The triangle mesh (with its neighbour search, the costly part) made on a worker thread; the mesh
+    /// must not change until it is taken with <see cref="CreateShapesFrom"/>, as during a load.
+    /// </summary>
+    internal Task<TriangleMesh?> MakeTriangleMeshInBackground(Vec3 scale)
+    {
+        Mesh? mesh = Mesh;
+        return Task.Run(() => MakeTriangleMesh(mesh, scale));
+    }
+
+    internal void CreateShapesFrom(TriangleMesh? tm, List<RigidBodyShape> into)
+    {
+        BuiltMesh = Mesh;
+        BuiltVersion = Mesh?.Version ?? -1;
+        if (tm != null) into.AddRange(TriangleShape.CreateAllShapes(tm));
+    }
+
+    private static TriangleMesh? MakeTriangleMesh(Mesh? mesh, Vec3 scale)
+    {
+        if (mesh == null || mesh.Triangles.Length < 3) return null;
+        Vec3[] src = mesh.Vertices;
         var verts = new Jitter2.LinearMath.JVector[src.Length];
         for (int i = 0; i < src.Length; i++) verts[i] = (src[i] * scale).ToJ();
-        int[] tris = Mesh.Triangles;
+        int[] tris = mesh.Triangles;
         int count = tris.Length - tris.Length % 3;
-        var tm = new TriangleMesh(verts, tris.AsSpan(0, count), ignoreDegenerated: true);
-        into.AddRange(TriangleShape.CreateAllShapes(tm));
+        return new TriangleMesh(verts, tris.AsSpan(0, count), ignoreDegenerated: true);
     }
 }
 

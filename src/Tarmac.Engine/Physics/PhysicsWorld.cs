@@ -459,6 +459,9 @@ public sealed partial class PhysicsWorld : ISceneSystem
     internal Collider? ColliderOf(ulong shapeId) => _shapeOwner.TryGetValue(shapeId, out Collider? c) ? c : null;
 
     private Collider? _preparing;
+    private Task<TriangleMesh?>? _meshWork;
+    // Below this a mesh's triangle mesh is quicker made at once than handed to a worker.
+    private const int BackgroundTriangles = 2000;
     private int _preparingAdded;
     private readonly List<RigidBodyShape> _preparingShapes = [];
 
@@ -468,7 +471,7 @@ public sealed partial class PhysicsWorld : ISceneSystem
     /// <paramref name="shapeBudget"/> shapes a call, a large mesh's triangles over several calls; then,
     /// in the last call, everything else. Returns true once the world is ready to step.
     /// </summary>
-    internal bool PrepareSome(int shapeBudget)
+    internal bool PrepareSome(int shapeBudget, bool wait = true)
     {
         AssignOwners();
         if (_staticsToPrepare < 0)
@@ -482,17 +485,28 @@ public sealed partial class PhysicsWorld : ISceneSystem
         {
             if (_preparing == null)
             {
-                _preparing = NextStaticToBuild();
-                if (_preparing == null)
+                Collider? next = NextStaticToBuild();
+                if (next == null)
                 {
                     SyncShapesAndBodies();
                     return true;
                 }
-                Collider c = _preparing;
+                // A large mesh's triangle mesh is made on a worker while frames go on; a run that waits for it takes the same frames.
+                TriangleMesh? made = null;
+                if (next is MeshCollider mesh && mesh.TriangleCount >= BackgroundTriangles)
+                {
+                    _meshWork ??= mesh.MakeTriangleMeshInBackground(next.SceneObject.LossyScale);
+                    if (!_meshWork.IsCompleted && !wait) return false;
+                    made = _meshWork.GetAwaiter().GetResult();
+                    _meshWork = null;
+                }
+                _preparing = next;
+                Collider c = next;
                 DropShapes(c);
                 if (c.OwnStatic != null) Jitter.Remove(c.OwnStatic);
                 _preparingShapes.Clear();
-                c.CreateShapes(c.SceneObject.LossyScale, _preparingShapes);
+                if (c is MeshCollider large && large.TriangleCount >= BackgroundTriangles) large.CreateShapesFrom(made, _preparingShapes);
+                else c.CreateShapes(c.SceneObject.LossyScale, _preparingShapes);
                 JBody b = Jitter.CreateRigidBody();
                 b.Tag = c;
                 b.Position = c.SceneObject.Position.ToJ();

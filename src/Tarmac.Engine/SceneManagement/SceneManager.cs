@@ -257,7 +257,7 @@ public sealed class SceneManager(EngineHost host) : IDisposable
         {
             // The static shapes of a level (its road meshes) are the largest piece; they are added a part a frame.
             PhysicsWorld? world = scene.FindSystem<PhysicsWorld>();
-            if (world == null || world.PrepareSome(ShapesPerFrame))
+            if (world == null || world.PrepareSome(ShapesPerFrame, wait: DeterministicLoads))
             {
                 load.NextRoot++;
                 load.Progress = 0.9f;
