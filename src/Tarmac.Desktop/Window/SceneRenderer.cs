@@ -20,8 +20,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public float Depth;
     }
 
+    /// <summary>The lit shader built for one number of lights, with its uniform locations.</summary>
+    private sealed class LitShader
+    {
+        public Shader Shader;
+        public int CamPos, Curved, CurvX, CurvY, Dist, TexScale, Unlit, VertexAlpha;
+        public int SunDir, SunColor, Ambient, LightPos, LightColor, LightDir;
+    }
+
     private readonly GpuMeshes _meshes = new();
-    private readonly Shader _shader;
+    private readonly LitShader?[] _lit = new LitShader?[Shaders.MaxLights + 1];
+    private LitShader _cur;
+    private Shader _shader;
     private Material _material;
     private readonly Texture2D _dot;
     private readonly Font _font;
@@ -40,29 +50,36 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private static readonly Comparison<DrawItem> FarFirst = (a, b) => b.Depth.CompareTo(a.Depth);
     private static readonly Comparison<DrawItem> NearFirst = (a, b) => a.Depth.CompareTo(b.Depth);
 
-    private readonly int _locCamPos, _locCurved, _locCurvX, _locCurvY, _locDist, _locTexScale, _locUnlit, _locVertexAlpha;
-    private readonly int _locSunDir, _locSunColor, _locAmbient, _locLightCount, _locLightPos, _locLightColor, _locLightDir;
     private float _lastUnlit = -1, _lastVertexAlpha = -1, _lastCurved = -1;
     private Vector2 _lastTexScale = new(-1, -1);
 
     public SceneRenderer(Font font)
     {
         _font = font;
-        _shader = Raylib.LoadShaderFromMemory(Shaders.Vertex, Shaders.Fragment);
-        if (!Raylib.IsShaderValid(_shader)) throw new InvalidOperationException("The lit shader did not compile.");
+        _cur = Lit(0);
+        _shader = _cur.Shader;
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _shader;
-        _locCamPos = Loc("camPos"); _locCurved = Loc("curved"); _locCurvX = Loc("curvatureX"); _locCurvY = Loc("curvatureY");
-        _locDist = Loc("curveDist"); _locTexScale = Loc("texScale"); _locUnlit = Loc("unlit"); _locVertexAlpha = Loc("vertexAlpha");
-        _locSunDir = Loc("sunDir"); _locSunColor = Loc("sunColor"); _locAmbient = Loc("ambient"); _locLightCount = Loc("lightCount");
-        _locLightPos = Loc("lightPos"); _locLightColor = Loc("lightColor"); _locLightDir = Loc("lightDir");
         Raylib_cs.Image img = Raylib.GenImageGradientRadial(32, 32, 0f, Color.White, new Color(255, 255, 255, 0));
         _dot = Raylib.LoadTextureFromImage(img);
         Raylib.UnloadImage(img);
         Raylib.SetTextureFilter(_dot, TextureFilter.Bilinear);
     }
 
-    private int Loc(string name) => Raylib.GetShaderLocation(_shader, name);
+    private LitShader Lit(int lights)
+    {
+        if (_lit[lights] is LitShader ready) return ready;
+        Shader sh = Raylib.LoadShaderFromMemory(Shaders.Vertex, Shaders.Fragment(lights));
+        if (!Raylib.IsShaderValid(sh)) throw new InvalidOperationException($"The lit shader for {lights} lights did not compile.");
+        int Loc(string name) => Raylib.GetShaderLocation(sh, name);
+        return _lit[lights] = new LitShader
+        {
+            Shader = sh, CamPos = Loc("camPos"), Curved = Loc("curved"), CurvX = Loc("curvatureX"), CurvY = Loc("curvatureY"),
+            Dist = Loc("curveDist"), TexScale = Loc("texScale"), Unlit = Loc("unlit"), VertexAlpha = Loc("vertexAlpha"),
+            SunDir = Loc("sunDir"), SunColor = Loc("sunColor"), Ambient = Loc("ambient"),
+            LightPos = Loc("lightPos"), LightColor = Loc("lightColor"), LightDir = Loc("lightDir"),
+        };
+    }
 
     public GpuMeshes Meshes => _meshes;
     /// <summary>Off: every display is drawn, whether in view or not.</summary>
@@ -211,12 +228,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private void SetFrameUniforms(EngineHost host, Vector3 eye, Camera cam)
     {
-        SetVec3(_locCamPos, eye);
-        ShaderGlobals g = host.ShaderGlobals;
-        SetFloat(_locCurvX, g.GetFloat("_CurvatureX"));
-        SetFloat(_locCurvY, g.GetFloat("_CurvatureY"));
-        SetFloat(_locDist, g.GetFloat("_Dist"));
-
         Light? sun = null;
         int count = 0;
         Vec3 camPos = cam.SceneObject.Position;
@@ -231,22 +242,32 @@ internal sealed unsafe class SceneRenderer : IDisposable
             _lightDir[count] = new Vector4(dir, MathF.Cos(l.SpotAngle * 0.5f * Mathx.Deg2Rad));
             count++;
         }
+        _cur = Lit(count);
+        _shader = _material.Shader = _cur.Shader;
+
+        SetVec3(_cur.CamPos, eye);
+        ShaderGlobals g = host.ShaderGlobals;
+        SetFloat(_cur.CurvX, g.GetFloat("_CurvatureX"));
+        SetFloat(_cur.CurvY, g.GetFloat("_CurvatureY"));
+        SetFloat(_cur.Dist, g.GetFloat("_Dist"));
         if (sun != null)
         {
-            SetVec3(_locSunDir, Vector3.Normalize(GlSpace.Direction(sun.SceneObject.Forward)));
-            SetVec3(_locSunColor, new Vector3(sun.Color.R, sun.Color.G, sun.Color.B) * sun.Intensity);
-            SetVec3(_locAmbient, new Vector3(sun.Ambient.R, sun.Ambient.G, sun.Ambient.B));
+            SetVec3(_cur.SunDir, Vector3.Normalize(GlSpace.Direction(sun.SceneObject.Forward)));
+            SetVec3(_cur.SunColor, new Vector3(sun.Color.R, sun.Color.G, sun.Color.B) * sun.Intensity);
+            SetVec3(_cur.Ambient, new Vector3(sun.Ambient.R, sun.Ambient.G, sun.Ambient.B));
         }
         else
         {
-            SetVec3(_locSunDir, Vector3.Normalize(new Vector3(0.3f, -1f, -0.5f)));
-            SetVec3(_locSunColor, new Vector3(0.7f));
-            SetVec3(_locAmbient, new Vector3(0.4f));
+            SetVec3(_cur.SunDir, Vector3.Normalize(new Vector3(0.3f, -1f, -0.5f)));
+            SetVec3(_cur.SunColor, new Vector3(0.7f));
+            SetVec3(_cur.Ambient, new Vector3(0.4f));
         }
-        Raylib.SetShaderValue(_shader, _locLightCount, count, ShaderUniformDataType.Int);
-        Raylib.SetShaderValueV(_shader, _locLightPos, _lightPos, ShaderUniformDataType.Vec4, Shaders.MaxLights);
-        Raylib.SetShaderValueV(_shader, _locLightColor, _lightColor, ShaderUniformDataType.Vec4, Shaders.MaxLights);
-        Raylib.SetShaderValueV(_shader, _locLightDir, _lightDir, ShaderUniformDataType.Vec4, Shaders.MaxLights);
+        if (count > 0)
+        {
+            Raylib.SetShaderValueV(_shader, _cur.LightPos, _lightPos, ShaderUniformDataType.Vec4, count);
+            Raylib.SetShaderValueV(_shader, _cur.LightColor, _lightColor, ShaderUniformDataType.Vec4, count);
+            Raylib.SetShaderValueV(_shader, _cur.LightDir, _lightDir, ShaderUniformDataType.Vec4, count);
+        }
         _lastUnlit = _lastVertexAlpha = _lastCurved = -1;
         _lastTexScale = new Vector2(-1, -1);
     }
@@ -259,10 +280,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (!_meshes.TryGet(d.Display.Mesh!, out Raylib_cs.Mesh gpu)) return;
         EngineMaterial m = d.Display.Material ?? DefaultMaterial;
         float unlit = m.Unlit ? 1f : 0f, va = m.VertexColorAlpha ? 1f : 0f, curved = m.CurvedWorld ? 1f : 0f;
-        if (unlit != _lastUnlit) SetFloat(_locUnlit, _lastUnlit = unlit);
-        if (va != _lastVertexAlpha) SetFloat(_locVertexAlpha, _lastVertexAlpha = va);
-        if (curved != _lastCurved) SetFloat(_locCurved, _lastCurved = curved);
-        if (m.TextureScale != _lastTexScale) Raylib.SetShaderValue(_shader, _locTexScale, _lastTexScale = m.TextureScale, ShaderUniformDataType.Vec2);
+        if (unlit != _lastUnlit) SetFloat(_cur.Unlit, _lastUnlit = unlit);
+        if (va != _lastVertexAlpha) SetFloat(_cur.VertexAlpha, _lastVertexAlpha = va);
+        if (curved != _lastCurved) SetFloat(_cur.Curved, _lastCurved = curved);
+        if (m.TextureScale != _lastTexScale) Raylib.SetShaderValue(_shader, _cur.TexScale, _lastTexScale = m.TextureScale, ShaderUniformDataType.Vec2);
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = TextureCache.ToColor(TextureCache.Multiply(m.Color, d.Display.Tint));
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = TextureCache.Get(m.Texture);
         if (m.TwoSided) Rlgl.DisableBackfaceCulling();
@@ -331,6 +352,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         _meshes.Dispose();
         Raylib.UnloadTexture(_dot);
-        Raylib.UnloadShader(_shader);
+        foreach (LitShader? l in _lit)
+            if (l != null) Raylib.UnloadShader(l.Shader);
     }
 }

@@ -44,7 +44,15 @@ internal static class Shaders
         }
         """;
 
-    public const string Fragment = """
+    /// <summary>
+    /// The fragment shader for a fixed number of point and spot lights. The count is built in rather
+    /// than a uniform: under the software renderer a loop with a uniform bound made every lit pixel
+    /// about three times dearer, even with no lights at all.
+    /// </summary>
+    public static string Fragment(int lights) =>
+        FragmentTemplate.Replace("#version 330", $"#version 330\n#define LIGHTS {Math.Clamp(lights, 0, MaxLights)}");
+
+    private const string FragmentTemplate = """
         #version 330
         in vec3 fragPos;
         in vec2 fragUv;
@@ -57,10 +65,11 @@ internal static class Shaders
         uniform vec3 sunDir;
         uniform vec3 sunColor;
         uniform vec3 ambient;
-        uniform int lightCount;
-        uniform vec4 lightPos[8];
-        uniform vec4 lightColor[8];
-        uniform vec4 lightDir[8];
+        #if LIGHTS > 0
+        uniform vec4 lightPos[LIGHTS];
+        uniform vec4 lightColor[LIGHTS];
+        uniform vec4 lightDir[LIGHTS];
+        #endif
         out vec4 finalColor;
         void main()
         {
@@ -72,17 +81,24 @@ internal static class Shaders
             // The world's front faces reach GL as back faces (see GlSpace); only a GL front face is seen from behind.
             if (gl_FrontFacing) n = -n;
             vec3 light = ambient + sunColor * max(dot(n, -sunDir), 0.0);
-            for (int i = 0; i < lightCount; i++)
+        #if LIGHTS > 0
+            for (int i = 0; i < LIGHTS; i++)
             {
                 vec3 l = lightPos[i].xyz - fragPos;
-                float d = length(l);
-                l /= max(d, 0.0001);
-                float att = clamp(1.0 - d / lightPos[i].w, 0.0, 1.0);
-                att *= att;
-                if (lightColor[i].w > 0.5)
-                    att *= smoothstep(lightDir[i].w, lightDir[i].w + 0.05, dot(-l, lightDir[i].xyz));
-                light += lightColor[i].rgb * max(dot(n, l), 0.0) * att;
+                float d2 = dot(l, l);
+                // Most pixels lie beyond a lamp's range, where it adds nothing: skip its cost there.
+                if (d2 < lightPos[i].w * lightPos[i].w)
+                {
+                    float d = sqrt(d2);
+                    l /= max(d, 0.0001);
+                    float att = clamp(1.0 - d / lightPos[i].w, 0.0, 1.0);
+                    att *= att;
+                    if (lightColor[i].w > 0.5)
+                        att *= smoothstep(lightDir[i].w, lightDir[i].w + 0.05, dot(-l, lightDir[i].xyz));
+                    light += lightColor[i].rgb * max(dot(n, l), 0.0) * att;
+                }
             }
+        #endif
             finalColor = vec4(base.rgb * light, base.a);
         }
         """;
