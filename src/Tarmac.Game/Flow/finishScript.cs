@@ -125,24 +125,24 @@ public class finishScript : Component
             Settings.SetInt(ProgressKeys.CurrentCar, car);
             Settings.SetInt(ProgressKeys.PurchasedVehicle(car), 1);
         }
-        StartSequence(LoadLevelGame(2f));
+        StartSequence(LoadAfter(2f, 0.6f, NextLevel(Scenes.ActiveBuildIndex)));
     }
 
     public void Loss_it()
     {
-        StartSequence(LoadLevelGame(2f));
+        StartSequence(LoadAfter(2f, 0.6f, NextLevel(Scenes.ActiveBuildIndex)));
         AdsController.adcounter = 1;
     }
 
     public void Restart()
     {
-        StartSequence(Restart_LoadLevelGame(0.5f));
+        StartSequence(LoadAfter(0.5f, 1f, Scenes.ActiveBuildIndex));
         AdsController.adcounter = 1;
     }
 
     public void Home()
     {
-        StartSequence(Home_LoadLevelGame(0.5f));
+        StartSequence(LoadAfter(0.5f, 1f, 0));
         AdsController.adcounter = 1;
     }
 
@@ -151,25 +151,12 @@ public class finishScript : Component
     /// <summary>The level after the active one; the last level continues with the first.</summary>
     public static int NextLevel(int active) => active == LastLevel ? 1 : active + 1;
 
-    private IEnumerator LoadLevelGame(float waitTime)
+    /// <summary>After a wait the loading screen shows; after a second wait the level loads.</summary>
+    private IEnumerator LoadAfter(float waitTime, float loadWait, int buildIndex)
     {
         yield return Wait.Seconds(waitTime);
         loadingScreen?.SetActive(true);
-        StartSequence(SecondStage(0.6f, NextLevel(Scenes.ActiveBuildIndex)));
-    }
-
-    private IEnumerator Restart_LoadLevelGame(float waitTime)
-    {
-        yield return Wait.Seconds(waitTime);
-        loadingScreen?.SetActive(true);
-        StartSequence(SecondStage(1f, Scenes.ActiveBuildIndex));
-    }
-
-    private IEnumerator Home_LoadLevelGame(float waitTime)
-    {
-        yield return Wait.Seconds(waitTime);
-        loadingScreen?.SetActive(true);
-        StartSequence(SecondStage(1f, 0));
+        StartSequence(SecondStage(loadWait, buildIndex));
     }
 
     private IEnumerator SecondStage(float wait, int buildIndex)

@@ -92,11 +92,7 @@ public class VehicleCamera : Component
         if (restTime != 0f) restTime = Mathx.MoveTowards(restTime, 0f, Time.DeltaTime);
         ShowCarUI();
         if (_camera != null) _camera.FieldOfView = Mathx.Clamp(carScript.speed / 10f + 60f, 60f, 90f);
-        if (Input.GetKeyDown(Key.C))
-        {
-            Switch++;
-            if (Switch > cameraSwitchView.Count) Switch = 0;
-        }
+        if (Input.GetKeyDown(Key.C)) CameraSwitch();
         if (Switch != 0 && Switch <= cameraSwitchView.Count)
         {
             SceneObject view = cameraSwitchView[Switch - 1];
