@@ -96,13 +96,10 @@ public sealed class RoadEditor : Component
         {
             _begun = true;
             Controller.Begin();
-            if (Controller.SelectedFormer is { } f && SplineEditController.Generator(f) != null) _notice = GeneratedNotice(f);
+            if (Controller.SelectedFormer is { } f && SplineEditController.Generator(f) != null) _notice = SplineEditController.GeneratedNotice(f);
         }
         CheckFolds();
     }
-
-    private static string GeneratedNotice(SplineFormer f) =>
-        $"{f.SceneObject.Name}'s shape is generated when play begins (ProceduralSpline): Ctrl+R removes the generator so it can be edited by hand.";
 
     /// <summary>Looks at all nodes of the scene's formers; without any, takes over the scene camera's view.</summary>
     public void FrameScene()
@@ -254,7 +251,7 @@ public sealed class RoadEditor : Component
 
     private void QuitKeys()
     {
-        if (Input.GetKeyDown(Key.S) || Control && Input.GetKeyDown(Key.S))
+        if (Input.GetKeyDown(Key.S))
         {
             Save();
             if (!Unsaved) Engine.Quit();
@@ -355,7 +352,7 @@ public sealed class RoadEditor : Component
         string saved = Unsaved ? "unsaved changes" : "saved";
         if (Controller.Snap) saved += $"   |   grid {Controller.GridSize:0.##} m";
         string notice = _notice;
-        if (notice.Length == 0 && Controller.SelectedFormer is { } road && SplineEditController.Generator(road) != null) notice = GeneratedNotice(road);
+        if (notice.Length == 0 && Controller.SelectedFormer is { } road && SplineEditController.Generator(road) != null) notice = SplineEditController.GeneratedNotice(road);
         if (notice.Length == 0 && _folds.Count > 0)
         {
             Fold f = _folds[0];

@@ -109,7 +109,7 @@ public sealed class SplineEditController(Scene scene, SceneSource? source = null
             float t = Vec3.Dot(p - origin, normal) / denom;
             if (t < 0f) return false;
             float y = (origin + direction * t).Y;
-            if (Snap) y = MathF.Round(y / GridSize) * GridSize;
+            if (Snap) y = OnGrid(y);
             MoveTo(new Vec3(p.X, y, p.Z));
             _dragHeight = y;
             _grabOffset = Ground(origin, direction, _dragHeight) is { } hit ? new Vec3(p.X, y, p.Z) - hit : Vec3.Zero;
@@ -117,8 +117,7 @@ public sealed class SplineEditController(Scene scene, SceneSource? source = null
         }
         if (Ground(origin, direction, _dragHeight) is not { } g) return false;
         var to = new Vec3(g.X + _grabOffset.X, _dragHeight, g.Z + _grabOffset.Z);
-        if (Snap) to = new Vec3(MathF.Round(to.X / GridSize) * GridSize, to.Y, MathF.Round(to.Z / GridSize) * GridSize);
-        MoveTo(to);
+        MoveTo(SnapFlat(to));
         return true;
     }
 
@@ -209,7 +208,7 @@ public sealed class SplineEditController(Scene scene, SceneSource? source = null
     /// <summary>Copies a road template into the scene at a ground point, selects its first node.</summary>
     public SplineFormer? NewRoad(ObjectTemplate template, Vec3 at)
     {
-        if (Snap) at = new Vec3(MathF.Round(at.X / GridSize) * GridSize, at.Y, MathF.Round(at.Z / GridSize) * GridSize);
+        at = SnapFlat(at);
         SceneObject road = Scene.Host!.Instantiate(template, at, template.Root.LocalRotation);
         SplineFormer? former = road.GetComponentInChildren<SplineFormer>(includeInactive: true);
         if (former == null)
@@ -287,9 +286,18 @@ public sealed class SplineEditController(Scene scene, SceneSource? source = null
     {
         Refusal = null;
         if (Generator(former) == null) return false;
-        Refusal = $"{former!.SceneObject.Name}'s shape is generated when play begins (ProceduralSpline): Ctrl+R removes the generator so it can be edited by hand.";
+        Refusal = GeneratedNotice(former!);
         return true;
     }
+
+    /// <summary>Why a road with a generator is not edited by hand, and how to change that.</summary>
+    public static string GeneratedNotice(SplineFormer former) =>
+        $"{former.SceneObject.Name}'s shape is generated when play begins (ProceduralSpline): Ctrl+R removes the generator so it can be edited by hand.";
+
+    private float OnGrid(float v) => MathF.Round(v / GridSize) * GridSize;
+
+    /// <summary>The point on the grid across the ground when snapping is on; its height is kept.</summary>
+    private Vec3 SnapFlat(Vec3 p) => Snap ? new Vec3(OnGrid(p.X), p.Y, OnGrid(p.Z)) : p;
 
     /// <summary>Rebuilds at once, so a repair the edit causes (a closed loop's nodes) is part of the edit.</summary>
     private static void Settle(SplineFormer former)
