@@ -36,7 +36,7 @@ public static class LaunchDiagnosis
         {
             host.Frame(dt);
             t += dt;
-            if (!boost && vc.speed >= 100f) { boost = true; host.Input.SetKey(Key.LeftShift, true); o.WriteLine($"-- 100 at {t:0.00} s, boost on"); }
+            if (!boost && vc.speed >= 100f) { boost = true; host.Input.SetKey(Key.LeftShift, true); o.WriteLine(FormattableString.Invariant($"-- 100 at {t:0.00} s, boost on")); }
             if (n % 25 != 24) continue;
             o.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"t {t,5:0.00} spd {vc.speed,6:0.0} gear {vc.currentGear} rpm {vc.motorRPM,5:0} pitch {MathF.Asin(car.Forward.Y) * Mathx.Rad2Deg,5:0.0}"));

@@ -17,9 +17,7 @@ public static class LevelFrameHarness
     public static int Run(TextWriter output, string[] args)
     {
         string content = ContentPaths.FindContentDir() ?? throw new InvalidOperationException("content/ not found");
-        // "off=Type" switches every component of that type off, to see what a part costs.
-        string[] off = [.. args.Where(a => a.StartsWith("off=", StringComparison.Ordinal)).Select(a => a[4..])];
-        string[] numbers = [.. args.Where(a => !a.StartsWith("off=", StringComparison.Ordinal))];
+        string[] off = OffSwitches.Parse(args, out string[] numbers);
         int[] levels = numbers.Length > 0 ? [.. numbers.Select(a => int.Parse(a, CultureInfo.InvariantCulture))] : [.. Enumerable.Range(1, 10)];
         const int warm = 360, measured = 240;
         output.WriteLine($"{"level",5} {"frames",6} {"mean µs",8} {"median µs",9} {"p99 µs",8} {"max µs",8} {"bytes/frame",11} {"rebuilds",8}");
@@ -32,9 +30,7 @@ public static class LevelFrameHarness
             var cam = host.ActiveScene!.FindComponent<VehicleCamera>()!;
             var driver = new RoadDriver(host.ActiveScene!, cam);
             host.Frame(1f / 60f);
-            foreach (SceneObject o in host.ActiveScene!.Walk())
-                foreach (Component c in o.Components)
-                    if (off.Contains(c.GetType().Name)) c.Enabled = false;
+            OffSwitches.Apply(host.ActiveScene!, off);
             var formers = host.ActiveScene!.FindComponents<Tarmac.Game.Spline.SplineFormer>();
             int rebuildsBefore = 0;
             var times = new double[measured];

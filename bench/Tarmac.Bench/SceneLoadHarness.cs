@@ -27,13 +27,13 @@ public static class SceneLoadHarness
             else if (a.StartsWith("repeats=", StringComparison.Ordinal)) repeats = int.Parse(a[8..], CultureInfo.InvariantCulture);
             else indexes.Add(int.Parse(a, CultureInfo.InvariantCulture));
         }
-        int count = SceneManager.ReadList(content).Count;
-        if (indexes.Count == 0) indexes.AddRange(Enumerable.Range(0, count));
+        List<string> list = SceneManager.ReadList(content);
+        if (indexes.Count == 0) indexes.AddRange(Enumerable.Range(0, list.Count));
         output.WriteLine($"{"index",5} {"file",-22} {"bytes",7} {"frames",6} {"worst ms",8} {"median",8} {"mean ms",8} {"first ms",8} {"old mean",8} {"old max",8}  {"worst frame in",-22} progress seen");
         double worstAll = 0;
         foreach (int index in indexes.Distinct())
         {
-            string file = SceneManager.ReadList(content)[index];
+            string file = list[index];
             double worst = 0, sum = 0, first = 0;
             int frames = 0, samples = 0, baseFrames = 0;
             double baseSum = 0, baseWorst = 0;

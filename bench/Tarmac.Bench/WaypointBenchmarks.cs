@@ -90,9 +90,7 @@ public static class KartTrackHarness
 
     public static int Run(TextWriter output, string[] args)
     {
-        // "off=Type" switches every component of that type off, to see what a part costs.
-        string[] off = [.. args.Where(a => a.StartsWith("off=", StringComparison.Ordinal)).Select(a => a[4..])];
-        string[] numbers = [.. args.Where(a => !a.StartsWith("off=", StringComparison.Ordinal))];
+        string[] off = OffSwitches.Parse(args, out string[] numbers);
         int bots = numbers.Length > 0 ? int.Parse(numbers[0], CultureInfo.InvariantCulture) : 100;
         string content = ContentPaths.FindContentDir() ?? throw new InvalidOperationException("content/ not found");
         using EngineHost host = GameSetup.CreateHost(new HostOptions { ContentDir = content, DataDir = null, LogToStandardError = false });
@@ -113,9 +111,7 @@ public static class KartTrackHarness
             copy.Name = $"Bot{k}";
             map.Places.Add(new KartPlace { KartTransform = copy, Color = Rgba.Red });
         }
-        foreach (SceneObject o in scene.Walk())
-            foreach (Component c in o.Components)
-                if (off.Contains(c.GetType().Name)) c.Enabled = false;
+        OffSwitches.Apply(scene, off);
         const int warm = 300, measured = 1200;
         for (int i = 0; i < warm; i++) host.Frame(1f / 60f);
         TextMesh text = map.Text!;
