@@ -478,7 +478,7 @@ public sealed partial class PhysicsWorld : ISceneSystem
         {
             _staticsToPrepare = 0;
             foreach (Collider c in _colliders)
-                if (c.Body == null && !c.IsDestroyed && (c.NeedsRebuild || c.BuiltPlacement != c.SceneObject.PlacementVersion)) _staticsToPrepare++;
+                if (IsStaticToBuild(c)) _staticsToPrepare++;
         }
         int used = 0;
         while (used < shapeBudget)
@@ -493,9 +493,10 @@ public sealed partial class PhysicsWorld : ISceneSystem
                 }
                 // A large mesh's triangle mesh is made on a worker while frames go on; a run that waits for it takes the same frames.
                 TriangleMesh? made = null;
-                if (next is MeshCollider mesh && mesh.TriangleCount >= BackgroundTriangles)
+                bool inBackground = next is MeshCollider { TriangleCount: >= BackgroundTriangles };
+                if (inBackground)
                 {
-                    _meshWork ??= mesh.MakeTriangleMeshInBackground(next.SceneObject.LossyScale);
+                    _meshWork ??= ((MeshCollider)next).MakeTriangleMeshInBackground(next.SceneObject.LossyScale);
                     if (!_meshWork.IsCompleted && !wait) return false;
                     made = _meshWork.GetAwaiter().GetResult();
                     _meshWork = null;
@@ -505,7 +506,7 @@ public sealed partial class PhysicsWorld : ISceneSystem
                 DropShapes(c);
                 if (c.OwnStatic != null) Jitter.Remove(c.OwnStatic);
                 _preparingShapes.Clear();
-                if (c is MeshCollider large && large.TriangleCount >= BackgroundTriangles) large.CreateShapesFrom(made, _preparingShapes);
+                if (inBackground) ((MeshCollider)c).CreateShapesFrom(made, _preparingShapes);
                 else c.CreateShapes(c.SceneObject.LossyScale, _preparingShapes);
                 JBody b = Jitter.CreateRigidBody();
                 b.Tag = c;
@@ -557,12 +558,13 @@ public sealed partial class PhysicsWorld : ISceneSystem
     private Collider? NextStaticToBuild()
     {
         foreach (Collider c in _colliders)
-        {
-            if (c.Body != null || c.IsDestroyed) continue;
-            if (c.NeedsRebuild || c.BuiltPlacement != c.SceneObject.PlacementVersion) return c;
-        }
+            if (IsStaticToBuild(c)) return c;
         return null;
     }
+
+    /// <summary>A collider without a body whose own static body is missing or out of date.</summary>
+    private static bool IsStaticToBuild(Collider c) =>
+        c.Body == null && !c.IsDestroyed && (c.NeedsRebuild || c.BuiltPlacement != c.SceneObject.PlacementVersion);
 
     // ---------------------------------------------------------------- stepping
 

@@ -140,17 +140,10 @@ public sealed class SceneManager(EngineHost host) : IDisposable
     /// <summary>Makes a scene from objects built in code active (test fixtures).</summary>
     public Scene Open(Scene scene)
     {
-        if (Active != null)
-        {
-            host.EndScene(Active);
-            host.Pause.DropHoldsOf(Active);
-        }
+        Replace(scene);
         scene.Host = host;
-        Active = scene;
         // A level's bend belongs to that level: the next one starts flat unless something sets it again.
         host.ShaderGlobals.Clear();
-        host.Time.LevelStartExact = host.Time.SceneTimeExact;
-        host.Time.LevelFixedExact = 0;
         scene.IsLive = true;
         foreach (SceneObject r in scene.Roots.ToArray()) host.Activate(r);
         return scene;
@@ -325,18 +318,25 @@ public sealed class SceneManager(EngineHost host) : IDisposable
     /// <summary>The prepared scene replaces the active one: the old one's components end, the new one's start next frame.</summary>
     private void Switch(SceneLoad load, Scene scene)
     {
+        scene.IsPreparing = false;
+        Replace(scene);
+        load.Prepared = null;
+        load.Roots = null;
+        load.Progress = 1f;
+        load.IsDone = true;
+    }
+
+    /// <summary>Ends the active scene and makes another the active one, its level clocks starting from zero.</summary>
+    private void Replace(Scene scene)
+    {
         if (Active != null)
         {
             host.EndScene(Active);
             host.Pause.DropHoldsOf(Active);
         }
-        scene.IsPreparing = false;
         Active = scene;
         host.Time.LevelStartExact = host.Time.SceneTimeExact;
-        load.Prepared = null;
-        load.Roots = null;
-        load.Progress = 1f;
-        load.IsDone = true;
+        host.Time.LevelFixedExact = 0;
     }
 
     private void BuildSome(SceneLoad load)
