@@ -47,6 +47,18 @@ public sealed partial class PhysicsWorld
     {
         private readonly TriangleEdgeCollisionFilter _edges = new();
 
+        /// <summary>
+        /// Which overlapping shapes the broad phase keeps as a candidate pair: not two of one body (Jitter's own
+        /// rule) and not two static ones, which never touch. Jitter would keep a pair for every road triangle
+        /// that overlaps a barrier's or the next road's (tens of thousands on a long level), walk them all on
+        /// every step and let go of a few hundred a step, so a level's first seconds of steps paid for them.
+        /// </summary>
+        public static bool TreePair(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            if (proxyA is not RigidBodyShape { RigidBody: { } a } || proxyB is not RigidBodyShape { RigidBody: { } b }) return true;
+            return a != b && (a.MotionType != MotionType.Static || b.MotionType != MotionType.Static);
+        }
+
         public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
         {
             Collider? a = world.ColliderOf(shapeA), b = world.ColliderOf(shapeB);
