@@ -71,6 +71,8 @@ public sealed class SceneManager(EngineHost host) : IDisposable
     public int ShapesPerFrame { get; set; } = 1000;
     /// <summary>Units of components' load work (<see cref="ILoadWork"/>, about a vertex each) a load runs per frame.</summary>
     public int WorkPerFrame { get; set; } = 12000;
+    /// <summary>Called at the start of each frame's load slice (the bench times the slice apart from the old scene's frame).</summary>
+    internal Action? SliceStarting;
     /// <summary>True while a load is under way.</summary>
     public bool IsLoading => _pending.Count > 0;
     /// <summary>The active scene's build index, or −1.</summary>
@@ -188,6 +190,7 @@ public sealed class SceneManager(EngineHost host) : IDisposable
     internal void Advance()
     {
         if (_pending.Count == 0) return;
+        SliceStarting?.Invoke();
         SceneLoad load = _pending.Peek();
         try
         {

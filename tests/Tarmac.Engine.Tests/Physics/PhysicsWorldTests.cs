@@ -180,6 +180,38 @@ public sealed class PhysicsWorldTests
     }
 
     [Fact]
+    public void Overlapping_static_colliders_make_no_candidate_pairs_and_bodies_still_meet_them_all()
+    {
+        PhysicsFixture.EventLog zoneLog = null!;
+        var (host, scene) = TestHost.WithScene(s =>
+        {
+            Ground(s, 20f);
+            SceneObject step = s.Create("Step");
+            step.LocalPosition = new Vec3(0, 0.5f, 0);
+            step.AddComponent<BoxCollider>().Size = new Vec3(2, 1, 2);
+            SceneObject zone = s.Create("Zone");
+            zone.LocalPosition = new Vec3(6, 0, 0);
+            var t = zone.AddComponent<BoxCollider>();
+            t.Size = new Vec3(2, 2, 2);
+            t.IsTrigger = true;
+            zoneLog = zone.AddComponent<PhysicsFixture.EventLog>();
+        });
+        PhysicsWorld world = scene.GetSystem<PhysicsWorld>();
+        host.Steps(2);
+        // The step and the zone overlap the ground's triangles, which overlap one another: still not one pair, nothing awake.
+        Assert.Equal(0, world.Jitter.DynamicTree.HashSetInfo.Count);
+        Assert.Equal(0, world.Jitter.DynamicTree.Proxies.Active.Length);
+        Assert.Empty(zoneLog.Events);
+        SceneObject onStep = PhysicsFixture.Box(scene, new Vec3(0.01f, 3f, 0.01f), Vec3.One, 5f, "OnStep");
+        SceneObject throughZone = PhysicsFixture.Box(scene, new Vec3(6.01f, 3f, 0.01f), Vec3.One, 5f, "ThroughZone");
+        host.Steps(150);
+        Assert.Equal(1.5f, onStep.Position.Y, 0.03f);
+        Assert.Equal(0.5f, throughZone.Position.Y, 0.03f);
+        Assert.Equal(["enter:ThroughZone"], zoneLog.Events);
+        Assert.True(world.Jitter.DynamicTree.HashSetInfo.Count > 0);
+    }
+
+    [Fact]
     public void Layers_that_do_not_collide_pass_through_each_other()
     {
         SceneObject box = null!;
