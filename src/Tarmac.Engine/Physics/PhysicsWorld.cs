@@ -492,14 +492,24 @@ public sealed partial class PhysicsWorld : ISceneSystem
     /// clock (<see cref="System.Diagnostics.Stopwatch"/> ticks) passes <paramref name="until"/>. Returns true once
     /// the world is ready to step.
     /// </summary>
+    // Compiled for speed at its first call: its loops run thousands of times in a load, and the quick first
+    // compilation would be replaced in the middle of one, a compile of 10 to 25 ms inside a load frame.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     internal bool PrepareSome(int shapeBudget, bool wait = true, long until = long.MaxValue)
     {
         AssignOwners();
         if (_staticsToPrepare < 0)
         {
             _staticsToPrepare = 0;
+            int shapes = 0;
             foreach (Collider c in _colliders)
-                if (IsStaticToBuild(c)) _staticsToPrepare++;
+                if (IsStaticToBuild(c))
+                {
+                    _staticsToPrepare++;
+                    shapes += c is MeshCollider m ? m.TriangleCount : 1;
+                }
+            // The owner table at its full size at once: grown a road at a time it would move ever larger tables.
+            _shapeOwner.EnsureCapacity(_shapeOwner.Count + shapes);
         }
         int used = 0;
         while (used < shapeBudget)

@@ -196,6 +196,24 @@ public sealed class SceneManager(EngineHost host) : IDisposable
 
     private long _sliceEnds = long.MaxValue;
 
+    /// <summary>
+    /// Bytes a load whose frames do not wait for it may allocate (on any thread) before its next slice begins with a
+    /// young collection of its own.
+    /// Almost everything a load makes survives, and a collection's pause grows with what survives since the last:
+    /// left to itself the runtime waits for tens of megabytes and then stops a frame for 10 to 20 ms to move them;
+    /// a collection every few megabytes moves them in pieces of a millisecond or two.
+    /// </summary>
+    public long CollectAfterBytes { get; set; } = 2L << 20;
+    private long _allocatedAtCollect;
+
+    private void PaceCollections()
+    {
+        long now = GC.GetTotalAllocatedBytes(precise: false);
+        if (now - _allocatedAtCollect < CollectAfterBytes) return;
+        GC.Collect(1, GCCollectionMode.Forced, blocking: true, compacting: false);
+        _allocatedAtCollect = GC.GetTotalAllocatedBytes(precise: false);
+    }
+
     /// <summary>True once this frame's slice has used its time.</summary>
     private bool SliceSpent => _sliceEnds != long.MaxValue && Stopwatch.GetTimestamp() >= _sliceEnds;
 
@@ -204,6 +222,8 @@ public sealed class SceneManager(EngineHost host) : IDisposable
     {
         if (_pending.Count == 0) return;
         SliceStarting?.Invoke();
+        // Runs that wait for the load leave collections to the runtime; frames that must stay short pace them.
+        if (!DeterministicLoads) PaceCollections();
         _sliceEnds = DeterministicLoads ? long.MaxValue : Stopwatch.GetTimestamp() + (long)(SliceMilliseconds * Stopwatch.Frequency / 1000.0);
         SceneLoad load = _pending.Peek();
         try
