@@ -187,8 +187,12 @@ public sealed class Rigidbody : Component
         }
         if (SceneObject.PlacementVersion == WrittenPlacement) return;
         Quat rot = SceneObject.Rotation;
-        Jitter.Position = (SceneObject.Position + Vec3.Transform(_centerOfMass, rot)).ToJ();
-        Jitter.Orientation = rot.ToJ();
+        // Each write moves the body's shapes in the broad phase and drops its contacts: a body only turned
+        // (a kart steered by its script, every step) is written once, not twice.
+        JVector position = (SceneObject.Position + Vec3.Transform(_centerOfMass, rot)).ToJ();
+        JQuaternion orientation = rot.ToJ();
+        if (Jitter.Position != position) Jitter.Position = position;
+        if (Jitter.Orientation != orientation) Jitter.Orientation = orientation;
         WrittenPlacement = SceneObject.PlacementVersion;
         if (Jitter.MotionType != MotionType.Static) Jitter.SetActivationState(true);
     }

@@ -224,6 +224,12 @@ public sealed class Scene
         return list;
     }
 
+    /// <summary>Adds every component of type T to the list, in scene order, allocating nothing of its own.</summary>
+    public void FindComponents<T>(List<T> results, bool includeInactive = false) where T : class
+    {
+        for (int i = 0; i < Roots.Count; i++) Roots[i].GetComponentsInChildren(results, includeInactive);
+    }
+
     /// <summary>Every object depth first in scene order.</summary>
     public IEnumerable<SceneObject> Walk(bool includeInactive = true)
     {
