@@ -147,6 +147,7 @@ public sealed partial class PhysicsWorld : ISceneSystem
         body.Tag = rb;
         body.Damping = (0f, 0f);
         ContactRoom.Reserve(body, ContactRoom.PerBody);
+        IslandRoom.ReserveConnections(body);
         rb.Jitter = body;
         rb.ShapesDirty = true;
         rb.WrittenPlacement = -1;
@@ -463,6 +464,7 @@ public sealed partial class PhysicsWorld : ISceneSystem
     {
         _roomFor = _bodies.Count;
         _pairTable?.Reserve(PairTable.SlotsPerBody * _bodies.Count);
+        IslandRoom.Reserve(Jitter, _bodies.Count);
         ReservePairs(_bodies.Count);
         foreach (Collider c in _colliders)
             if (c is MeshCollider && c.OwnStatic != null) ContactRoom.Reserve(c.OwnStatic, ContactRoom.PerBodyOnMesh * _bodies.Count);
