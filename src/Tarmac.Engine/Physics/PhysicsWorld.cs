@@ -619,10 +619,13 @@ public sealed partial class PhysicsWorld : ISceneSystem
         {
             JBody b = rb.Jitter!;
             if (!b.IsActive || b.MotionType != MotionType.Dynamic) continue;
-            if (rb.Force != Vec3.Zero) b.Velocity += (rb.Force * (h / b.Mass)).ToJ();
-            if (rb.Torque != Vec3.Zero) b.AngularVelocity += rb.InverseInertiaTimes(rb.Torque * h).ToJ();
-            if (rb.Drag > 0f) b.Velocity *= 1f / (1f + rb.Drag * h);
-            if (rb.AngularDrag > 0f) b.AngularVelocity *= 1f / (1f + rb.AngularDrag * h);
+            if (rb.Force == Vec3.Zero && rb.Torque == Vec3.Zero && rb.Drag <= 0f && rb.AngularDrag <= 0f) continue;
+            BodyVelocity v = BodyVelocity.Of(b);
+            if (rb.Force != Vec3.Zero) v.SetLinear(v.Linear + (rb.Force * (h / b.Mass)).ToJ());
+            if (rb.Torque != Vec3.Zero) v.SetAngular(v.Angular + rb.InverseInertiaTimes(rb.Torque * h).ToJ());
+            if (rb.Drag > 0f) v.SetLinear(v.Linear * (1f / (1f + rb.Drag * h)));
+            if (rb.AngularDrag > 0f) v.SetAngular(v.Angular * (1f / (1f + rb.AngularDrag * h)));
+            v.WriteBack(b);
         }
         foreach (Rigidbody rb in _wheelBodies) WheelSolver.Substep(this, rb, h);
     }
