@@ -32,6 +32,37 @@ public sealed class PhysicsWorldTests
     }
 
     [Fact]
+    public void A_body_with_rotation_frozen_turned_by_game_code_into_a_wall_is_pushed_out_and_keeps_its_turn()
+    {
+        SceneObject kart = null!;
+        var (host, _) = TestHost.WithScene(s =>
+        {
+            SceneObject wall = s.Create("Wall");
+            wall.LocalPosition = new Vec3(1.1f, 0f, 0f);
+            wall.AddComponent<BoxCollider>().Size = new Vec3(1f, 4f, 4f);
+            kart = s.Create("Kart");
+            var capsule = kart.AddComponent<CapsuleCollider>();
+            capsule.Radius = 0.45f;
+            capsule.Height = 1.9f;
+            capsule.Direction = CapsuleAxis.Z;
+            Rigidbody body = kart.AddComponent<Rigidbody>();
+            body.Mass = 90f;
+            body.UseGravity = false;
+            body.FreezeRotation = true;
+        });
+        host.Steps(5);
+        // Lying along z it is 0.15 clear of the wall's face at x = 0.6.
+        Assert.Equal(0f, kart.Position.X);
+        kart.Rotation = Quat.CreateFromAxisAngle(Vec3.UnitY, MathF.PI / 2f);
+        host.Steps(50);
+        // Along x its end reached 0.35 into the wall: it is pushed back until the end is at the face (within
+        // Jitter's 1 cm of allowed overlap), and stays there.
+        Assert.InRange(kart.Position.X + 0.95f, 0.595f, 0.6125f);
+        Assert.Equal(0f, kart.Position.Z, 3);
+        Assert.Equal(1f, MathF.Abs(Vec3.Dot(kart.Forward, Vec3.UnitX)), 4);
+    }
+
+    [Fact]
     public void A_dropped_box_comes_to_rest_on_a_mesh_and_reports_one_begin_per_collider_pair()
     {
         PhysicsFixture.EventLog log = null!;
