@@ -147,6 +147,7 @@ public sealed partial class PhysicsWorld : ISceneSystem
         body.Tag = rb;
         body.Damping = (0f, 0f);
         ContactRoom.Reserve(body, ContactRoom.PerBody);
+        IslandRoom.ReserveConnections(body);
         rb.Jitter = body;
         rb.ShapesDirty = true;
         rb.WrittenPlacement = -1;
@@ -463,6 +464,7 @@ public sealed partial class PhysicsWorld : ISceneSystem
     {
         _roomFor = _bodies.Count;
         _pairTable?.Reserve(PairTable.SlotsPerBody * _bodies.Count);
+        IslandRoom.Reserve(Jitter, _bodies.Count);
         ReservePairs(_bodies.Count);
         foreach (Collider c in _colliders)
             if (c is MeshCollider && c.OwnStatic != null) ContactRoom.Reserve(c.OwnStatic, ContactRoom.PerBodyOnMesh * _bodies.Count);
@@ -476,6 +478,8 @@ public sealed partial class PhysicsWorld : ISceneSystem
     private readonly List<RigidBodyShape> _preparingShapes = [];
     /// <summary>A mesh collider whose shapes a worker is making, ahead of its turn.</summary>
     private MeshCollider? _shapesFor;
+    /// <summary>Shapes added between two looks at the clock.</summary>
+    private const int ShapeChunk = 125;
     private Task<List<RigidBodyShape>>? _shapesWork;
     private Mesh? _shapesMesh;
     private int _shapesVersion;
@@ -486,16 +490,28 @@ public sealed partial class PhysicsWorld : ISceneSystem
     /// would build them, adding at most about <paramref name="shapeBudget"/> shapes a call; then, in the
     /// last call, everything else. A mesh collider's shapes are made on a worker, the next one's while the
     /// current one's are added, so the main thread only adds them; with <paramref name="wait"/> it waits
-    /// for the worker, so a run takes the same calls every time. Returns true once the world is ready to step.
+    /// for the worker, so a run takes the same calls every time. A call also stops, between two chunks, once the
+    /// clock (<see cref="System.Diagnostics.Stopwatch"/> ticks) passes <paramref name="until"/>. Returns true once
+    /// the world is ready to step.
     /// </summary>
-    internal bool PrepareSome(int shapeBudget, bool wait = true)
+    // Compiled for speed at its first call: its loops run thousands of times in a load, and the quick first
+    // compilation would be replaced in the middle of one, a compile of 10 to 25 ms inside a load frame.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    internal bool PrepareSome(int shapeBudget, bool wait = true, long until = long.MaxValue)
     {
         AssignOwners();
         if (_staticsToPrepare < 0)
         {
             _staticsToPrepare = 0;
+            int shapes = 0;
             foreach (Collider c in _colliders)
-                if (IsStaticToBuild(c)) _staticsToPrepare++;
+                if (IsStaticToBuild(c))
+                {
+                    _staticsToPrepare++;
+                    shapes += c is MeshCollider m ? m.TriangleCount : 1;
+                }
+            // The owner table at its full size at once: grown a road at a time it would move ever larger tables.
+            _shapeOwner.EnsureCapacity(_shapeOwner.Count + shapes);
         }
         int used = 0;
         while (used < shapeBudget)
@@ -535,7 +551,8 @@ public sealed partial class PhysicsWorld : ISceneSystem
                 used += _preparingShapes.Count / 25 + 1;
                 continue;
             }
-            int take = Math.Min(shapeBudget - used, _preparingShapes.Count - _preparingAdded);
+            if (used > 0 && until != long.MaxValue && System.Diagnostics.Stopwatch.GetTimestamp() >= until) return false;
+            int take = Math.Min(Math.Min(shapeBudget - used, ShapeChunk), _preparingShapes.Count - _preparingAdded);
             if (take > 0) _preparing.OwnStatic!.AddShapes(_preparingShapes.GetRange(_preparingAdded, take), MassInertiaUpdateMode.Preserve);
             _preparingAdded += take;
             used += Math.Max(1, take);
@@ -617,10 +634,13 @@ public sealed partial class PhysicsWorld : ISceneSystem
         {
             JBody b = rb.Jitter!;
             if (!b.IsActive || b.MotionType != MotionType.Dynamic) continue;
-            if (rb.Force != Vec3.Zero) b.Velocity += (rb.Force * (h / b.Mass)).ToJ();
-            if (rb.Torque != Vec3.Zero) b.AngularVelocity += rb.InverseInertiaTimes(rb.Torque * h).ToJ();
-            if (rb.Drag > 0f) b.Velocity *= 1f / (1f + rb.Drag * h);
-            if (rb.AngularDrag > 0f) b.AngularVelocity *= 1f / (1f + rb.AngularDrag * h);
+            if (rb.Force == Vec3.Zero && rb.Torque == Vec3.Zero && rb.Drag <= 0f && rb.AngularDrag <= 0f) continue;
+            BodyVelocity v = BodyVelocity.Of(b);
+            if (rb.Force != Vec3.Zero) v.SetLinear(v.Linear + (rb.Force * (h / b.Mass)).ToJ());
+            if (rb.Torque != Vec3.Zero) v.SetAngular(v.Angular + rb.InverseInertiaTimes(rb.Torque * h).ToJ());
+            if (rb.Drag > 0f) v.SetLinear(v.Linear * (1f / (1f + rb.Drag * h)));
+            if (rb.AngularDrag > 0f) v.SetAngular(v.Angular * (1f / (1f + rb.AngularDrag * h)));
+            v.WriteBack(b);
         }
         foreach (Rigidbody rb in _wheelBodies) WheelSolver.Substep(this, rb, h);
     }
