@@ -196,6 +196,11 @@ def car(kind, p="", name=None, active=True, position=None, rotation=None):
         sound(p, "CrashSound", "sound:synth/crash", loop=False, play=False, volume=1),
         exhaust(p, "Exhaust1", [0.4, y0 - h / 2 - 0.05, -l / 2 - 0.1]),
         exhaust(p, "Exhaust2", [-0.4, y0 - h / 2 - 0.05, -l / 2 - 0.1]),
+        # Fixed viewpoints the camera button steps through: over the bonnet, and beside the rear quarter.
+        {"id": p + "viewBonnet", "name": "ViewBonnet",
+         "position": [0, y0 + h / 2 + 0.5, t["cabin"][3] + t["cabin"][2] / 2 + 0.9], "rotation": [3, 0, 0]},
+        {"id": p + "viewSide", "name": "ViewSide", "position": [-(w / 2 + 1.5), y0 + h / 2 + 1.0, -l / 2 - 2.0],
+         "rotation": [8, 6, 0]},
     ]
     setting = {
         "hitGround": [{"tag": "street", "grounded": False, "brakeSound": "sound:synth/skid",
@@ -203,6 +208,7 @@ def car(kind, p="", name=None, active=True, position=None, rotation=None):
                       {"tag": "grass", "grounded": True, "brakeSound": "sound:synth/skid",
                        "groundSound": "sound:synth/rolling", "brakeColor": [0.45, 0.35, 0.2, 0.8]}],
     }
+    setting["cameraSwitchView"] = ["@" + p + "viewBonnet", "@" + p + "viewSide"]
     setting.update(t.get("setting", {}))
     handling = HANDLING.get(kind, {})
     setting.update({k: v for k, v in handling.items() if k != "wheel"})

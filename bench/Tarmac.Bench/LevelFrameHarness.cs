@@ -9,7 +9,8 @@ namespace Tarmac.Bench;
 /// A whole level frame headless, as a player drives it: the placed car with the throttle held
 /// through the on-screen pedal and a steady weave on the steering buttons, the chase camera and
 /// dashboard, the road's colliders and triggers, the interface and the level systems. After a
-/// warm-up drive, frames of 1/60 s (one 20 ms physics step on five of six frames) are timed and the
+/// warm-up drive, frames of 1/60 s (one 20 ms physics step on five of six frames) are timed, in wall time and in
+/// the main thread's CPU time (which does not grow while the thread waits for a core on a busy machine), and the
 /// bytes allocated on the main thread counted. Exits non-zero if a measured frame allocates.
 /// </summary>
 public static class LevelFrameHarness
@@ -20,7 +21,7 @@ public static class LevelFrameHarness
         string[] off = OffSwitches.Parse(args, out string[] numbers);
         int[] levels = numbers.Length > 0 ? [.. numbers.Select(a => int.Parse(a, CultureInfo.InvariantCulture))] : [.. Enumerable.Range(1, 10)];
         const int warm = 360, measured = 240;
-        output.WriteLine($"{"level",5} {"frames",6} {"mean µs",8} {"median µs",9} {"p99 µs",8} {"max µs",8} {"bytes/frame",11} {"rebuilds",8}");
+        output.WriteLine($"{"level",5} {"frames",6} {"mean µs",8} {"median µs",9} {"p99 µs",8} {"max µs",8} {"cpu mean",8} {"cpu med",8} {"bytes/frame",11} {"rebuilds",8}");
         bool allocated = false;
         foreach (int level in levels)
         {
@@ -34,25 +35,30 @@ public static class LevelFrameHarness
             var formers = host.ActiveScene!.FindComponents<Tarmac.Game.Spline.SplineFormer>();
             int rebuildsBefore = 0;
             var times = new double[measured];
+            var cpu = new double[measured];
             long bytes = 0;
             var sw = new Stopwatch();
             for (int i = 0; i < warm + measured; i++)
             {
                 driver.Step();
                 long before = GC.GetAllocatedBytesForCurrentThread();
+                double cpuBefore = ThreadClock.Milliseconds();
                 sw.Restart();
                 host.Frame(1f / 60f);
                 sw.Stop();
+                double cpuAfter = ThreadClock.Milliseconds();
                 long after = GC.GetAllocatedBytesForCurrentThread();
                 if (i == warm - 1) rebuildsBefore = formers.Sum(f => f.RebuildCount);
                 if (i < warm) continue;
                 times[i - warm] = sw.Elapsed.TotalMicroseconds;
+                cpu[i - warm] = (cpuAfter - cpuBefore) * 1000.0;
                 bytes += after - before;
             }
             Array.Sort(times);
-            double mean = times.Average();
+            double mean = times.Average(), cpuMean = cpu.Average();
+            Array.Sort(cpu);
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{level,5} {measured,6} {mean,8:0} {times[measured / 2],9:0} {times[(int)(measured * 0.99)],8:0} {times[^1],8:0} {(double)bytes / measured,11:0.0} {formers.Sum(f => f.RebuildCount) - rebuildsBefore,8}   car at {cam.target!.Position.Z:0} m, {cam.CarScript!.speed:0} km/h"));
+                $"{level,5} {measured,6} {mean,8:0} {times[measured / 2],9:0} {times[(int)(measured * 0.99)],8:0} {times[^1],8:0} {cpuMean,8:0} {cpu[measured / 2],8:0} {(double)bytes / measured,11:0.0} {formers.Sum(f => f.RebuildCount) - rebuildsBefore,8}   car at {cam.target!.Position.Z:0} m, {cam.CarScript!.speed:0} km/h"));
             allocated |= bytes != 0;
         }
         return allocated ? 1 : 0;

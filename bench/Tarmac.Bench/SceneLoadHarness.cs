@@ -6,16 +6,32 @@ using Tarmac.Game;
 namespace Tarmac.Bench;
 
 /// <summary>
-/// Main-thread time of every frame of an asynchronous scene load, from the frame that begins it to
-/// the first frame of the new scene, for every scene of the list (or the build indexes given).
-/// Each load starts from the menu, with the files already in the disk cache, and is repeated; the
-/// worst frame of all repeats is what a player would see as a stall.
+/// Main-thread time of every frame of an asynchronous scene load, for every scene of the list (or
+/// the build indexes given), each load repeated after a warm-up load. Each frame is split in two:
+/// the old scene's own frame, and the load's slice at its end (what the loader does that frame);
+/// then the new scene's first frame, its start hooks and first physics step, which is load work
+/// too though it runs as a frame of the new scene. Each is taken in wall time and in the main
+/// thread's CPU time; the worst of a load is what a player sees as a stall.
 /// </summary>
 public static class SceneLoadHarness
 {
+    private sealed class LoadRun
+    {
+        public readonly List<double> SliceWall = [], SliceCpu = [], WholeWall = [];
+        public readonly List<float> Progress = [];
+        public double FirstWall, FirstCpu;
+        public int Gen2;
+        public double GcPauseMs;
+        public string WorstStage = "";
+
+        public double LoadWorstWall => Math.Max(SliceWall.DefaultIfEmpty().Max(), FirstWall);
+        public double LoadWorstCpu => Math.Max(SliceCpu.DefaultIfEmpty().Max(), FirstCpu);
+    }
+
     public static int Run(TextWriter output, string[] args)
     {
         string content = ContentPaths.FindContentDir() ?? throw new InvalidOperationException("content/ not found");
+        string[] off = OffSwitches.Parse(args, out args);
         int repeats = 5;
         var indexes = new List<int>();
         bool detail = false;
@@ -29,92 +45,131 @@ public static class SceneLoadHarness
         }
         List<string> list = SceneManager.ReadList(content);
         if (indexes.Count == 0) indexes.AddRange(Enumerable.Range(0, list.Count));
-        output.WriteLine($"{"index",5} {"file",-22} {"bytes",7} {"frames",6} {"worst ms",8} {"median",8} {"mean ms",8} {"first ms",8} {"old mean",8} {"old max",8}  {"worst frame in",-22} progress seen");
-        double worstAll = 0;
+        output.WriteLine("Per scene, over the measured loads (after one cold load): the load's own main-thread work per frame");
+        output.WriteLine("(its slice in each load frame, and the new scene's first frame), worst and median of each load's worst,");
+        output.WriteLine("in wall and thread-CPU milliseconds; the whole frame (old scene + slice) and the old scene alone; gen2 GCs.");
+        output.WriteLine($"{"index",5} {"file",-20} {"frames",6} | {"load wall",9} {"median",6} {"load cpu",8} {"median",6} | {"slice",6} {"first",6} {"f.cpu",6} | {"whole",6} {"old avg",7} {"old max",7} | {"gen2",4} {"gc ms",6} | {"cold",6} {"c.first",7}  worst in");
+        double worstWall = 0, worstCpu = 0;
         foreach (int index in indexes.Distinct())
         {
             string file = list[index];
-            double worst = 0, sum = 0, first = 0;
-            int frames = 0, samples = 0, baseFrames = 0;
+            var runs = new List<LoadRun>();
             double baseSum = 0, baseWorst = 0;
-            string progress = "", stage = "";
-            var worsts = new List<double>();
-            for (int r = 0; r < repeats + 1; r++)
+            int baseFrames = 0;
+            LoadRun? cold = null;
+            string? error = null;
+            for (int r = 0; r < repeats + 1 && error == null; r++)
             {
                 using EngineHost host = GameSetup.CreateHost(new HostOptions { ContentDir = content, DataDir = null, LogToStandardError = false });
                 host.Scenes.LoadNow(from >= 0 && from != index ? from : index == 0 ? 1 : 0);
                 // As in the window: frames go on while the worker parses and makes assets.
                 host.Scenes.DeterministicLoads = false;
                 for (int i = 0; i < 5; i++) host.Frame(1f / 60f);
-                // The old scene's own frame, without a load, paced the same way: what a load frame costs beyond it is the load's.
-                var own = Stopwatch.StartNew();
+                // The old scene's own frame, without a load, paced the same way.
+                var own = new Stopwatch();
                 for (int i = 0; i < 30; i++)
                 {
                     own.Restart();
                     host.Frame(1f / 60f);
                     double t = own.Elapsed.TotalMilliseconds;
-                    baseSum += t;
-                    baseWorst = Math.Max(baseWorst, t);
-                    if (t < 1000.0 / 60.0) Thread.Sleep(TimeSpan.FromMilliseconds(1000.0 / 60.0 - t));
-                }
-                baseFrames += 30;
-                var seen = new List<float>();
-                var times = new List<double>();
-                var sw = new Stopwatch();
-                sw.Start();
-                SceneLoad load = host.Scenes.LoadAsync(index);
-                int n = 0;
-                double runWorst = 0, runSum = 0;
-                string runWorstStage = "";
-                while (!load.IsDone && load.Error == null && n < 2_000)
-                {
-                    host.Frame(1f / 60f);
-                    sw.Stop();
-                    double ms = sw.Elapsed.TotalMilliseconds;
-                    if (ms > runWorst)
+                    if (r > 0)
                     {
-                        runWorst = ms;
-                        float after = load.Progress;
-                        runWorstStage = load.IsDone ? "switch" : after < 0.1f ? "worker" : after <= 0.6f ? "building" : after < 0.9f ? "components" : "physics shapes";
+                        baseSum += t;
+                        baseWorst = Math.Max(baseWorst, t);
+                        baseFrames++;
                     }
-                    runSum += ms;
-                    seen.Add(load.Progress);
-                    times.Add(ms);
-                    n++;
-                    // Frames at 60 per second, as in the window: the worker runs while the main thread waits.
-                    double rest = 1000.0 / 60.0 - ms;
-                    if (rest > 0) Thread.Sleep(TimeSpan.FromMilliseconds(rest));
-                    sw.Restart();
+                    Pace(t);
                 }
-                sw.Restart();
-                host.Frame(1f / 60f);
-                double firstMs = sw.Elapsed.TotalMilliseconds;
-                if (load.Error != null) { output.WriteLine($"{index,5} {file,-22} error: {load.Error}"); break; }
-                if (r == 0) continue; // the first run pays for the JIT
-                if (detail && r == repeats)
-                    output.WriteLine("      frames (ms@progress): " + string.Join(" ", times.Select((t, i) =>
-                        $"{t.ToString("0.0", CultureInfo.InvariantCulture)}@{seen[i].ToString("0.00", CultureInfo.InvariantCulture)}")) +
-                        $" first {firstMs.ToString("0.0", CultureInfo.InvariantCulture)}");
-                if (runWorst > worst) { worst = runWorst; stage = runWorstStage; }
-                worsts.Add(runWorst);
-                first = Math.Max(first, firstMs);
-                sum += runSum;
-                samples += n;
-                frames = n;
-                progress = string.Join(" ", seen.Select(p => p.ToString("0.00", CultureInfo.InvariantCulture)).Distinct());
+                LoadRun run = MeasureLoad(host, index, off, out error);
+                if (r == 0) cold = run;
+                else runs.Add(run);
+                if (detail && r == repeats && error == null)
+                    output.WriteLine("      slice wall/cpu ms@progress: " + string.Join(" ", run.SliceWall.Select((t, i) =>
+                        F(t) + "/" + F(run.SliceCpu[i]) + "@" + run.Progress[i].ToString("0.00", CultureInfo.InvariantCulture))) +
+                        $" | first {F(run.FirstWall)}/{F(run.FirstCpu)}");
             }
-            worstAll = Math.Max(worstAll, worst);
-            long bytes = new FileInfo(Path.Combine(content, file)).Length;
-            output.WriteLine($"{index,5} {file,-22} {bytes,7} {frames,6} {worst,8:0.00} {Median(worsts),8:0.00} {(samples > 0 ? sum / samples : 0),8:0.00} {first,8:0.00} {baseSum / Math.Max(1, baseFrames),8:0.00} {baseWorst,8:0.00}  {stage,-22} {progress}");
+            if (error != null)
+            {
+                output.WriteLine($"{index,5} {file,-20} error: {error}");
+                continue;
+            }
+            LoadRun worst = runs.MaxBy(x => x.LoadWorstWall)!;
+            double lw = worst.LoadWorstWall, lc = runs.Max(x => x.LoadWorstCpu);
+            worstWall = Math.Max(worstWall, lw);
+            worstCpu = Math.Max(worstCpu, lc);
+            output.WriteLine($"{index,5} {file,-20} {runs[^1].SliceWall.Count,6} | {lw,9:0.00} {Median(runs.Select(x => x.LoadWorstWall)),6:0.00} {lc,8:0.00} {Median(runs.Select(x => x.LoadWorstCpu)),6:0.00} | " +
+                $"{runs.Max(x => x.SliceWall.Max()),6:0.00} {runs.Max(x => x.FirstWall),6:0.00} {runs.Max(x => x.FirstCpu),6:0.00} | " +
+                $"{runs.Max(x => x.WholeWall.Max()),6:0.00} {baseSum / Math.Max(1, baseFrames),7:0.00} {baseWorst,7:0.00} | " +
+                $"{runs.Sum(x => x.Gen2),4} {runs.Max(x => x.GcPauseMs),6:0.0} | {cold!.LoadWorstWall,6:0.00} {cold.FirstWall,7:0.00}  {worst.WorstStage}");
         }
-        output.WriteLine($"worst load frame: {worstAll:0.00} ms (budget 8 ms); \"median\" is the median over the repeats of each load's worst frame");
+        output.WriteLine($"worst load frame: {worstWall:0.00} ms wall, {worstCpu:0.00} ms thread CPU (budget 8 ms)");
         return 0;
     }
 
-    private static double Median(List<double> values)
+    /// <summary>One load from the active scene to <paramref name="index"/>, frames paced at 60 per second as in the window.</summary>
+    private static LoadRun MeasureLoad(EngineHost host, int index, string[] off, out string? error)
     {
-        if (values.Count == 0) return 0;
-        var sorted = values.Order().ToList();
+        var run = new LoadRun();
+        var sw = new Stopwatch();
+        double sliceStartWall = 0, sliceStartCpu = 0;
+        bool sliced = false;
+        host.Scenes.SliceStarting = () =>
+        {
+            sliced = true;
+            sliceStartWall = sw.Elapsed.TotalMilliseconds;
+            sliceStartCpu = ThreadClock.Milliseconds();
+        };
+        int gen2 = GC.CollectionCount(2);
+        TimeSpan pause = GC.GetTotalPauseDuration();
+        SceneLoad load = host.Scenes.LoadAsync(index);
+        double worst = -1;
+        while (!load.IsDone && load.Error == null && run.SliceWall.Count < 2_000)
+        {
+            sliced = false;
+            sw.Restart();
+            host.Frame(1f / 60f);
+            double whole = sw.Elapsed.TotalMilliseconds, cpuEnd = ThreadClock.Milliseconds();
+            double slice = sliced ? whole - sliceStartWall : 0, sliceCpu = sliced ? cpuEnd - sliceStartCpu : 0;
+            run.WholeWall.Add(whole);
+            run.SliceWall.Add(slice);
+            run.SliceCpu.Add(sliceCpu);
+            run.Progress.Add(load.Progress);
+            if (slice > worst)
+            {
+                worst = slice;
+                float p = load.Progress;
+                run.WorstStage = load.IsDone ? "switch" : p < 0.1f ? "worker" : p <= 0.6f ? "building" : p < 0.75f ? "components" : p < 0.8f ? "load work" : "physics shapes";
+            }
+            Pace(whole);
+        }
+        host.Scenes.SliceStarting = null;
+        error = load.Error;
+        if (error != null) return run;
+        if (off.Length > 0) OffSwitches.Apply(host.ActiveScene!, off);
+        sw.Restart();
+        double cpu0 = ThreadClock.Milliseconds();
+        host.Frame(1f / 60f);
+        run.FirstWall = sw.Elapsed.TotalMilliseconds;
+        run.FirstCpu = ThreadClock.Milliseconds() - cpu0;
+        if (run.FirstWall > worst) run.WorstStage = "first frame";
+        run.Gen2 = GC.CollectionCount(2) - gen2;
+        run.GcPauseMs = (GC.GetTotalPauseDuration() - pause).TotalMilliseconds;
+        return run;
+    }
+
+    /// <summary>Frames at 60 per second, as in the window: the workers run while the main thread waits.</summary>
+    private static void Pace(double frameMs)
+    {
+        double rest = 1000.0 / 60.0 - frameMs;
+        if (rest > 0) Thread.Sleep(TimeSpan.FromMilliseconds(rest));
+    }
+
+    private static string F(double ms) => ms.ToString("0.0", CultureInfo.InvariantCulture);
+
+    private static double Median(IEnumerable<double> values)
+    {
+        List<double> sorted = [.. values.Order()];
+        if (sorted.Count == 0) return 0;
         return sorted.Count % 2 == 1 ? sorted[sorted.Count / 2] : (sorted[sorted.Count / 2 - 1] + sorted[sorted.Count / 2]) / 2;
     }
 }

@@ -82,16 +82,56 @@ public class WaypointBenchmarks
 /// <summary>
 /// The kart track with many bots, headless: CPU per frame (physics included) and the bytes each frame
 /// allocates. The standings text is rebuilt only when the order or the player's lap changes; its bytes are
-/// counted apart from the rest.
+/// counted apart from the rest. The frame's work (scripts and the physics step) all runs on the calling
+/// thread, so that thread's CPU time is the figure; wall time and the whole process's CPU (which adds the
+/// JIT's, the GC's and the runtime's other threads) are shown beside it. "runs=N" loads the track afresh N
+/// times in one process and gives the median of each figure.
 /// </summary>
 public static class KartTrackHarness
 {
     public const int BuildIndex = 13;
+    private const int Warm = 300, Measured = 1200;
+
+    private readonly record struct RunFigures(double MeanWall, double MedianWall, double P99Wall, double ThreadCpu, double ProcessCpu,
+        long OtherBytes, int Rebuilds, long TextBytes, int Laps, int Reseats, int Karts, List<(string Name, double Ms)> Threads);
 
     public static int Run(TextWriter output, string[] args)
     {
-        string[] off = OffSwitches.Parse(args, out string[] numbers);
-        int bots = numbers.Length > 0 ? int.Parse(numbers[0], CultureInfo.InvariantCulture) : 100;
+        string[] off = OffSwitches.Parse(args, out string[] rest);
+        int runs = 1;
+        var numbers = new List<string>();
+        foreach (string a in rest)
+            if (a.StartsWith("runs=", StringComparison.Ordinal)) runs = Math.Max(1, int.Parse(a[5..], CultureInfo.InvariantCulture));
+            else numbers.Add(a);
+        int bots = numbers.Count > 0 ? int.Parse(numbers[0], CultureInfo.InvariantCulture) : 100;
+        var all = new List<RunFigures>();
+        for (int r = 0; r < runs; r++)
+        {
+            RunFigures f = RunOnce(bots, off);
+            all.Add(f);
+            output.WriteLine(FormattableString.Invariant(
+                $"kart track, {f.Karts} karts ({f.Karts - 1} bots), {Measured} frames at 60 fps: {f.ThreadCpu:0.000} ms CPU of the frame's thread per frame; wall mean {f.MeanWall:0.000}, median {f.MedianWall:0.000}, p99 {f.P99Wall:0.000} ms; process CPU {f.ProcessCpu:0.000} ms per frame"));
+            output.WriteLine(FormattableString.Invariant(
+                $"  bytes: {f.OtherBytes} in the {Measured - f.Rebuilds} frames without a standings change; {f.TextBytes} in the {f.Rebuilds} frames that rebuilt the standings text ({(f.Rebuilds > 0 ? f.TextBytes / f.Rebuilds : 0)} per rebuild)"));
+            output.WriteLine($"  laps counted meanwhile: {f.Laps}; marshal restarts: {f.Reseats}");
+            output.WriteLine("  CPU by thread over the measured frames (ms): " + string.Join(", ",
+                f.Threads.Take(6).Select(t => FormattableString.Invariant($"{t.Name} {t.Ms:0}"))));
+        }
+        if (runs > 1)
+        {
+            static double Median(IEnumerable<double> v)
+            {
+                double[] a = [.. v.Order()];
+                return a.Length % 2 == 1 ? a[a.Length / 2] : (a[a.Length / 2 - 1] + a[a.Length / 2]) / 2;
+            }
+            output.WriteLine(FormattableString.Invariant(
+                $"median of {runs} runs: {Median(all.Select(f => f.ThreadCpu)):0.000} ms CPU of the frame's thread per frame; wall mean {Median(all.Select(f => f.MeanWall)):0.000}, median {Median(all.Select(f => f.MedianWall)):0.000}, p99 {Median(all.Select(f => f.P99Wall)):0.000} ms; process CPU {Median(all.Select(f => f.ProcessCpu)):0.000} ms per frame; {Median(all.Select(f => (double)f.OtherBytes)):0} B over the frames without a standings change"));
+        }
+        return all.TrueForAll(f => f.OtherBytes == 0) ? 0 : 1;
+    }
+
+    private static RunFigures RunOnce(int bots, string[] off)
+    {
         string content = ContentPaths.FindContentDir() ?? throw new InvalidOperationException("content/ not found");
         using EngineHost host = GameSetup.CreateHost(new HostOptions { ContentDir = content, DataDir = null, LogToStandardError = false });
         host.Scenes.LoadNow(BuildIndex);
@@ -112,16 +152,17 @@ public static class KartTrackHarness
             map.Places.Add(new KartPlace { KartTransform = copy, Color = Rgba.Red });
         }
         OffSwitches.Apply(scene, off);
-        const int warm = 300, measured = 1200;
-        for (int i = 0; i < warm; i++) host.Frame(1f / 60f);
+        for (int i = 0; i < Warm; i++) host.Frame(1f / 60f);
         TextMesh text = map.Text!;
         string shown = text.Text;
         int rebuilds = 0;
         long textBytes = 0, otherBytes = 0;
         var sw = new Stopwatch();
-        var times = new double[measured];
-        TimeSpan cpuBefore = Process.GetCurrentProcess().TotalProcessorTime;
-        for (int i = 0; i < measured; i++)
+        var times = new double[Measured];
+        var threadsBefore = ThreadCpu.Snapshot();
+        TimeSpan processBefore = Process.GetCurrentProcess().TotalProcessorTime;
+        double threadBefore = ThreadCpu.CurrentThreadMs();
+        for (int i = 0; i < Measured; i++)
         {
             long before = GC.GetAllocatedBytesForCurrentThread();
             sw.Restart();
@@ -137,16 +178,13 @@ public static class KartTrackHarness
             }
             else otherBytes += bytes;
         }
-        double cpu = (Process.GetCurrentProcess().TotalProcessorTime - cpuBefore).TotalMilliseconds / measured;
+        double threadCpu = (ThreadCpu.CurrentThreadMs() - threadBefore) / Measured;
+        double processCpu = (Process.GetCurrentProcess().TotalProcessorTime - processBefore).TotalMilliseconds / Measured;
+        var threads = ThreadCpu.Spent(threadsBefore, ThreadCpu.Snapshot());
         Array.Sort(times);
-        int karts = map.Places.Count;
-        output.WriteLine(FormattableString.Invariant(
-            $"kart track, {karts} karts ({karts - 1} bots), {measured} frames at 60 fps: mean {times.Average():0.000} ms, median {times[measured / 2]:0.000} ms, p99 {times[(int)(measured * 0.99)]:0.000} ms wall; {cpu:0.000} ms CPU per frame"));
-        output.WriteLine(FormattableString.Invariant(
-            $"  bytes: {otherBytes} in the {measured - rebuilds} frames without a standings change; {textBytes} in the {rebuilds} frames that rebuilt the standings text ({(rebuilds > 0 ? textBytes / rebuilds : 0)} per rebuild)"));
         int laps = 0;
         foreach (KartPlace p in map.Places) laps += p.Laps;
-        output.WriteLine($"  laps counted meanwhile: {laps}; marshal restarts: {scene.FindComponent<KartMarshal>()!.Reseats}");
-        return otherBytes == 0 ? 0 : 1;
+        return new RunFigures(times.Average(), times[Measured / 2], times[(int)(Measured * 0.99)], threadCpu, processCpu,
+            otherBytes, rebuilds, textBytes, laps, scene.FindComponent<KartMarshal>()!.Reseats, map.Places.Count, threads);
     }
 }

@@ -9,20 +9,29 @@ namespace Tarmac.Desktop;
 /// engine's interface layout, and the immediate-mode boxes and labels. The pointer's effect on
 /// widgets is the engine's (<see cref="InterfaceInput"/>), so headless runs meet the same interface.
 /// </summary>
-internal sealed class InterfaceLayer(Font font)
+internal sealed class InterfaceLayer(Font font) : IDisposable
 {
     // ---------------------------------------------------------------- drawing
+
+    private readonly Shader _flat = UiDraw.LoadFlatShader();
 
     public void Draw(EngineHost host, Vector2 screen, bool sceneInterface = true)
     {
         host.Interface.Layout(host, screen);
         Rlgl.DisableBackfaceCulling();
+        UiDraw.Begin(_flat);
         if (sceneInterface)
-            foreach (UiItem it in host.Interface.Items) DrawItem(it);
+        {
+            IReadOnlyList<UiItem> items = host.Interface.Items;
+            for (int i = 0; i < items.Count; i++) DrawItem(items[i]);
+        }
         DrawImmediate(host.Gui);
+        UiDraw.End();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
     }
+
+    public void Dispose() => Raylib.UnloadShader(_flat);
 
     private void DrawItem(in UiItem it)
     {
@@ -45,9 +54,9 @@ internal sealed class InterfaceLayer(Font font)
                         img.FillMethod, img.FillAmount, img.FillOrigin, img.FillClockwise);
                     break;
                 case Slider s:
-                    Raylib.DrawRectangleRounded(r, 0.5f, 8, TextureCache.ToColor(s.BackgroundColor));
+                    UiDraw.Rounded(r, 0.5f, 8, TextureCache.ToColor(s.BackgroundColor));
                     if (s.Normalized > 0f)
-                        Raylib.DrawRectangleRounded(new Rectangle(r.X, r.Y, r.Width * s.Normalized, r.Height), 0.5f, 8, TextureCache.ToColor(s.FillColor));
+                        UiDraw.Rounded(new Rectangle(r.X, r.Y, r.Width * s.Normalized, r.Height), 0.5f, 8, TextureCache.ToColor(s.FillColor));
                     break;
                 case Button b:
                     DrawButton(b, r, it.Scale);
@@ -68,8 +77,8 @@ internal sealed class InterfaceLayer(Font font)
             UiDraw.FilledImage(r, new Vector2(0.5f), 0f, TextureCache.Get(b.Texture), k, FillMethod.Horizontal, 1f, 0, true);
         else
         {
-            Raylib.DrawRectangleRounded(r, 0.25f, 8, k);
-            Raylib.DrawRectangleRoundedLinesEx(r, 0.25f, 8, MathF.Max(1f, 2f * scale), new Color(255, 255, 255, 60));
+            UiDraw.Rounded(r, 0.25f, 8, k);
+            UiDraw.RoundedLines(r, 0.25f, 8, MathF.Max(1f, 2f * scale), new Color(255, 255, 255, 60));
         }
         // Pressed buttons sink a little, so a held pedal reads as held.
         Rectangle tr = b.IsHeld ? r with { Y = r.Y + 2f * scale } : r;
@@ -78,13 +87,15 @@ internal sealed class InterfaceLayer(Font font)
 
     private void DrawImmediate(ImmediateGui gui)
     {
-        foreach (GuiItem g in gui.Items)
+        IReadOnlyList<GuiItem> items = gui.Items;
+        for (int i = 0; i < items.Count; i++)
         {
+            GuiItem g = items[i];
             var r = new Rectangle(g.Rect.X, g.Rect.Y, g.Rect.Width, g.Rect.Height);
             if (g.Kind == GuiItemKind.Box)
             {
-                Raylib.DrawRectangleRec(r, new Color(0, 0, 0, 150));
-                Raylib.DrawRectangleLinesEx(r, 1f, new Color(255, 255, 255, 90));
+                UiDraw.Rect(r, new Color(0, 0, 0, 150));
+                UiDraw.RectLines(r, 1f, new Color(255, 255, 255, 90));
                 if (g.Text.Length > 0) UiDraw.TextBlock(font, g.Text, new Vector2(r.X + r.Width * 0.5f, r.Y + 2), gui.LabelFontSize, TextAnchor.UpperCenter, TextAlign.Center, Color.White);
             }
             else UiDraw.TextBlock(font, g.Text, new Vector2(r.X + 4, r.Y + 3), gui.LabelFontSize, TextAnchor.UpperLeft, TextAlign.Left, Color.White);

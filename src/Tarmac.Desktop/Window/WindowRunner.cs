@@ -65,7 +65,7 @@ public static class WindowRunner
         using var renderer = new SceneRenderer(font) { Culling = o.Culling };
         using var audio = new AudioBackend(o.Audio);
         audio.Mixer.MasterVolume = Math.Clamp(o.MasterVolume, 0f, 1f);
-        var ui = new InterfaceLayer(font);
+        using var ui = new InterfaceLayer(font);
         var input = new InputBridge();
         var overlay = new Overlay(font);
         host.DebugDrawEnabled |= o.DebugOverlay;

@@ -126,20 +126,29 @@ public sealed class MeshCollider : Collider, IMeshReceiver
     internal int TriangleCount => Mesh == null ? 0 : Mesh.Triangles.Length / 3;
 
     /// <summary>
-    /// The triangle mesh (with its neighbour search, the costly part) made on a worker thread; the mesh
-    /// must not change until it is taken with <see cref="CreateShapesFrom"/>, as during a load.
+    /// The shapes of the mesh as it is now (its triangle mesh with the neighbour search, and one shape per
+    /// triangle) made on a worker thread; hand them over with <see cref="TookShapes"/>. Nothing of the
+    /// world is touched: Jitter gives out shape ids atomically.
     /// </summary>
-    internal Task<TriangleMesh?> MakeTriangleMeshInBackground(Vec3 scale)
+    internal Task<List<RigidBodyShape>> MakeShapesInBackground(Vec3 scale, out Mesh? mesh, out int version)
     {
-        Mesh? mesh = Mesh;
-        return Task.Run(() => MakeTriangleMesh(mesh, scale));
+        Mesh? m = Mesh;
+        mesh = m;
+        version = m?.Version ?? -1;
+        return Task.Run(() =>
+        {
+            var shapes = new List<RigidBodyShape>();
+            TriangleMesh? tm = MakeTriangleMesh(m, scale);
+            if (tm != null) shapes.AddRange(TriangleShape.CreateAllShapes(tm));
+            return shapes;
+        });
     }
 
-    internal void CreateShapesFrom(TriangleMesh? tm, List<RigidBodyShape> into)
+    /// <summary>The shapes made in the background are this collider's now; a mesh changed since is rebuilt later.</summary>
+    internal void TookShapes(Mesh? mesh, int version)
     {
-        BuiltMesh = Mesh;
-        BuiltVersion = Mesh?.Version ?? -1;
-        if (tm != null) into.AddRange(TriangleShape.CreateAllShapes(tm));
+        BuiltMesh = mesh;
+        BuiltVersion = version;
     }
 
     private static TriangleMesh? MakeTriangleMesh(Mesh? mesh, Vec3 scale)

@@ -76,3 +76,47 @@ internal static class ContactRoom
         if (Contacts?.GetValue(body) is HashSet<Jitter2.Dynamics.Arbiter> set && set.Capacity < contacts) set.EnsureCapacity(contacts);
     }
 }
+
+/// <summary>
+/// Gives Jitter's islands room ahead of use. Bodies that touch share an island; Jitter keeps each island's bodies
+/// in a set and spare islands in a pool, and both grow whenever bodies meet in a group larger than before, or more
+/// islands are out at once than before: a hundred karts bumping each other did that for minutes. Here the pool
+/// holds an island for every body, each with room for a group of <see cref="BodiesPerIsland"/>. When this Jitter
+/// keeps its islands elsewhere nothing is done.
+/// </summary>
+internal static class IslandRoom
+{
+    public const int BodiesPerIsland = 32;
+    /// <summary>Bodies each moving body's list of the bodies it touches has room for.</summary>
+    public const int ConnectionsPerBody = 16;
+
+    private const BindingFlags Any = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+    private static readonly FieldInfo? Pool = typeof(World).GetField("islandPool", Any);
+    private static readonly FieldInfo? Bodies = typeof(Island).GetField("InternalBodies", Any);
+    private static readonly FieldInfo? Connections = typeof(Jitter2.Dynamics.RigidBody).GetField("InternalConnections", Any);
+
+    public static void ReserveConnections(Jitter2.Dynamics.RigidBody body)
+    {
+        if (Connections?.GetValue(body) is List<Jitter2.Dynamics.RigidBody> list && list.Capacity < ConnectionsPerBody)
+            list.Capacity = ConnectionsPerBody;
+    }
+
+    public static void Reserve(World world, int bodies)
+    {
+        if (Pool?.GetValue(world) is not Stack<Island> pool || Bodies == null) return;
+        foreach (Island island in world.Islands) Grow(island);
+        foreach (Island island in pool) Grow(island);
+        pool.EnsureCapacity(bodies + 1);
+        for (int have = world.Islands.Count + pool.Count; have <= bodies; have++)
+        {
+            if (Activator.CreateInstance(typeof(Island), nonPublic: true) is not Island island) return;
+            Grow(island);
+            pool.Push(island);
+        }
+    }
+
+    private static void Grow(Island island)
+    {
+        if (Bodies!.GetValue(island) is HashSet<Jitter2.Dynamics.RigidBody> set && set.Capacity < BodiesPerIsland) set.EnsureCapacity(BodiesPerIsland);
+    }
+}

@@ -1,3 +1,4 @@
+using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
@@ -46,6 +47,18 @@ public sealed partial class PhysicsWorld
     {
         private readonly TriangleEdgeCollisionFilter _edges = new();
 
+        /// <summary>
+        /// Which overlapping shapes the broad phase keeps as a candidate pair: not two of one body (Jitter's own
+        /// rule) and not two static ones, which never touch. Jitter would keep a pair for every road triangle
+        /// that overlaps a barrier's or the next road's (tens of thousands on a long level), walk them all on
+        /// every step and let go of a few hundred a step, so a level's first seconds of steps paid for them.
+        /// </summary>
+        public static bool TreePair(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            if (proxyA is not RigidBodyShape { RigidBody: { } a } || proxyB is not RigidBodyShape { RigidBody: { } b }) return true;
+            return a != b && (a.MotionType != MotionType.Static || b.MotionType != MotionType.Static);
+        }
+
         public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
         {
             Collider? a = world.ColliderOf(shapeA), b = world.ColliderOf(shapeB);
@@ -59,12 +72,44 @@ public sealed partial class PhysicsWorld
 
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
+            if (proxyA is not RigidBodyShape sa || proxyB is not RigidBodyShape sb) return true;
             // Runs for every candidate pair on every step: skip the collider lookups while every layer meets every other.
-            if (!world._layersRestricted || proxyA is not RigidBodyShape sa || proxyB is not RigidBodyShape sb) return true;
-            Collider? a = world.ColliderOf(sa), b = world.ColliderOf(sb);
-            if (a == null || b == null) return true;
-            return world.GetLayerCollision(a.SceneObject.Layer, b.SceneObject.Layer);
+            if (world._layersRestricted)
+            {
+                Collider? a = world.ColliderOf(sa), b = world.ColliderOf(sb);
+                if (a != null && b != null && !world.GetLayerCollision(a.SceneObject.Layer, b.SceneObject.Layer)) return false;
+            }
+            return !ContactByClosestPoints(sa, sb);
         }
+
+        /// <summary>
+        /// A pair with a capsule in it gets its contact here, from closest points, as Jitter's narrow phase would
+        /// have made it (same order of the shapes, same skips, same filter, same manifold); true when Jitter has
+        /// nothing left to do for the pair.
+        /// </summary>
+        private bool ContactByClosestPoints(RigidBodyShape sa, RigidBodyShape sb)
+        {
+            if (sa is not (CapsuleShape or TransformedShape) && sb is not (CapsuleShape or TransformedShape)) return false;
+            if (sb.ShapeId < sa.ShapeId) (sa, sb) = (sb, sa);
+            JBody b1 = sa.RigidBody, b2 = sb.RigidBody;
+            if (b1.EnableCcd || b2.EnableCcd) return false;
+            CapsuleContacts.Result found = CapsuleContacts.Find(sa, sb, out JVector pA, out JVector pB, out JVector normal, out float penetration);
+            if (found == CapsuleContacts.Result.NotHandled) return false;
+            if (found == CapsuleContacts.Result.Apart) return true;
+            if (!b1.IsActive && !b2.IsActive) return true;
+            if (b1.MotionType != MotionType.Dynamic && b2.MotionType != MotionType.Dynamic) return true;
+            if (!Filter(sa, sb, ref pA, ref pB, ref normal, ref penetration)) return true;
+            World jitter = world.Jitter;
+            if (jitter.EnableAuxiliaryContactPoints)
+            {
+                _manifold.BuildManifold(sa, sb, pA, pB, normal);
+                jitter.RegisterContact(sa.ShapeId, sb.ShapeId, b1, b2, normal, ref _manifold);
+            }
+            else jitter.RegisterContact(sa.ShapeId, sb.ShapeId, b1, b2, pA, pB, normal);
+            return true;
+        }
+
+        private CollisionManifold _manifold;
     }
 
     private void RecordTrigger(Collider a, Collider b)

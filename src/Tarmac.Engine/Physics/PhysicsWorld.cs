@@ -41,6 +41,7 @@ public sealed partial class PhysicsWorld : ISceneSystem
             AllowDeactivation = true,
             Gravity = new JVector(0, -9.81f, 0),
         };
+        Jitter.DynamicTree.Filter = Filters.TreePair;
         Jitter.NarrowPhaseFilter = new Filters(this);
         Jitter.BroadPhaseFilter = (IBroadPhaseFilter)Jitter.NarrowPhaseFilter;
         Jitter.PreSubStep += OnPreSubStep;
@@ -146,6 +147,7 @@ public sealed partial class PhysicsWorld : ISceneSystem
         body.Tag = rb;
         body.Damping = (0f, 0f);
         ContactRoom.Reserve(body, ContactRoom.PerBody);
+        IslandRoom.ReserveConnections(body);
         rb.Jitter = body;
         rb.ShapesDirty = true;
         rb.WrittenPlacement = -1;
@@ -425,21 +427,33 @@ public sealed partial class PhysicsWorld : ISceneSystem
         if (c.OwnStatic != null) Jitter.Remove(c.OwnStatic);
         _scratchShapes.Clear();
         c.CreateShapes(c.SceneObject.LossyScale, _scratchShapes);
-        JBody b = Jitter.CreateRigidBody();
-        b.Tag = c;
-        b.Position = c.SceneObject.Position.ToJ();
-        b.Orientation = c.SceneObject.Rotation.ToJ();
+        JBody b = NewStaticBody(c);
         foreach (RigidBodyShape s in _scratchShapes)
         {
             c.Shapes.Add(s);
             _shapeOwner[s.ShapeId] = c;
         }
         if (c.Shapes.Count > 0) b.AddShapes(c.Shapes, MassInertiaUpdateMode.Preserve);
-        b.MotionType = MotionType.Static;
         c.OwnStatic = b;
         if (c is MeshCollider) ContactRoom.Reserve(b, ContactRoom.PerBodyOnMesh * _bodies.Count);
         c.BuiltScale = c.SceneObject.LossyScale;
         c.BuiltPlacement = c.SceneObject.PlacementVersion;
+    }
+
+    /// <summary>
+    /// A static body for a collider, asleep before any shape is added: Jitter would put a new static body to
+    /// sleep only at the next step, and until then its shapes count as moving, so that step would refit every
+    /// one of a road's triangles in the broad phase.
+    /// </summary>
+    private JBody NewStaticBody(Collider c)
+    {
+        JBody b = Jitter.CreateRigidBody();
+        b.Tag = c;
+        b.Position = c.SceneObject.Position.ToJ();
+        b.Orientation = c.SceneObject.Rotation.ToJ();
+        b.MotionType = MotionType.Static;
+        Jitter.ForceSleepIsland(b.Island);
+        return b;
     }
 
     /// <summary>
@@ -450,6 +464,7 @@ public sealed partial class PhysicsWorld : ISceneSystem
     {
         _roomFor = _bodies.Count;
         _pairTable?.Reserve(PairTable.SlotsPerBody * _bodies.Count);
+        IslandRoom.Reserve(Jitter, _bodies.Count);
         ReservePairs(_bodies.Count);
         foreach (Collider c in _colliders)
             if (c is MeshCollider && c.OwnStatic != null) ContactRoom.Reserve(c.OwnStatic, ContactRoom.PerBodyOnMesh * _bodies.Count);
@@ -459,86 +474,104 @@ public sealed partial class PhysicsWorld : ISceneSystem
     internal Collider? ColliderOf(ulong shapeId) => _shapeOwner.TryGetValue(shapeId, out Collider? c) ? c : null;
 
     private Collider? _preparing;
-    private Task<TriangleMesh?>? _meshWork;
-    // Below this a mesh's triangle mesh is quicker made at once than handed to a worker.
-    private const int BackgroundTriangles = 2000;
     private int _preparingAdded;
     private readonly List<RigidBodyShape> _preparingShapes = [];
+    /// <summary>A mesh collider whose shapes a worker is making, ahead of its turn.</summary>
+    private MeshCollider? _shapesFor;
+    /// <summary>Shapes added between two looks at the clock.</summary>
+    private const int ShapeChunk = 125;
+    private Task<List<RigidBodyShape>>? _shapesWork;
+    private Mesh? _shapesMesh;
+    private int _shapesVersion;
 
     /// <summary>
     /// Makes Jitter's bodies and shapes ahead of the first step, a part at a time (a load does this over
-    /// several frames before its scene becomes active): static colliders first, at most about
-    /// <paramref name="shapeBudget"/> shapes a call, a large mesh's triangles over several calls; then,
-    /// in the last call, everything else. Returns true once the world is ready to step.
+    /// several frames before its scene becomes active): static colliders first, in the order a first step
+    /// would build them, adding at most about <paramref name="shapeBudget"/> shapes a call; then, in the
+    /// last call, everything else. A mesh collider's shapes are made on a worker, the next one's while the
+    /// current one's are added, so the main thread only adds them; with <paramref name="wait"/> it waits
+    /// for the worker, so a run takes the same calls every time. A call also stops, between two chunks, once the
+    /// clock (<see cref="System.Diagnostics.Stopwatch"/> ticks) passes <paramref name="until"/>. Returns true once
+    /// the world is ready to step.
     /// </summary>
-    internal bool PrepareSome(int shapeBudget, bool wait = true)
+    // Compiled for speed at its first call: its loops run thousands of times in a load, and the quick first
+    // compilation would be replaced in the middle of one, a compile of 10 to 25 ms inside a load frame.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    internal bool PrepareSome(int shapeBudget, bool wait = true, long until = long.MaxValue)
     {
         AssignOwners();
         if (_staticsToPrepare < 0)
         {
             _staticsToPrepare = 0;
+            int shapes = 0;
             foreach (Collider c in _colliders)
-                if (IsStaticToBuild(c)) _staticsToPrepare++;
+                if (IsStaticToBuild(c))
+                {
+                    _staticsToPrepare++;
+                    shapes += c is MeshCollider m ? m.TriangleCount : 1;
+                }
+            // The owner table at its full size at once: grown a road at a time it would move ever larger tables.
+            _shapeOwner.EnsureCapacity(_shapeOwner.Count + shapes);
         }
         int used = 0;
         while (used < shapeBudget)
         {
             if (_preparing == null)
             {
-                Collider? next = NextStaticToBuild();
+                Collider? next = NextStaticToBuild(null);
                 if (next == null)
                 {
                     SyncShapesAndBodies();
                     return true;
                 }
-                // A large mesh's triangle mesh is made on a worker while frames go on; a run that waits for it takes the same frames.
-                TriangleMesh? made = null;
-                bool inBackground = next is MeshCollider { TriangleCount: >= BackgroundTriangles };
-                if (inBackground)
-                {
-                    _meshWork ??= ((MeshCollider)next).MakeTriangleMeshInBackground(next.SceneObject.LossyScale);
-                    if (!_meshWork.IsCompleted && !wait) return false;
-                    made = _meshWork.GetAwaiter().GetResult();
-                    _meshWork = null;
-                }
-                _preparing = next;
-                Collider c = next;
-                DropShapes(c);
-                if (c.OwnStatic != null) Jitter.Remove(c.OwnStatic);
                 _preparingShapes.Clear();
-                if (inBackground) ((MeshCollider)c).CreateShapesFrom(made, _preparingShapes);
-                else c.CreateShapes(c.SceneObject.LossyScale, _preparingShapes);
-                JBody b = Jitter.CreateRigidBody();
-                b.Tag = c;
-                b.Position = c.SceneObject.Position.ToJ();
-                b.Orientation = c.SceneObject.Rotation.ToJ();
-                b.MotionType = MotionType.Static;
-                c.OwnStatic = b;
+                if (next is MeshCollider mesh)
+                {
+                    if (_shapesFor != mesh) MakeShapesAhead(mesh);
+                    if (!_shapesWork!.IsCompleted && !wait) return false;
+                    _preparingShapes.AddRange(_shapesWork.GetAwaiter().GetResult());
+                    mesh.TookShapes(_shapesMesh, _shapesVersion);
+                    _shapesFor = null;
+                    _shapesWork = null;
+                    _shapesMesh = null;
+                }
+                else next.CreateShapes(next.SceneObject.LossyScale, _preparingShapes);
+                _preparing = next;
+                DropShapes(next);
+                if (next.OwnStatic != null) Jitter.Remove(next.OwnStatic);
+                next.OwnStatic = NewStaticBody(next);
                 foreach (RigidBodyShape s in _preparingShapes)
                 {
-                    c.Shapes.Add(s);
-                    _shapeOwner[s.ShapeId] = c;
+                    next.Shapes.Add(s);
+                    _shapeOwner[s.ShapeId] = next;
                 }
                 _preparingAdded = 0;
-                // Making the triangle shapes costs about as much as adding a fifth of them.
-                used += _preparingShapes.Count / 5 + 1;
+                if (NextStaticToBuild(next) is MeshCollider following) MakeShapesAhead(following);
+                // Taking the shapes over costs about as much as adding a twenty-fifth of them.
+                used += _preparingShapes.Count / 25 + 1;
                 continue;
             }
-            int take = Math.Min(shapeBudget - used, _preparingShapes.Count - _preparingAdded);
+            if (used > 0 && until != long.MaxValue && System.Diagnostics.Stopwatch.GetTimestamp() >= until) return false;
+            int take = Math.Min(Math.Min(shapeBudget - used, ShapeChunk), _preparingShapes.Count - _preparingAdded);
             if (take > 0) _preparing.OwnStatic!.AddShapes(_preparingShapes.GetRange(_preparingAdded, take), MassInertiaUpdateMode.Preserve);
             _preparingAdded += take;
             used += Math.Max(1, take);
             if (_preparingAdded < _preparingShapes.Count) continue;
             Collider done = _preparing;
             _staticsPrepared++;
-            done.OwnStatic!.MotionType = MotionType.Static;
-            if (done is MeshCollider) ContactRoom.Reserve(done.OwnStatic, ContactRoom.PerBodyOnMesh * _bodies.Count);
+            if (done is MeshCollider) ContactRoom.Reserve(done.OwnStatic!, ContactRoom.PerBodyOnMesh * _bodies.Count);
             done.BuiltScale = done.SceneObject.LossyScale;
             done.BuiltPlacement = done.SceneObject.PlacementVersion;
             _preparing = null;
             _preparingShapes.Clear();
         }
         return false;
+    }
+
+    private void MakeShapesAhead(MeshCollider c)
+    {
+        _shapesFor = c;
+        _shapesWork = c.MakeShapesInBackground(c.SceneObject.LossyScale, out _shapesMesh, out _shapesVersion);
     }
 
     private int _staticsToPrepare = -1, _staticsPrepared;
@@ -555,10 +588,10 @@ public sealed partial class PhysicsWorld : ISceneSystem
         }
     }
 
-    private Collider? NextStaticToBuild()
+    private Collider? NextStaticToBuild(Collider? besides)
     {
         foreach (Collider c in _colliders)
-            if (IsStaticToBuild(c)) return c;
+            if (c != besides && IsStaticToBuild(c)) return c;
         return null;
     }
 
@@ -601,10 +634,13 @@ public sealed partial class PhysicsWorld : ISceneSystem
         {
             JBody b = rb.Jitter!;
             if (!b.IsActive || b.MotionType != MotionType.Dynamic) continue;
-            if (rb.Force != Vec3.Zero) b.Velocity += (rb.Force * (h / b.Mass)).ToJ();
-            if (rb.Torque != Vec3.Zero) b.AngularVelocity += rb.InverseInertiaTimes(rb.Torque * h).ToJ();
-            if (rb.Drag > 0f) b.Velocity *= 1f / (1f + rb.Drag * h);
-            if (rb.AngularDrag > 0f) b.AngularVelocity *= 1f / (1f + rb.AngularDrag * h);
+            if (rb.Force == Vec3.Zero && rb.Torque == Vec3.Zero && rb.Drag <= 0f && rb.AngularDrag <= 0f) continue;
+            BodyVelocity v = BodyVelocity.Of(b);
+            if (rb.Force != Vec3.Zero) v.SetLinear(v.Linear + (rb.Force * (h / b.Mass)).ToJ());
+            if (rb.Torque != Vec3.Zero) v.SetAngular(v.Angular + rb.InverseInertiaTimes(rb.Torque * h).ToJ());
+            if (rb.Drag > 0f) v.SetLinear(v.Linear * (1f / (1f + rb.Drag * h)));
+            if (rb.AngularDrag > 0f) v.SetAngular(v.Angular * (1f / (1f + rb.AngularDrag * h)));
+            v.WriteBack(b);
         }
         foreach (Rigidbody rb in _wheelBodies) WheelSolver.Substep(this, rb, h);
     }

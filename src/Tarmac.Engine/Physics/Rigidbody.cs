@@ -187,8 +187,24 @@ public sealed class Rigidbody : Component
         }
         if (SceneObject.PlacementVersion == WrittenPlacement) return;
         Quat rot = SceneObject.Rotation;
-        Jitter.Position = (SceneObject.Position + Vec3.Transform(_centerOfMass, rot)).ToJ();
-        Jitter.Orientation = rot.ToJ();
+        // Each write moves the body's shapes in the broad phase and drops its contacts: a body only turned
+        // (a kart steered by its script, every step) is not written twice.
+        JVector position = (SceneObject.Position + Vec3.Transform(_centerOfMass, rot)).ToJ();
+        JQuaternion orientation = rot.ToJ();
+        bool moved = Jitter.Position != position;
+        if (moved) Jitter.Position = position;
+        if (Jitter.Orientation != orientation)
+        {
+            if (!moved && BuiltFrozen && Jitter.MotionType == MotionType.Dynamic)
+            {
+                // Turned in place with rotation frozen: no world inertia to update (it is zero), and the turned
+                // shapes are boxed again with every other moving shape at the end of the step, not taken out of
+                // the broad phase and put back now. The contacts go, as with any pose written by game code.
+                Jitter.Data.Orientation = orientation;
+                Jitter.ClearContactCache();
+            }
+            else Jitter.Orientation = orientation;
+        }
         WrittenPlacement = SceneObject.PlacementVersion;
         if (Jitter.MotionType != MotionType.Static) Jitter.SetActivationState(true);
     }

@@ -36,6 +36,8 @@ internal static class WheelSolver
         }
         bool simulate = dynamic && body.IsActive;
         UpdateAnchor(rb, body, wheels, n);
+        // The impulses go into a copy of the velocities, written back once after the solve.
+        BodyVelocity vel = BodyVelocity.Of(body);
         Quat rot = body.Orientation.ToQ();
         Vec3 up = Vec3.Transform(Vec3.UnitY, rot);
         Vec3 bodyForward = Vec3.Transform(Vec3.UnitZ, rot);
@@ -64,7 +66,7 @@ internal static class WheelSolver
             float travel = MathF.Max(w.SuspensionDistance, 0f);
             float compression = travel - (distance - w.Radius);
             Vec3 r = point - body.Position.ToV();
-            Vec3 vPoint = body.Velocity.ToV() + Vec3.Cross(body.AngularVelocity.ToV(), r);
+            Vec3 vPoint = vel.Linear.ToV() + Vec3.Cross(vel.Angular.ToV(), r);
             Vec3 vGround = GroundVelocity(w.Hit.Collider, point);
             float closing = Vec3.Dot(vPoint - vGround, up);
             JointSpring spring = w.SuspensionSpring;
@@ -86,17 +88,17 @@ internal static class WheelSolver
             w.Hit.Force = force;
             if (!simulate) continue;
 
-            if (load > 0f) body.ApplyImpulse((up * load).ToJ(), point.ToJ(), false);
+            if (load > 0f) vel.ApplyImpulse(body, (up * load).ToJ(), point.ToJ());
             if (compression > travel)
             {
                 // Bump stop: no further closing, and push out what went past the stop.
                 float m = 1f / EffectiveInverseMass(rb, invMass, r, up);
-                float vAfter = Vec3.Dot(body.Velocity.ToV() + Vec3.Cross(body.AngularVelocity.ToV(), r) - vGround, up);
+                float vAfter = Vec3.Dot(vel.Linear.ToV() + Vec3.Cross(vel.Angular.ToV(), r) - vGround, up);
                 float want = MathF.Min((compression - travel) * 0.3f / h, 2f);
                 float stop = MathF.Max(0f, (want - vAfter) * m);
                 if (stop > 0f)
                 {
-                    body.ApplyImpulse((up * stop).ToJ(), point.ToJ(), false);
+                    vel.ApplyImpulse(body, (up * stop).ToJ(), point.ToJ());
                     load += stop;
                 }
             }
@@ -138,7 +140,7 @@ internal static class WheelSolver
                 WheelCollider w = wheels[i];
                 float inertia = w.Inertia;
                 Vec3 r = k.Point - body.Position.ToV();
-                Vec3 v = body.Velocity.ToV() + Vec3.Cross(body.AngularVelocity.ToV(), r) - k.GroundVelocity;
+                Vec3 v = vel.Linear.ToV() + Vec3.Cross(vel.Angular.ToV(), r) - k.GroundVelocity;
                 float uf = Vec3.Dot(v, k.Forward) - w.Omega * w.Radius;
                 float us = Vec3.Dot(v, k.Side);
                 float newF = Mathx.Clamp(k.AccForward - (uf - k.TargetForward) * k.MassForward, -k.MaxForward, k.MaxForward);
@@ -147,7 +149,7 @@ internal static class WheelSolver
                 k.AccForward = newF;
                 k.AccSide = newS;
                 Vec3 impulse = k.Forward * dF + k.Side * dS;
-                if (impulse != Vec3.Zero) body.ApplyImpulse(impulse.ToJ(), k.Point.ToJ(), false);
+                if (impulse != Vec3.Zero) vel.ApplyImpulse(body, impulse.ToJ(), k.Point.ToJ());
                 w.Omega -= dF * w.Radius / inertia;
                 // The brake comes last, so a holding brake leaves the wheel exactly still.
                 if (w.BrakeTorque > 0f)
@@ -159,6 +161,7 @@ internal static class WheelSolver
                 }
             }
         }
+        vel.WriteBack(body);
 
         for (int i = 0; i < n; i++)
         {
@@ -166,7 +169,7 @@ internal static class WheelSolver
             if (!k.Active) continue;
             WheelCollider w = wheels[i];
             Vec3 r = k.Point - body.Position.ToV();
-            Vec3 v = body.Velocity.ToV() + Vec3.Cross(body.AngularVelocity.ToV(), r) - k.GroundVelocity;
+            Vec3 v = vel.Linear.ToV() + Vec3.Cross(vel.Angular.ToV(), r) - k.GroundVelocity;
             float vf = Vec3.Dot(v, k.Forward);
             w.ForwardSlipState = w.Omega * w.Radius - vf;
             w.SideSlipState = SidewaysSlip(vf, Vec3.Dot(v, k.Side));

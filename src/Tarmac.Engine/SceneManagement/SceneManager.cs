@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Text.Json;
 
 namespace Tarmac.Engine;
@@ -71,6 +72,15 @@ public sealed class SceneManager(EngineHost host) : IDisposable
     public int ShapesPerFrame { get; set; } = 1000;
     /// <summary>Units of components' load work (<see cref="ILoadWork"/>, about a vertex each) a load runs per frame.</summary>
     public int WorkPerFrame { get; set; } = 12000;
+    /// <summary>
+    /// Main-thread milliseconds a load's slice stops after, between two pieces, when frames do not wait for
+    /// the load (the window): on a busy machine or with code not yet compiled for speed the counted budgets
+    /// above take longer, and the load then takes more frames instead of longer ones. Runs that wait for the
+    /// load (<see cref="DeterministicLoads"/>) keep to the counts alone, so they take the same frames every time.
+    /// </summary>
+    public double SliceMilliseconds { get; set; } = 3;
+    /// <summary>Called at the start of each frame's load slice (the bench times the slice apart from the old scene's frame).</summary>
+    internal Action? SliceStarting;
     /// <summary>True while a load is under way.</summary>
     public bool IsLoading => _pending.Count > 0;
     /// <summary>The active scene's build index, or −1.</summary>
@@ -184,10 +194,37 @@ public sealed class SceneManager(EngineHost host) : IDisposable
     /// <summary>Loads the active scene again.</summary>
     public SceneLoad ReloadActive() => LoadAsync(ActiveBuildIndex);
 
+    private long _sliceEnds = long.MaxValue;
+
+    /// <summary>
+    /// Bytes a load whose frames do not wait for it may allocate (on any thread) before its next slice begins with a
+    /// young collection of its own.
+    /// Almost everything a load makes survives, and a collection's pause grows with what survives since the last:
+    /// left to itself the runtime waits for tens of megabytes and then stops a frame for 10 to 20 ms to move them;
+    /// a collection every few megabytes moves them in pieces of a millisecond or two.
+    /// </summary>
+    public long CollectAfterBytes { get; set; } = 2L << 20;
+    private long _allocatedAtCollect;
+
+    private void PaceCollections()
+    {
+        long now = GC.GetTotalAllocatedBytes(precise: false);
+        if (now - _allocatedAtCollect < CollectAfterBytes) return;
+        GC.Collect(1, GCCollectionMode.Forced, blocking: true, compacting: false);
+        _allocatedAtCollect = GC.GetTotalAllocatedBytes(precise: false);
+    }
+
+    /// <summary>True once this frame's slice has used its time.</summary>
+    private bool SliceSpent => _sliceEnds != long.MaxValue && Stopwatch.GetTimestamp() >= _sliceEnds;
+
     /// <summary>End of frame: one slice of the load at the head of the queue.</summary>
     internal void Advance()
     {
         if (_pending.Count == 0) return;
+        SliceStarting?.Invoke();
+        // Runs that wait for the load leave collections to the runtime; frames that must stay short pace them.
+        if (!DeterministicLoads) PaceCollections();
+        _sliceEnds = DeterministicLoads ? long.MaxValue : Stopwatch.GetTimestamp() + (long)(SliceMilliseconds * Stopwatch.Frequency / 1000.0);
         SceneLoad load = _pending.Peek();
         try
         {
@@ -237,7 +274,7 @@ public sealed class SceneManager(EngineHost host) : IDisposable
             Activating = scene;
             try
             {
-                scene.DoLoadWork(WorkPerFrame);
+                scene.DoLoadWork(WorkPerFrame, _sliceEnds);
             }
             finally
             {
@@ -250,7 +287,7 @@ public sealed class SceneManager(EngineHost host) : IDisposable
         {
             // The static shapes of a level (its road meshes) are the largest piece; they are added a part a frame.
             PhysicsWorld? world = scene.FindSystem<PhysicsWorld>();
-            if (world == null || world.PrepareSome(ShapesPerFrame, wait: DeterministicLoads))
+            if (world == null || world.PrepareSome(ShapesPerFrame, wait: DeterministicLoads, _sliceEnds))
             {
                 load.NextRoot++;
                 load.Progress = 0.9f;
@@ -268,7 +305,7 @@ public sealed class SceneManager(EngineHost host) : IDisposable
         Activating = scene;
         try
         {
-            while (load.NextObject < load.Order.Count && done < ObjectsPerFrame)
+            while (load.NextObject < load.Order.Count && done < ObjectsPerFrame && !(done > 0 && SliceSpent))
             {
                 SceneObject o = load.Order[load.NextObject++];
                 done++;
@@ -352,7 +389,7 @@ public sealed class SceneManager(EngineHost host) : IDisposable
             }
             load.Progress = 0.1f + 0.5f * Math.Min(1f, steps.Current / (float)total);
             // The last step (references and bindings) still runs this frame; the scene activates the next.
-            if (steps.Current - start >= ObjectsPerFrame && steps.Current < total) return;
+            if ((steps.Current - start >= ObjectsPerFrame || SliceSpent) && steps.Current < total) return;
         }
     }
 

@@ -52,12 +52,17 @@ public sealed class Scene
         _loadWorkSize += Math.Max(0, work.Size) + 1;
     }
 
-    /// <summary>Runs queued load work until about <paramref name="budget"/> units are done; true when none is left.</summary>
-    internal bool DoLoadWork(int budget)
+    /// <summary>
+    /// Runs queued load work until about <paramref name="budget"/> units are done, or the clock
+    /// (<see cref="System.Diagnostics.Stopwatch"/> ticks) passes <paramref name="until"/> after a piece; true when none is left.
+    /// </summary>
+    internal bool DoLoadWork(int budget, long until = long.MaxValue)
     {
         int used = 0;
-        while (_loadWork.Count > 0 && used < budget)
+        bool first = true;
+        while (_loadWork.Count > 0 && used < budget && (first || until == long.MaxValue || System.Diagnostics.Stopwatch.GetTimestamp() < until))
         {
+            first = false;
             int size = _loadWork.Peek().Step();
             if (size >= 0)
             {
@@ -217,6 +222,12 @@ public sealed class Scene
         var list = new List<T>();
         foreach (SceneObject o in Walk(includeInactive)) o.GetComponents(list);
         return list;
+    }
+
+    /// <summary>Adds every component of type T to the list, in scene order, allocating nothing of its own.</summary>
+    public void FindComponents<T>(List<T> results, bool includeInactive = false) where T : class
+    {
+        for (int i = 0; i < Roots.Count; i++) Roots[i].GetComponentsInChildren(results, includeInactive);
     }
 
     /// <summary>Every object depth first in scene order.</summary>

@@ -18,7 +18,8 @@ public class PauseMenu : Component
 
     protected override void OnFrame()
     {
-        if (Input.GetKeyDown(Key.Escape)) Toggle();
+        // An advertisement holding the pause keeps Escape from opening the menu behind it.
+        if (Input.GetKeyDown(Key.Escape) && (IsOpen || !Engine.Pause.IsPaused)) Toggle();
     }
 
     public void Toggle()

@@ -39,6 +39,7 @@ public class CarRecovery : Component
     }
 
     private readonly List<Watch> _watches = [];
+    private readonly List<VehicleControl> _found = [];
     private float _sinceScan = float.PositiveInfinity;
 
     /// <summary>How many times a car has been brought back in this level.</summary>
@@ -77,7 +78,9 @@ public class CarRecovery : Component
         _sinceScan += Time.FixedDeltaTime;
         if (_sinceScan < 1f) return;
         _sinceScan = 0f;
-        foreach (VehicleControl car in SceneObject.Scene!.FindComponents<VehicleControl>())
+        _found.Clear();
+        SceneObject.Scene!.FindComponents(_found);
+        foreach (VehicleControl car in _found)
         {
             bool known = false;
             foreach (Watch w in _watches) known |= w.Car == car;

@@ -57,6 +57,19 @@ public class Skidmarks : Component
         if (display != null && display.Mesh == null) display.Mesh = new Mesh("skidmarks");
         _mesh = display?.Mesh ?? new Mesh("skidmarks");
         _mesh.IsDynamic = true;
+        // Made with the level, not in the frame of its first skid (a quarter of a megabyte mid-drive).
+        EnsureArrays();
+    }
+
+    private void EnsureArrays()
+    {
+        if (_vertices.Length == maxMarks * 4) return;
+        _vertices = new Vec3[maxMarks * 4];
+        _normals = new Vec3[maxMarks * 4];
+        _tangents = new Vec4[maxMarks * 4];
+        _colors = new Rgba[maxMarks * 4];
+        _uvs = new Vec2[maxMarks * 4];
+        _triangles = new int[maxMarks * 6];
     }
 
     protected override void OnStart()
@@ -123,15 +136,7 @@ public class Skidmarks : Component
 
     internal void Rebuild()
     {
-        if (_vertices.Length != maxMarks * 4)
-        {
-            _vertices = new Vec3[maxMarks * 4];
-            _normals = new Vec3[maxMarks * 4];
-            _tangents = new Vec4[maxMarks * 4];
-            _colors = new Rgba[maxMarks * 4];
-            _uvs = new Vec2[maxMarks * 4];
-            _triangles = new int[maxMarks * 6];
-        }
+        EnsureArrays();
         int k = 0;
         Vec3 min = new(float.MaxValue), max = new(float.MinValue);
         for (int j = 0; j < numMarks && j < maxMarks; j++)

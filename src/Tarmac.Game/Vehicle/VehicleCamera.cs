@@ -87,12 +87,14 @@ public class VehicleCamera : Component
         if (target == null) return;
         carScript = target.GetComponent<VehicleControl>();
         if (carScript == null) return;
-        if (Input.GetKeyDown(Key.G)) RestCar();
-        if (Input.GetKeyDown(Key.R)) Scenes.LoadAsync(Scenes.ActiveBuildIndex);
+        // Keys belong to whatever holds the pause (the pause menu, an advertisement) while it is held.
+        bool keys = !Engine.Pause.IsPaused;
+        if (keys && Input.GetKeyDown(Key.G)) RestCar();
+        if (keys && Input.GetKeyDown(Key.R)) Scenes.LoadAsync(Scenes.ActiveBuildIndex);
         if (restTime != 0f) restTime = Mathx.MoveTowards(restTime, 0f, Time.DeltaTime);
         ShowCarUI();
         if (_camera != null) _camera.FieldOfView = Mathx.Clamp(carScript.speed / 10f + 60f, 60f, 90f);
-        if (Input.GetKeyDown(Key.C)) CameraSwitch();
+        if (keys && Input.GetKeyDown(Key.C)) CameraSwitch();
         if (Switch != 0 && Switch <= cameraSwitchView.Count)
         {
             SceneObject view = cameraSwitchView[Switch - 1];

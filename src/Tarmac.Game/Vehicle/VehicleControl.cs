@@ -337,7 +337,7 @@ public partial class VehicleControl : Component
 
     protected override void OnFrame()
     {
-        if (carSetting.automaticGear || !activeControl) return;
+        if (carSetting.automaticGear || !activeControl || Engine.Pause.IsPaused) return;
         if (Input.GetKeyDown(Key.PageUp)) ShiftUp();
         if (Input.GetKeyDown(Key.PageDown)) ShiftDown();
     }

@@ -326,7 +326,7 @@ public sealed class Autopilot : Component
 
 /// <summary>
 /// Kept across scene loads when the program runs with the autopilot: puts an <see cref="Autopilot"/>
-/// on the car that each level's camera places.
+/// on the car that each level's camera places, and closes the level's goal panel when it shows.
 /// </summary>
 public sealed class AutopilotDriver : Component
 {
@@ -352,5 +352,7 @@ public sealed class AutopilotDriver : Component
         }
         if (_camera?.CarScript is { IsDestroyed: false } car && car.GetComponent<Autopilot>() == null)
             car.SceneObject.AddComponent<Autopilot>();
+        // The driver answers the level's goal panel as a player would, so it does not stand over the drive.
+        if (_camera?.Race_info_Panel is { ActiveSelf: true }) _camera.Hide_Race_Info_Panel_okbtn();
     }
 }

@@ -32,6 +32,37 @@ public sealed class PhysicsWorldTests
     }
 
     [Fact]
+    public void A_body_with_rotation_frozen_turned_by_game_code_into_a_wall_is_pushed_out_and_keeps_its_turn()
+    {
+        SceneObject kart = null!;
+        var (host, _) = TestHost.WithScene(s =>
+        {
+            SceneObject wall = s.Create("Wall");
+            wall.LocalPosition = new Vec3(1.1f, 0f, 0f);
+            wall.AddComponent<BoxCollider>().Size = new Vec3(1f, 4f, 4f);
+            kart = s.Create("Kart");
+            var capsule = kart.AddComponent<CapsuleCollider>();
+            capsule.Radius = 0.45f;
+            capsule.Height = 1.9f;
+            capsule.Direction = CapsuleAxis.Z;
+            Rigidbody body = kart.AddComponent<Rigidbody>();
+            body.Mass = 90f;
+            body.UseGravity = false;
+            body.FreezeRotation = true;
+        });
+        host.Steps(5);
+        // Lying along z it is 0.15 clear of the wall's face at x = 0.6.
+        Assert.Equal(0f, kart.Position.X);
+        kart.Rotation = Quat.CreateFromAxisAngle(Vec3.UnitY, MathF.PI / 2f);
+        host.Steps(50);
+        // Along x its end reached 0.35 into the wall: it is pushed back until the end is at the face (within
+        // Jitter's 1 cm of allowed overlap), and stays there.
+        Assert.InRange(kart.Position.X + 0.95f, 0.595f, 0.6125f);
+        Assert.Equal(0f, kart.Position.Z, 3);
+        Assert.Equal(1f, MathF.Abs(Vec3.Dot(kart.Forward, Vec3.UnitX)), 4);
+    }
+
+    [Fact]
     public void A_dropped_box_comes_to_rest_on_a_mesh_and_reports_one_begin_per_collider_pair()
     {
         PhysicsFixture.EventLog log = null!;
@@ -177,6 +208,38 @@ public sealed class PhysicsWorldTests
         Assert.True(box.Position.Y < -3f, "the box falls through the trigger");
         Assert.Equal(["enter:Zone"], log.Events);
         Assert.Equal(["enter:Falling"], triggerLog.Events);
+    }
+
+    [Fact]
+    public void Overlapping_static_colliders_make_no_candidate_pairs_and_bodies_still_meet_them_all()
+    {
+        PhysicsFixture.EventLog zoneLog = null!;
+        var (host, scene) = TestHost.WithScene(s =>
+        {
+            Ground(s, 20f);
+            SceneObject step = s.Create("Step");
+            step.LocalPosition = new Vec3(0, 0.5f, 0);
+            step.AddComponent<BoxCollider>().Size = new Vec3(2, 1, 2);
+            SceneObject zone = s.Create("Zone");
+            zone.LocalPosition = new Vec3(6, 0, 0);
+            var t = zone.AddComponent<BoxCollider>();
+            t.Size = new Vec3(2, 2, 2);
+            t.IsTrigger = true;
+            zoneLog = zone.AddComponent<PhysicsFixture.EventLog>();
+        });
+        PhysicsWorld world = scene.GetSystem<PhysicsWorld>();
+        host.Steps(2);
+        // The step and the zone overlap the ground's triangles, which overlap one another: still not one pair, nothing awake.
+        Assert.Equal(0, world.Jitter.DynamicTree.HashSetInfo.Count);
+        Assert.Equal(0, world.Jitter.DynamicTree.Proxies.Active.Length);
+        Assert.Empty(zoneLog.Events);
+        SceneObject onStep = PhysicsFixture.Box(scene, new Vec3(0.01f, 3f, 0.01f), Vec3.One, 5f, "OnStep");
+        SceneObject throughZone = PhysicsFixture.Box(scene, new Vec3(6.01f, 3f, 0.01f), Vec3.One, 5f, "ThroughZone");
+        host.Steps(150);
+        Assert.Equal(1.5f, onStep.Position.Y, 0.03f);
+        Assert.Equal(0.5f, throughZone.Position.Y, 0.03f);
+        Assert.Equal(["enter:ThroughZone"], zoneLog.Events);
+        Assert.True(world.Jitter.DynamicTree.HashSetInfo.Count > 0);
     }
 
     [Fact]

@@ -89,13 +89,22 @@ public class SceneLoadTests
             host.Frame(1f / 60f);
             progress.Add(load.Progress);
         }
-        // Made (1,440 of budget) and 7,200 added a thousand at a time: 8 frames of shapes, all in 0.8..0.9 and rising.
+        // Made on a worker, taken over (289 of the budget) and 7,200 added a thousand at a time: 7 frames of shapes,
+        // all in 0.8..0.9 and rising.
         List<float> shapeFrames = progress.Where(p => p > 0.8f && p < 0.9f).ToList();
-        Assert.Equal(8, shapeFrames.Count);
+        Assert.Equal(7, shapeFrames.Count);
         for (int i = 1; i < shapeFrames.Count; i++) Assert.True(shapeFrames[i] > shapeFrames[i - 1]);
         Collider ground = host.ActiveScene!.Find("Ground")!.GetComponent<MeshCollider>()!;
         Assert.Equal(7200, ground.Shapes.Count);
         PhysicsWorld world = host.ActiveScene.FindSystem<PhysicsWorld>()!;
+        // Asleep from the start: the first step does not refit 7,200 triangles as if they moved.
+        Assert.Equal(0, world.Jitter.DynamicTree.Proxies.Active.Length);
+        // The same triangles, in the same order, as the scene opened at once builds in its first step.
+        using EngineHost atOnce = Host(groundCells: 60);
+        atOnce.Scenes.LoadNow(1);
+        atOnce.Frame(1f / 60f);
+        Collider same = atOnce.ActiveScene!.Find("Ground")!.GetComponent<MeshCollider>()!;
+        Assert.Equal(Corners(same), Corners(ground));
         // The far corners hit before any step has run.
         foreach (Vec3 at in new[] { new Vec3(-49.9f, 5, -49.9f), new Vec3(49.9f, 5, 49.9f), new Vec3(0.1f, 5, 0.1f) })
         {
@@ -103,6 +112,13 @@ public class SceneLoadTests
             Assert.Equal(5f, hit.Distance, 3);
         }
     }
+
+    private static List<Vec3> Corners(Collider c) =>
+        [.. c.Shapes.Cast<Jitter2.Collision.Shapes.TriangleShape>().SelectMany(t =>
+        {
+            t.GetWorldVertices(out Jitter2.LinearMath.JVector a, out Jitter2.LinearMath.JVector b, out Jitter2.LinearMath.JVector d);
+            return new[] { new Vec3(a.X, a.Y, a.Z), new Vec3(b.X, b.Y, b.Z), new Vec3(d.X, d.Y, d.Z) };
+        })];
 
     [Fact]
     public void ALoadOfABrokenSceneLeavesTheOldOneRunning()

@@ -111,4 +111,49 @@ public sealed class RecoveryAndPauseTests
         Assert.False(host.Pause.IsPaused);
         host.Dispose();
     }
+
+    [Theory]
+    [InlineData("menu")]
+    [InlineData("advertisement")]
+    public void While_the_level_is_paused_its_driving_keys_do_nothing_and_work_again_after(string holder)
+    {
+        EngineHost host = Game.Start(1);
+        host.Frames(3);
+        Scene level = host.ActiveScene!;
+        VehicleCamera camera = level.FindComponent<VehicleCamera>()!;
+        PauseMenu menu = level.FindComponent<PauseMenu>()!;
+        object ad = new();
+        if (holder == "menu") menu.Open();
+        else host.Pause.Hold(ad);
+        void Tap(Key key)
+        {
+            host.Input.SetKey(key, true);
+            host.Frames(1);
+            host.Input.SetKey(key, false);
+            host.Frames(1);
+        }
+        foreach (Key key in new[] { Key.R, Key.G, Key.C }) Tap(key);
+        host.Frames(30);
+        Assert.Same(level, host.ActiveScene);
+        Assert.Equal(0f, camera.RestTime);
+        Assert.Equal(0, camera.Switch);
+        if (holder == "advertisement")
+        {
+            // Escape behind an advertisement does not open the menu under it.
+            Tap(Key.Escape);
+            Assert.False(menu.IsOpen);
+            host.Pause.Release(ad);
+        }
+        else
+        {
+            Tap(Key.Escape);
+            Assert.False(menu.IsOpen);
+        }
+        Assert.False(host.Pause.IsPaused);
+        Tap(Key.C);
+        Assert.Equal(1, camera.Switch);
+        Tap(Key.G);
+        Assert.True(camera.RestTime > 0f);
+        host.Dispose();
+    }
 }

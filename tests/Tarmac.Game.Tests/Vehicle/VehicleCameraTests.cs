@@ -100,17 +100,10 @@ public class VehicleCameraTests
     public void Key_c_cycles_the_views_and_comes_back_to_the_chase()
     {
         var (host, cam) = Level();
-        // With no viewpoints, C stays on the chase view.
-        host.Input.SetKey(Key.C, true);
-        host.Frames(1);
-        host.Input.SetKey(Key.C, false);
-        host.Frames(1);
-        Assert.Equal(0, cam.Switch);
-        SceneObject a = host.ActiveScene!.Create("ViewA"), b = host.ActiveScene!.Create("ViewB");
-        a.Position = new Vec3(5, 3, 2);
-        b.Position = new Vec3(-4, 2, 9);
-        cam.cameraSwitchView.Add(a);
-        cam.cameraSwitchView.Add(b);
+        host.Frames(90); // settled on its springs after being placed
+        // The level car brings its own viewpoints: over the bonnet, then beside the rear quarter.
+        Assert.Equal(["ViewBonnet", "ViewSide"], cam.cameraSwitchView.Select(v => v.Name));
+        Assert.All(cam.cameraSwitchView, v => Assert.Same(cam.target, v.Parent));
         var seen = new List<(int, Vec3)>();
         for (int i = 0; i < 3; i++)
         {
@@ -120,8 +113,11 @@ public class VehicleCameraTests
             host.Input.SetKey(Key.C, false);
             host.Frames(1);
         }
-        Assert.Equal((1, a.Position), seen[0]);
-        Assert.Equal((2, b.Position), seen[1]);
+        // The camera stands on the viewpoint (the car still rocks a millimetre on its springs).
+        Assert.Equal(1, seen[0].Item1);
+        Assert.Equal(0f, Vec3.Distance(cam.cameraSwitchView[0].Position, seen[0].Item2), 2);
+        Assert.Equal(2, seen[1].Item1);
+        Assert.Equal(0f, Vec3.Distance(cam.cameraSwitchView[1].Position, seen[1].Item2), 2);
         Assert.Equal(0, seen[2].Item1);
         // The chase view: distance behind the pivot, as nothing on the blocking layers is in the way.
         Vec3 pivot = cam.target!.Position + new Vec3(0, cam.height, 0);

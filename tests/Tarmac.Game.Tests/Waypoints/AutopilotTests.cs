@@ -35,6 +35,7 @@ public class AutopilotTests(ITestOutputHelper output)
             output.WriteLine($"at {host.Time.GameTime - start:F1} s: {pilot?.Progress:F0} m of {pilot?.PathLength:F0}, car at {pilot?.SceneObject.Position}");
         }
         Assert.NotNull(pilot);
+        Assert.False(host.ActiveScene!.FindComponent<VehicleCamera>()!.Race_info_Panel!.ActiveSelf, "the goal panel was left up");
         // The finish counts the level as won once.
         Assert.Equal(1, host.Settings.GetInt("Current_Level_number"));
     }
