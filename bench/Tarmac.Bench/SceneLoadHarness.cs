@@ -61,9 +61,9 @@ public static class SceneLoadHarness
             for (int r = 0; r < repeats + 1 && error == null; r++)
             {
                 using EngineHost host = GameSetup.CreateHost(new HostOptions { ContentDir = content, DataDir = null, LogToStandardError = false });
-                host.Scenes.LoadNow(from >= 0 && from != index ? from : index == 0 ? 1 : 0);
-                // As in the window: frames go on while the worker parses and makes assets.
+                // As in the window, from its start: frames go on while the worker parses and makes assets.
                 host.Scenes.DeterministicLoads = false;
+                host.Scenes.LoadNow(from >= 0 && from != index ? from : index == 0 ? 1 : 0);
                 for (int i = 0; i < 5; i++) host.Frame(1f / 60f);
                 // The old scene's own frame, without a load, paced the same way.
                 var own = new Stopwatch();

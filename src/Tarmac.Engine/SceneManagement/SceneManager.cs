@@ -134,7 +134,11 @@ public sealed class SceneManager(EngineHost host) : IDisposable
         CheckIndex(buildIndex);
         using ContentDocument doc = ContentLoader.Parse(Path.Combine(ContentDir, SceneFile(buildIndex)), SceneFile(buildIndex));
         List<SceneObject> roots = host.Content.BuildScene(doc);
-        return Activate(buildIndex, roots, editing);
+        Scene scene = Activate(buildIndex, roots, editing);
+        // A scene opened at once is a stall anyway (start-up): when frames will not wait for the next load, what
+        // it made is moved out of the young generation here rather than in that load's first frame.
+        if (!DeterministicLoads) CollectNow();
+        return scene;
     }
 
     /// <summary>Loads a scene file outside the list (the editor, tests).</summary>
@@ -208,8 +212,11 @@ public sealed class SceneManager(EngineHost host) : IDisposable
 
     private void PaceCollections()
     {
-        long now = GC.GetTotalAllocatedBytes(precise: false);
-        if (now - _allocatedAtCollect < CollectAfterBytes) return;
+        if (GC.GetTotalAllocatedBytes(precise: false) - _allocatedAtCollect >= CollectAfterBytes) CollectNow();
+    }
+
+    private void CollectNow()
+    {
         GC.Collect(1, GCCollectionMode.Forced, blocking: true, compacting: false);
         _allocatedAtCollect = GC.GetTotalAllocatedBytes(precise: false);
     }
