@@ -202,17 +202,17 @@ public sealed class SceneManager(EngineHost host) : IDisposable
 
     /// <summary>
     /// Bytes a load whose frames do not wait for it may allocate (on any thread) before its next slice begins with a
-    /// young collection of its own.
-    /// Almost everything a load makes survives, and a collection's pause grows with what survives since the last:
-    /// left to itself the runtime waits for tens of megabytes and then stops a frame for 10 to 20 ms to move them;
-    /// a collection every few megabytes moves them in pieces of a millisecond or two.
+    /// young collection of its own; by default never, the runtime collects when it wants. Almost everything a load
+    /// makes survives, and left to itself the runtime waits for tens of megabytes and then stops one frame for 10 to
+    /// 20 ms. Collections every 2 MB cut that when the old scene is tiny (the 2D demo), but each costs 8 to 10 ms
+    /// when the old scene is a level or the menu, more than they save (bench/README.md, "Scene loads").
     /// </summary>
-    public long CollectAfterBytes { get; set; } = 2L << 20;
+    public long CollectAfterBytes { get; set; } = long.MaxValue;
     private long _allocatedAtCollect;
 
     private void PaceCollections()
     {
-        if (GC.GetTotalAllocatedBytes(precise: false) - _allocatedAtCollect >= CollectAfterBytes) CollectNow();
+        if (CollectAfterBytes != long.MaxValue && GC.GetTotalAllocatedBytes(precise: false) - _allocatedAtCollect >= CollectAfterBytes) CollectNow();
     }
 
     private void CollectNow()
