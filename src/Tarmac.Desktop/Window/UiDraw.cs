@@ -186,13 +186,17 @@ internal static unsafe class UiDraw
             const int steps = 48;
             int n = Math.Max(1, (int)MathF.Ceiling(steps * amount));
             float start = originDeg * Mathx.Deg2Rad, sweep = amount * MathF.Tau * (clockwise ? 1f : -1f);
-            Vector2 prev = EdgePoint(start);
-            for (int i = 1; i <= n; i++)
+            Span<Vector2> edge = stackalloc Vector2[steps + 1];
+            int count = 0;
+            for (int i = 0; i <= n; i++)
             {
                 Vector2 next = EdgePoint(start + sweep * i / n);
-                Tri(0.5f, 0.5f, prev.X, prev.Y, next.X, next.Y);
-                prev = next;
+                // Steps along one side of the square lie on one line: their slivers make one triangle,
+                // the same pixels with fewer triangles (the software renderer pays per triangle).
+                if (count >= 2 && SameSide(edge[count - 2], edge[count - 1], next)) edge[count - 1] = next;
+                else edge[count++] = next;
             }
+            for (int i = 1; i < count; i++) Tri(0.5f, 0.5f, edge[i - 1].X, edge[i - 1].Y, edge[i].X, edge[i].Y);
         }
         else
         {
@@ -217,6 +221,9 @@ internal static unsafe class UiDraw
             Rlgl.Vertex2f(p.X, p.Y);
         }
     }
+
+    private static bool SameSide(Vector2 a, Vector2 b, Vector2 c) =>
+        a.X == b.X && b.X == c.X && (a.X == 0f || a.X == 1f) || a.Y == b.Y && b.Y == c.Y && (a.Y == 0f || a.Y == 1f);
 
     /// <summary>The point on the unit square's border (u, v in 0..1) in a direction clockwise from the top.</summary>
     private static Vector2 EdgePoint(float angle)

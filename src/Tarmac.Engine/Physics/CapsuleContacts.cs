@@ -124,8 +124,14 @@ internal static class CapsuleContacts
             else
             {
                 float b = Vec3.Dot(d1, d2), denom = a * e - b * b;
-                // Parallel segments: any s will do; the start keeps the answer steady from step to step.
-                s = denom > tiny * a * e ? Math.Clamp((b * f - c * e) / denom, 0f, 1f) : 0f;
+                if (denom > 1e-6f * a * e) s = Math.Clamp((b * f - c * e) / denom, 0f, 1f);
+                else
+                {
+                    // Parallel: every point of the overlap is as near; its middle is where the two press on each other.
+                    float t0 = -c / a, t1 = (b - c) / a;
+                    float lo = Math.Max(0f, Math.Min(t0, t1)), hi = Math.Min(1f, Math.Max(t0, t1));
+                    s = lo <= hi ? (lo + hi) * 0.5f : t0 < 0f && t1 < 0f ? 0f : 1f;
+                }
                 t = (b * s + f) / e;
                 if (t < 0f)
                 {

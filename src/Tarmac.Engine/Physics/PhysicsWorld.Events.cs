@@ -79,6 +79,7 @@ public sealed partial class PhysicsWorld
                 Collider? a = world.ColliderOf(sa), b = world.ColliderOf(sb);
                 if (a != null && b != null && !world.GetLayerCollision(a.SceneObject.Layer, b.SceneObject.Layer)) return false;
             }
+            if (ContinuousReach.OutOfReach(sa, sb, world._stepDt)) return false;
             return !ContactByClosestPoints(sa, sb);
         }
 
@@ -93,11 +94,12 @@ public sealed partial class PhysicsWorld
             if (sb.ShapeId < sa.ShapeId) (sa, sb) = (sb, sa);
             JBody b1 = sa.RigidBody, b2 = sb.RigidBody;
             if (b1.EnableCcd || b2.EnableCcd) return false;
+            // Pairs Jitter's narrow phase skips, whatever their shapes.
+            if (!b1.IsActive && !b2.IsActive) return true;
+            if (b1.MotionType != MotionType.Dynamic && b2.MotionType != MotionType.Dynamic) return true;
             CapsuleContacts.Result found = CapsuleContacts.Find(sa, sb, out JVector pA, out JVector pB, out JVector normal, out float penetration);
             if (found == CapsuleContacts.Result.NotHandled) return false;
             if (found == CapsuleContacts.Result.Apart) return true;
-            if (!b1.IsActive && !b2.IsActive) return true;
-            if (b1.MotionType != MotionType.Dynamic && b2.MotionType != MotionType.Dynamic) return true;
             if (!Filter(sa, sb, ref pA, ref pB, ref normal, ref penetration)) return true;
             World jitter = world.Jitter;
             if (jitter.EnableAuxiliaryContactPoints)

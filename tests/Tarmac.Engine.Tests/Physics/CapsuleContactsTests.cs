@@ -94,7 +94,8 @@ public sealed class CapsuleContactsTests : IDisposable
     }
 
     [Theory]
-    [InlineData(0.85f, 0f, 0f, false)] // side by side, parallel, 5 cm into each other
+    [InlineData(0.85f, 0f, 0f, true)] // side by side, parallel, 5 cm into each other: pressing at their middles
+    [InlineData(0.85f, 0.6f, 0f, true)] // parallel, one 0.6 ahead: pressing at the middle of the overlap
     [InlineData(0.95f, 0f, 0f, false)] // side by side, 5 cm apart
     [InlineData(0.7f, 0.5f, 60f, true)] // crossing at an angle
     [InlineData(0.1f, 1.8f, 10f, true)] // nose to tail

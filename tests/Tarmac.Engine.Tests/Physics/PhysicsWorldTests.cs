@@ -31,6 +31,54 @@ public sealed class PhysicsWorldTests
         Assert.True(log.LastContactCount > 0);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_capsule_dropped_on_a_lying_capsule_stays_on_it_only_if_neither_can_roll(bool frozen)
+    {
+        PhysicsFixture.EventLog log = null!;
+        SceneObject lower = null!, upper = null!;
+        SceneObject Capsule(Scene s, string name, Vec3 at)
+        {
+            SceneObject o = s.Create(name);
+            o.LocalPosition = at;
+            var c = o.AddComponent<CapsuleCollider>();
+            c.Radius = 0.45f;
+            c.Height = 1.9f;
+            c.Direction = CapsuleAxis.Z;
+            var body = o.AddComponent<Rigidbody>();
+            body.Mass = 90f;
+            body.FreezeRotation = frozen;
+            return o;
+        }
+        var (host, _) = TestHost.WithScene(s =>
+        {
+            Ground(s);
+            // Across a quad edge of the ground, so it lies on several triangles at once.
+            lower = Capsule(s, "Lower", new Vec3(0.3f, 1f, 0.2f));
+            upper = Capsule(s, "Upper", new Vec3(0.3f, 3f, 0.2f));
+            log = lower.AddComponent<PhysicsFixture.EventLog>();
+        });
+        host.Steps(150);
+        // The lower core lies 0.45 above the ground (less Jitter's 1 cm of allowed overlap).
+        Assert.Equal(0.445f, lower.Position.Y, 0.006f);
+        Assert.Equal("begin:Ground", log.Events[0]);
+        Assert.Contains("begin:Upper", log.Events);
+        if (frozen)
+        {
+            // Stacked: the cores two radii apart, one above the other, still lined up.
+            Assert.Equal(0.9f, upper.Position.Y - lower.Position.Y, 0.012f);
+            Assert.Equal(lower.Position.X, upper.Position.X, 0.001f);
+            Assert.Equal(1f, Vec3.Dot(upper.Forward, Vec3.UnitZ), 4);
+        }
+        else
+        {
+            // Free to turn, the upper one rolls off and both lie side by side on the ground, as with Jitter's own search.
+            Assert.Equal(0.445f, upper.Position.Y, 0.012f);
+            Assert.True(MathF.Abs(upper.Position.X - lower.Position.X) >= 0.88f);
+        }
+    }
+
     [Fact]
     public void A_body_with_rotation_frozen_turned_by_game_code_into_a_wall_is_pushed_out_and_keeps_its_turn()
     {

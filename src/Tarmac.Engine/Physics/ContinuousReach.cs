@@ -1,0 +1,42 @@
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Tarmac.Engine;
+
+/// <summary>
+/// Jitter grows a continuous body's box in the tree by its speed times the step in every direction, so a car driving
+/// over a road that rises or falls under it takes in dozens of the deck's triangles that it cannot reach within the
+/// step. Each would go through the narrow phase and be swept again for a continuous contact on every step, finding
+/// nothing. This tells such a pair apart: a static shape further from the body's shape, on some axis, than the body
+/// moves that way in one step (its velocity on that axis, plus the most that turning can move a point of the
+/// shape, plus a margin). Neither test can report a contact for it.
+/// </summary>
+internal static class ContinuousReach
+{
+    /// <summary>Well above the distances at which Jitter's sweep and narrow phase count shapes as touching.</summary>
+    private const float Margin = 0.05f;
+
+    public static bool OutOfReach(RigidBodyShape sa, RigidBodyShape sb, float dt)
+    {
+        RigidBody a = sa.RigidBody, b = sb.RigidBody;
+        if (a.EnableCcd && b.MotionType == MotionType.Static) return Apart(sa, sb, dt);
+        if (b.EnableCcd && a.MotionType == MotionType.Static) return Apart(sb, sa, dt);
+        return false;
+    }
+
+    private static bool Apart(RigidBodyShape moving, RigidBodyShape still, float dt)
+    {
+        ref RigidBodyData d = ref moving.RigidBody.Data;
+        moving.CalculateBoundingBox(d.Orientation, d.Position, out JBoundingBox box);
+        // A turn by an angle moves a point at distance r from the centre by at most min(angle, 2)·r.
+        float radius = JVector.Max(JVector.Abs(box.Min - d.Position), JVector.Abs(box.Max - d.Position)).Length();
+        float turn = radius * MathF.Min(d.AngularVelocity.Length() * dt, 2f) + Margin;
+        JVector travel = d.Velocity * dt;
+        JVector min = box.Min + JVector.Min(travel, JVector.Zero) - new JVector(turn);
+        JVector max = box.Max + JVector.Max(travel, JVector.Zero) + new JVector(turn);
+        JBoundingBox other = still.WorldBoundingBox;
+        return min.X > other.Max.X || min.Y > other.Max.Y || min.Z > other.Max.Z
+            || max.X < other.Min.X || max.Y < other.Min.Y || max.Z < other.Min.Z;
+    }
+}
