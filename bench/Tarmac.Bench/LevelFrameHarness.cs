@@ -11,14 +11,19 @@ namespace Tarmac.Bench;
 /// dashboard, the road's colliders and triggers, the interface and the level systems. After a
 /// warm-up drive, frames of 1/60 s (one 20 ms physics step on five of six frames) are timed, in wall time and in
 /// the main thread's CPU time (which does not grow while the thread waits for a core on a busy machine), and the
-/// bytes allocated on the main thread counted. Exits non-zero if a measured frame allocates.
+/// bytes allocated on the main thread counted. Exits non-zero if a measured frame allocates. With "paced" the
+/// warm-up frames run at 60 per second of wall time, as a player's do: the runtime compiles hot code again, optimised,
+/// only after it has run for a while, and unpaced the whole warm-up takes a fraction of a second, so the first level
+/// of a run is measured on code not yet recompiled.
 /// </summary>
 public static class LevelFrameHarness
 {
     public static int Run(TextWriter output, string[] args)
     {
         string content = ContentPaths.FindContentDir() ?? throw new InvalidOperationException("content/ not found");
-        string[] off = OffSwitches.Parse(args, out string[] numbers);
+        string[] off = OffSwitches.Parse(args, out string[] rest);
+        bool paced = rest.Contains("paced");
+        string[] numbers = [.. rest.Where(a => a != "paced")];
         int[] levels = numbers.Length > 0 ? [.. numbers.Select(a => int.Parse(a, CultureInfo.InvariantCulture))] : [.. Enumerable.Range(1, 10)];
         const int warm = 360, measured = 240;
         output.WriteLine($"{"level",5} {"frames",6} {"mean µs",8} {"median µs",9} {"p99 µs",8} {"max µs",8} {"cpu mean",8} {"cpu med",8} {"bytes/frame",11} {"rebuilds",8}");
@@ -38,8 +43,14 @@ public static class LevelFrameHarness
             var cpu = new double[measured];
             long bytes = 0;
             var sw = new Stopwatch();
+            var clock = Stopwatch.StartNew();
             for (int i = 0; i < warm + measured; i++)
             {
+                if (paced && i < warm)
+                {
+                    TimeSpan due = TimeSpan.FromSeconds(i / 60.0) - clock.Elapsed;
+                    if (due > TimeSpan.Zero) Thread.Sleep(due);
+                }
                 driver.Step();
                 long before = GC.GetAllocatedBytesForCurrentThread();
                 double cpuBefore = ThreadClock.Milliseconds();

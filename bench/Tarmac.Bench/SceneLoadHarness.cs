@@ -36,9 +36,11 @@ public static class SceneLoadHarness
         var indexes = new List<int>();
         bool detail = false;
         int from = -1;
+        long collect = -1;
         foreach (string a in args)
         {
             if (a == "detail") detail = true;
+            else if (a.StartsWith("collect=", StringComparison.Ordinal)) collect = long.Parse(a[8..], CultureInfo.InvariantCulture);
             else if (a.StartsWith("from=", StringComparison.Ordinal)) from = int.Parse(a[5..], CultureInfo.InvariantCulture);
             else if (a.StartsWith("repeats=", StringComparison.Ordinal)) repeats = int.Parse(a[8..], CultureInfo.InvariantCulture);
             else indexes.Add(int.Parse(a, CultureInfo.InvariantCulture));
@@ -61,9 +63,11 @@ public static class SceneLoadHarness
             for (int r = 0; r < repeats + 1 && error == null; r++)
             {
                 using EngineHost host = GameSetup.CreateHost(new HostOptions { ContentDir = content, DataDir = null, LogToStandardError = false });
-                host.Scenes.LoadNow(from >= 0 && from != index ? from : index == 0 ? 1 : 0);
-                // As in the window: frames go on while the worker parses and makes assets.
+                // As in the window, from its start: frames go on while the worker parses and makes assets.
                 host.Scenes.DeterministicLoads = false;
+                // collect=KB makes a load pace young collections every KB kilobytes (0 or absent: left to the runtime).
+                if (collect >= 0) host.Scenes.CollectAfterBytes = collect == 0 ? long.MaxValue : collect << 10;
+                host.Scenes.LoadNow(from >= 0 && from != index ? from : index == 0 ? 1 : 0);
                 for (int i = 0; i < 5; i++) host.Frame(1f / 60f);
                 // The old scene's own frame, without a load, paced the same way.
                 var own = new Stopwatch();

@@ -18,6 +18,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public MeshDisplay Display;
         public Matrix4x4 Model;
         public float Depth;
+        /// <summary>The frame's lamps whose range meets this mesh, one bit each.</summary>
+        public int Lamps;
     }
 
     /// <summary>The lit shader built for one number of lights, with its uniform locations.</summary>
@@ -26,10 +28,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public Shader Shader;
         public int CamPos, Curved, CurvX, CurvY, Dist, TexScale, Unlit, VertexAlpha;
         public int SunDir, SunColor, Ambient, LightPos, LightColor, LightDir;
+        /// <summary>The frame whose uniforms it holds, and which of the frame's lamps its arrays hold.</summary>
+        public long Frame = -1;
+        public int Lamps = -1;
+        public float LastUnlit, LastVertexAlpha, LastCurved;
+        public Vector2 LastTexScale;
     }
 
     private readonly GpuMeshes _meshes = new();
-    private readonly LitShader?[] _lit = new LitShader?[Shaders.MaxLights + 1];
+    private readonly LitShader?[] _lit = new LitShader?[2 * (Shaders.MaxLights + 1)];
     private LitShader _cur;
     private Shader _shader;
     private Material _material;
@@ -43,20 +50,31 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly List<TextMesh> _texts = [];
     private readonly List<Camera> _cameras = [];
     private readonly List<MeshDisplay> _displays = [];
+    // The frame's lamps (point and spot lights) in GL space, and in world space for the range test.
     private readonly Vector4[] _lightPos = new Vector4[Shaders.MaxLights];
     private readonly Vector4[] _lightColor = new Vector4[Shaders.MaxLights];
     private readonly Vector4[] _lightDir = new Vector4[Shaders.MaxLights];
+    private readonly Vec3[] _lampWorld = new Vec3[Shaders.MaxLights];
+    private readonly float[] _lampRange = new float[Shaders.MaxLights];
+    private int _lampCount;
+    private readonly Vector4[] _subPos = new Vector4[Shaders.MaxLights];
+    private readonly Vector4[] _subColor = new Vector4[Shaders.MaxLights];
+    private readonly Vector4[] _subDir = new Vector4[Shaders.MaxLights];
+    private Light? _sun;
+    private Vector3 _eye;
+    private float _curvX, _curvY, _curveDist;
+    private long _frame;
+    private long _sinceFlush;
+    /// <summary>Triangles submitted between flushes: enough to keep the rasteriser's threads busy, few enough to start them early.</summary>
+    private const int FlushTriangles = 4000;
     private const int CullFront = 0, CullBack = 1;
     private static readonly Comparison<DrawItem> FarFirst = (a, b) => b.Depth.CompareTo(a.Depth);
     private static readonly Comparison<DrawItem> NearFirst = (a, b) => a.Depth.CompareTo(b.Depth);
 
-    private float _lastUnlit = -1, _lastVertexAlpha = -1, _lastCurved = -1;
-    private Vector2 _lastTexScale = new(-1, -1);
-
     public SceneRenderer(Font font)
     {
         _font = font;
-        _cur = Lit(0);
+        _cur = Lit(0, false);
         _shader = _cur.Shader;
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _shader;
@@ -66,13 +84,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetTextureFilter(_dot, TextureFilter.Bilinear);
     }
 
-    private LitShader Lit(int lights)
+    private LitShader Lit(int lights, bool textured)
     {
-        if (_lit[lights] is LitShader ready) return ready;
-        Shader sh = Raylib.LoadShaderFromMemory(Shaders.Vertex, Shaders.Fragment(lights));
+        int key = lights + (textured ? Shaders.MaxLights + 1 : 0);
+        if (_lit[key] is LitShader ready) return ready;
+        Shader sh = Raylib.LoadShaderFromMemory(Shaders.Vertex, Shaders.Fragment(lights, textured));
         if (!Raylib.IsShaderValid(sh)) throw new InvalidOperationException($"The lit shader for {lights} lights did not compile.");
         int Loc(string name) => Raylib.GetShaderLocation(sh, name);
-        return _lit[lights] = new LitShader
+        return _lit[key] = new LitShader
         {
             Shader = sh, CamPos = Loc("camPos"), Curved = Loc("curved"), CurvX = Loc("curvatureX"), CurvY = Loc("curvatureY"),
             Dist = Loc("curveDist"), TexScale = Loc("texScale"), Unlit = Loc("unlit"), VertexAlpha = Loc("vertexAlpha"),
@@ -106,6 +125,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         cam.RaiseBeforeCull();
         Matrix4x4 view = cam.ViewMatrix;
+        GatherLamps(host, cam);
         Cull(cam, view);
         cam.RaiseBeforeRender();
 
@@ -116,7 +136,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetMatrixProjection(Raymath.MatrixPerspective(
             Math.Clamp(cam.FieldOfView, 0.01f, 179.9f) * Mathx.Deg2Rad, screen.Y > 0 ? screen.X / screen.Y : 1f, cam.NearClip, cam.FarClip));
 
-        SetFrameUniforms(host, eye, cam);
+        BeginShading(eye);
         // The mirror turns the world's front faces into GL's back faces: cull the other side.
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(CullFront);
@@ -133,6 +153,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableDepthMask();
         }
+        GlFlush.Now();
+        _sinceFlush = 0;
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(CullBack);
@@ -219,57 +241,94 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (!visible) continue;
             EngineMaterial? m = d.Material;
             bool transparent = m != null && (m.VertexColorAlpha || m.Color.A * d.Tint.A < 0.999f);
-            var draw = new DrawItem { Display = d, Model = model, Depth = p.Z };
+            int lamps = _lampCount == 0 ? 0 : LampsMeeting(centre, r + ((m ?? DefaultMaterial).CurvedWorld ? LampReach.MaxBend(centre, r, cam.SceneObject.Position, _curvX, _curvY, _curveDist) : 0f));
+            var draw = new DrawItem { Display = d, Model = model, Depth = p.Z, Lamps = lamps };
             (transparent ? _transparent : _opaque).Add(draw);
         }
     }
 
     // ---------------------------------------------------------------- meshes
 
-    private void SetFrameUniforms(EngineHost host, Vector3 eye, Camera cam)
+    private void GatherLamps(EngineHost host, Camera cam)
     {
-        Light? sun = null;
-        int count = 0;
+        _sun = null;
+        _lampCount = 0;
         Vec3 camPos = cam.SceneObject.Position;
         foreach (Light l in _lights)
         {
-            if (l.Kind == LightKind.Directional) { sun ??= l; continue; }
-            if (count >= Shaders.MaxLights || l.Intensity <= 0f) continue;
+            if (l.Kind == LightKind.Directional) { _sun ??= l; continue; }
+            if (_lampCount >= Shaders.MaxLights || l.Intensity <= 0f) continue;
             if (Vec3.Distance(l.SceneObject.Position, camPos) > cam.FarClip) continue;
+            int i = _lampCount++;
             Vec3 pos = GlSpace.Point(l.SceneObject.Position), dir = GlSpace.Direction(l.SceneObject.Forward);
-            _lightPos[count] = new Vector4(pos, Math.Max(0.01f, l.Range));
-            _lightColor[count] = new Vector4(l.Color.R * l.Intensity, l.Color.G * l.Intensity, l.Color.B * l.Intensity, l.Kind == LightKind.Spot ? 1f : 0f);
-            _lightDir[count] = new Vector4(dir, MathF.Cos(l.SpotAngle * 0.5f * Mathx.Deg2Rad));
-            count++;
+            _lampWorld[i] = l.SceneObject.Position;
+            _lampRange[i] = Math.Max(0.01f, l.Range);
+            _lightPos[i] = new Vector4(pos, _lampRange[i]);
+            _lightColor[i] = new Vector4(l.Color.R * l.Intensity, l.Color.G * l.Intensity, l.Color.B * l.Intensity, l.Kind == LightKind.Spot ? 1f : 0f);
+            _lightDir[i] = new Vector4(dir, MathF.Cos(l.SpotAngle * 0.5f * Mathx.Deg2Rad));
         }
-        _cur = Lit(count);
-        _shader = _material.Shader = _cur.Shader;
-
-        SetVec3(_cur.CamPos, eye);
         ShaderGlobals g = host.ShaderGlobals;
-        SetFloat(_cur.CurvX, g.GetFloat("_CurvatureX"));
-        SetFloat(_cur.CurvY, g.GetFloat("_CurvatureY"));
-        SetFloat(_cur.Dist, g.GetFloat("_Dist"));
-        if (sun != null)
+        _curvX = g.GetFloat("_CurvatureX");
+        _curvY = g.GetFloat("_CurvatureY");
+        _curveDist = g.GetFloat("_Dist");
+    }
+
+    /// <summary>The frame's lamps that can reach a mesh's bounding sphere, one bit each.</summary>
+    private int LampsMeeting(Vec3 centre, float radius)
+    {
+        int mask = 0;
+        for (int i = 0; i < _lampCount; i++)
+            if (LampReach.Meets(centre, radius, _lampWorld[i], _lampRange[i])) mask |= 1 << i;
+        return mask;
+    }
+
+    private void BeginShading(Vector3 eye)
+    {
+        _frame++;
+        _eye = eye;
+        _sinceFlush = 0;
+    }
+
+    /// <summary>Makes the lit shader for these lamps current, setting its frame uniforms on its first use in the frame.</summary>
+    private void Use(int lamps, bool textured)
+    {
+        _cur = Lit(System.Numerics.BitOperations.PopCount((uint)lamps), textured);
+        _shader = _material.Shader = _cur.Shader;
+        if (_cur.Frame != _frame)
         {
-            SetVec3(_cur.SunDir, Vector3.Normalize(GlSpace.Direction(sun.SceneObject.Forward)));
-            SetVec3(_cur.SunColor, new Vector3(sun.Color.R, sun.Color.G, sun.Color.B) * sun.Intensity);
-            SetVec3(_cur.Ambient, new Vector3(sun.Ambient.R, sun.Ambient.G, sun.Ambient.B));
+            _cur.Frame = _frame;
+            _cur.Lamps = -1;
+            SetVec3(_cur.CamPos, _eye);
+            SetFloat(_cur.CurvX, _curvX);
+            SetFloat(_cur.CurvY, _curvY);
+            SetFloat(_cur.Dist, _curveDist);
+            if (_sun != null)
+            {
+                SetVec3(_cur.SunDir, Vector3.Normalize(GlSpace.Direction(_sun.SceneObject.Forward)));
+                SetVec3(_cur.SunColor, new Vector3(_sun.Color.R, _sun.Color.G, _sun.Color.B) * _sun.Intensity);
+                SetVec3(_cur.Ambient, new Vector3(_sun.Ambient.R, _sun.Ambient.G, _sun.Ambient.B));
+            }
+            else
+            {
+                SetVec3(_cur.SunDir, Vector3.Normalize(new Vector3(0.3f, -1f, -0.5f)));
+                SetVec3(_cur.SunColor, new Vector3(0.7f));
+                SetVec3(_cur.Ambient, new Vector3(0.4f));
+            }
+            _cur.LastUnlit = _cur.LastVertexAlpha = _cur.LastCurved = -1;
+            _cur.LastTexScale = new Vector2(-1, -1);
         }
-        else
+        if (lamps == 0 || _cur.Lamps == lamps) return;
+        _cur.Lamps = lamps;
+        int n = 0;
+        for (int i = 0; i < _lampCount; i++)
         {
-            SetVec3(_cur.SunDir, Vector3.Normalize(new Vector3(0.3f, -1f, -0.5f)));
-            SetVec3(_cur.SunColor, new Vector3(0.7f));
-            SetVec3(_cur.Ambient, new Vector3(0.4f));
+            if ((lamps & (1 << i)) == 0) continue;
+            _subPos[n] = _lightPos[i]; _subColor[n] = _lightColor[i]; _subDir[n] = _lightDir[i];
+            n++;
         }
-        if (count > 0)
-        {
-            Raylib.SetShaderValueV(_shader, _cur.LightPos, _lightPos, ShaderUniformDataType.Vec4, count);
-            Raylib.SetShaderValueV(_shader, _cur.LightColor, _lightColor, ShaderUniformDataType.Vec4, count);
-            Raylib.SetShaderValueV(_shader, _cur.LightDir, _lightDir, ShaderUniformDataType.Vec4, count);
-        }
-        _lastUnlit = _lastVertexAlpha = _lastCurved = -1;
-        _lastTexScale = new Vector2(-1, -1);
+        Raylib.SetShaderValueV(_shader, _cur.LightPos, _subPos, ShaderUniformDataType.Vec4, n);
+        Raylib.SetShaderValueV(_shader, _cur.LightColor, _subColor, ShaderUniformDataType.Vec4, n);
+        Raylib.SetShaderValueV(_shader, _cur.LightDir, _subDir, ShaderUniformDataType.Vec4, n);
     }
 
     private void SetFloat(int loc, float v) => Raylib.SetShaderValue(_shader, loc, v, ShaderUniformDataType.Float);
@@ -279,17 +338,26 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         if (!_meshes.TryGet(d.Display.Mesh!, out Raylib_cs.Mesh gpu)) return;
         EngineMaterial m = d.Display.Material ?? DefaultMaterial;
+        // Unlit meshes never read the lamps.
+        Texture2D texture = TextureCache.Get(m.Texture);
+        Use(m.Unlit ? 0 : d.Lamps, texture.Id != Rlgl.GetTextureIdDefault());
         float unlit = m.Unlit ? 1f : 0f, va = m.VertexColorAlpha ? 1f : 0f, curved = m.CurvedWorld ? 1f : 0f;
-        if (unlit != _lastUnlit) SetFloat(_cur.Unlit, _lastUnlit = unlit);
-        if (va != _lastVertexAlpha) SetFloat(_cur.VertexAlpha, _lastVertexAlpha = va);
-        if (curved != _lastCurved) SetFloat(_cur.Curved, _lastCurved = curved);
-        if (m.TextureScale != _lastTexScale) Raylib.SetShaderValue(_shader, _cur.TexScale, _lastTexScale = m.TextureScale, ShaderUniformDataType.Vec2);
+        if (unlit != _cur.LastUnlit) SetFloat(_cur.Unlit, _cur.LastUnlit = unlit);
+        if (va != _cur.LastVertexAlpha) SetFloat(_cur.VertexAlpha, _cur.LastVertexAlpha = va);
+        if (curved != _cur.LastCurved) SetFloat(_cur.Curved, _cur.LastCurved = curved);
+        if (m.TextureScale != _cur.LastTexScale) Raylib.SetShaderValue(_shader, _cur.TexScale, _cur.LastTexScale = m.TextureScale, ShaderUniformDataType.Vec2);
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = TextureCache.ToColor(TextureCache.Multiply(m.Color, d.Display.Tint));
-        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = TextureCache.Get(m.Texture);
+        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
         if (m.TwoSided) Rlgl.DisableBackfaceCulling();
         Raylib.DrawMesh(gpu, _material, Matrix4x4.Transpose(GlSpace.Model(d.Model)));
         if (m.TwoSided) Rlgl.EnableBackfaceCulling();
         DrawCalls++;
+        _sinceFlush += gpu.TriangleCount;
+        if (_sinceFlush >= FlushTriangles)
+        {
+            GlFlush.Now();
+            _sinceFlush = 0;
+        }
     }
 
     private static readonly EngineMaterial DefaultMaterial = new() { Name = "default" };

@@ -45,12 +45,14 @@ internal static class Shaders
         """;
 
     /// <summary>
-    /// The fragment shader for a fixed number of point and spot lights. The count is built in rather
-    /// than a uniform: under the software renderer a loop with a uniform bound made every lit pixel
-    /// about three times dearer, even with no lights at all.
+    /// The fragment shader for a fixed number of point and spot lights, with or without a texture.
+    /// Both are built in rather than uniforms: under the software renderer a loop with a uniform bound
+    /// made every lit pixel about three times dearer, even with no lights at all, and a texture read
+    /// is paid even when a uniform branch skips it. Untextured meshes read raylib's white texel, so
+    /// leaving the read out gives the same colour.
     /// </summary>
-    public static string Fragment(int lights) =>
-        FragmentTemplate.Replace("#version 330", $"#version 330\n#define LIGHTS {Math.Clamp(lights, 0, MaxLights)}");
+    public static string Fragment(int lights, bool textured = true) =>
+        FragmentTemplate.Replace("#version 330", $"#version 330\n#define LIGHTS {Math.Clamp(lights, 0, MaxLights)}\n#define TEXTURED {(textured ? 1 : 0)}");
 
     private const string FragmentTemplate = """
         #version 330
@@ -73,8 +75,11 @@ internal static class Shaders
         out vec4 finalColor;
         void main()
         {
-            vec4 tex = texture(texture0, fragUv);
-            vec4 base = tex * colDiffuse * vec4(fragColor.rgb, 1.0);
+        #if TEXTURED
+            vec4 base = texture(texture0, fragUv) * colDiffuse * vec4(fragColor.rgb, 1.0);
+        #else
+            vec4 base = colDiffuse * vec4(fragColor.rgb, 1.0);
+        #endif
             if (vertexAlpha > 0.5) base.a *= fragColor.a;
             if (unlit > 0.5) { finalColor = base; return; }
             vec3 n = normalize(fragNormal);

@@ -36,7 +36,28 @@ internal static class ContinuousReach
         JVector min = box.Min + JVector.Min(travel, JVector.Zero) - new JVector(turn);
         JVector max = box.Max + JVector.Max(travel, JVector.Zero) + new JVector(turn);
         JBoundingBox other = still.WorldBoundingBox;
-        return min.X > other.Max.X || min.Y > other.Max.Y || min.Z > other.Max.Z
-            || max.X < other.Min.X || max.Y < other.Min.Y || max.Z < other.Min.Z;
+        if (min.X > other.Max.X || min.Y > other.Max.Y || min.Z > other.Max.Z
+            || max.X < other.Min.X || max.Y < other.Min.Y || max.Z < other.Min.Z) return true;
+        // On a slope the body's box reaches as low as its lowest corner all along, so the deck triangles ahead of and
+        // behind that corner stay in reach by boxes; the triangle's own plane separates them.
+        return still is TriangleShape t && BeyondPlane(moving, t, travel, turn);
+    }
+
+    private static bool BeyondPlane(RigidBodyShape moving, TriangleShape triangle, in JVector travel, float turn)
+    {
+        triangle.GetWorldVertices(out JVector a, out JVector b, out JVector c);
+        JVector normal = JVector.Cross(b - a, c - a);
+        float length = normal.Length();
+        if (!(length > 1e-12f)) return false;
+        normal *= 1f / length;
+        ref RigidBodyData d = ref moving.RigidBody.Data;
+        float side = JVector.Dot(d.Position - a, normal) >= 0f ? 1f : -1f;
+        // The shape's point nearest the plane, from the side its centre is on.
+        JVector towards = JVector.ConjugatedTransform(normal * -side, d.Orientation);
+        moving.SupportMap(towards, out JVector local);
+        JVector nearest = JVector.Transform(local, d.Orientation) + d.Position;
+        float gap = side * JVector.Dot(nearest - a, normal);
+        float approach = MathF.Max(0f, -side * JVector.Dot(travel, normal));
+        return gap > approach + turn;
     }
 }

@@ -621,10 +621,23 @@ public sealed partial class PhysicsWorld : ISceneSystem
             rb.Force = Vec3.Zero;
             rb.Torque = Vec3.Zero;
             rb.PushPlacement();
+            if (rb.Jitter!.EnableCcd) RefitSweptBox(rb.Jitter);
         }
         foreach (WheelCollider w in _wheels) w.EndStep();
         DispatchContacts();
         DispatchTriggers();
+    }
+
+    /// <summary>
+    /// Jitter's end-of-step refit grows a moving shape's tree box well ahead of it and adds the pairs that box meets,
+    /// but leaves the pairs its earlier boxes met to a slow sweep of the pair table. Each of its velocity calls set a
+    /// continuous body's box back to the swept box and dropped those pairs; the substeps make no such calls now
+    /// (<see cref="BodyVelocity"/>), so one refit a step does it, and the table stays as small as it was.
+    /// </summary>
+    private void RefitSweptBox(JBody b)
+    {
+        if (!b.IsActive || b.MotionType != MotionType.Dynamic) return;
+        foreach (RigidBodyShape s in b.Shapes) Jitter.DynamicTree.Update(s, _stepDt);
     }
 
     private void OnPreSubStep(TimeStep ts)

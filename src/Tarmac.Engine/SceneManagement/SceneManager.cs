@@ -134,7 +134,11 @@ public sealed class SceneManager(EngineHost host) : IDisposable
         CheckIndex(buildIndex);
         using ContentDocument doc = ContentLoader.Parse(Path.Combine(ContentDir, SceneFile(buildIndex)), SceneFile(buildIndex));
         List<SceneObject> roots = host.Content.BuildScene(doc);
-        return Activate(buildIndex, roots, editing);
+        Scene scene = Activate(buildIndex, roots, editing);
+        // A scene opened at once is a stall anyway (start-up): when frames will not wait for the next load, what
+        // it made is moved out of the young generation here rather than in that load's first frame.
+        if (!DeterministicLoads) CollectNow();
+        return scene;
     }
 
     /// <summary>Loads a scene file outside the list (the editor, tests).</summary>
@@ -198,18 +202,21 @@ public sealed class SceneManager(EngineHost host) : IDisposable
 
     /// <summary>
     /// Bytes a load whose frames do not wait for it may allocate (on any thread) before its next slice begins with a
-    /// young collection of its own.
-    /// Almost everything a load makes survives, and a collection's pause grows with what survives since the last:
-    /// left to itself the runtime waits for tens of megabytes and then stops a frame for 10 to 20 ms to move them;
-    /// a collection every few megabytes moves them in pieces of a millisecond or two.
+    /// young collection of its own; by default never, the runtime collects when it wants. Almost everything a load
+    /// makes survives, and left to itself the runtime waits for tens of megabytes and then stops one frame for 10 to
+    /// 20 ms. Collections every 2 MB cut that when the old scene is tiny (the 2D demo), but each costs 8 to 10 ms
+    /// when the old scene is a level or the menu, more than they save (bench/README.md, "Scene loads").
     /// </summary>
-    public long CollectAfterBytes { get; set; } = 2L << 20;
+    public long CollectAfterBytes { get; set; } = long.MaxValue;
     private long _allocatedAtCollect;
 
     private void PaceCollections()
     {
-        long now = GC.GetTotalAllocatedBytes(precise: false);
-        if (now - _allocatedAtCollect < CollectAfterBytes) return;
+        if (CollectAfterBytes != long.MaxValue && GC.GetTotalAllocatedBytes(precise: false) - _allocatedAtCollect >= CollectAfterBytes) CollectNow();
+    }
+
+    private void CollectNow()
+    {
         GC.Collect(1, GCCollectionMode.Forced, blocking: true, compacting: false);
         _allocatedAtCollect = GC.GetTotalAllocatedBytes(precise: false);
     }

@@ -12,18 +12,21 @@ public sealed class ContinuousReachTests
 {
     private const float Dt = 0.02f;
 
-    /// <summary>A car-sized continuous box and one road triangle (a 2 × 2 m right triangle at height 0).</summary>
+    /// <summary>A car-sized continuous box and one road triangle (a 2 × 2 m right triangle at height 0, or tilted).</summary>
     private sealed class Fixture : IDisposable
     {
         public readonly World World = new();
         public readonly JBody Car, Road;
         public readonly RigidBodyShape CarShape, Triangle;
 
-        public Fixture()
+        public Fixture(JQuaternion tilt = default)
         {
+            if (tilt == default) tilt = JQuaternion.Identity;
             Road = World.CreateRigidBody();
             Road.MotionType = MotionType.Static;
-            var mesh = new TriangleMesh([new JVector(-1f, 0f, -1f), new JVector(1f, 0f, -1f), new JVector(-1f, 0f, 1f)], [0, 2, 1]);
+            JVector[] corners = [new JVector(-1f, 0f, -1f), new JVector(1f, 0f, -1f), new JVector(-1f, 0f, 1f)];
+            for (int i = 0; i < corners.Length; i++) corners[i] = JVector.Transform(corners[i], tilt);
+            var mesh = new TriangleMesh(corners, [0, 2, 1]);
             Triangle = new TriangleShape(mesh, 0);
             Road.AddShape(Triangle, MassInertiaUpdateMode.Preserve);
             Car = World.CreateRigidBody();
@@ -84,6 +87,21 @@ public sealed class ContinuousReachTests
         f.Place(new JVector(side, height, 0f), JQuaternion.Identity, new JVector(0f, vy, vz), new JVector(0f, 0f, roll));
         Assert.Equal(outOfReach, ContinuousReach.OutOfReach(f.CarShape, f.Triangle, Dt));
         Assert.Equal(outOfReach, ContinuousReach.OutOfReach(f.Triangle, f.CarShape, Dt));
+    }
+
+    [Fact]
+    public void On_a_slope_the_deck_under_a_car_parallel_to_it_is_out_of_reach()
+    {
+        // A 12° climb, the car half a metre above the deck along its normal and driving up it at 50 km/h: the car's
+        // pitched box reaches down past the triangle's high end, so only the triangle's plane tells them apart.
+        JQuaternion slope = JQuaternion.CreateFromAxisAngle(JVector.UnitX, -12f * MathF.PI / 180f);
+        using var f = new Fixture(slope);
+        f.Place(JVector.Transform(new JVector(0f, 0.75f, 0f), slope), slope, JVector.Transform(new JVector(0f, 0f, 14f), slope), JVector.Zero);
+        Assert.True(ContinuousReach.OutOfReach(f.CarShape, f.Triangle, Dt));
+        Assert.Equal((false, false), f.Jitter());
+        // 2 cm closer than the margin, it is in reach.
+        f.Place(JVector.Transform(new JVector(0f, 0.27f, 0f), slope), slope, JVector.Transform(new JVector(0f, 0f, 14f), slope), JVector.Zero);
+        Assert.False(ContinuousReach.OutOfReach(f.CarShape, f.Triangle, Dt));
     }
 
     [Fact]

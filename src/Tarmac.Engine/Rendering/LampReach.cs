@@ -1,0 +1,33 @@
+namespace Tarmac.Engine;
+
+/// <summary>
+/// Which meshes a point or spot lamp can reach. A lamp adds nothing beyond its range, so a mesh whose
+/// bounds lie wholly outside it is shaded without that lamp and looks the same. The curved-world bend
+/// moves vertices after the bounds were taken, so the test allows for the furthest it can move them.
+/// </summary>
+public static class LampReach
+{
+    /// <summary>Where the curved-world bend puts a world point, as the lit vertex shader does.</summary>
+    public static Vec3 Bend(Vec3 point, Vec3 camera, float curvatureX, float curvatureY, float curveDist)
+    {
+        float z = MathF.Max(0f, Ground(point, camera) - curveDist);
+        return point + new Vec3(z * z * curvatureX, z * z * curvatureY, 0f);
+    }
+
+    /// <summary>The furthest the bend can move any point of a sphere: the bend grows with ground distance from the camera.</summary>
+    public static float MaxBend(Vec3 centre, float radius, Vec3 camera, float curvatureX, float curvatureY, float curveDist)
+    {
+        float z = MathF.Max(0f, Ground(centre, camera) + radius - curveDist);
+        return z * z * MathF.Sqrt(curvatureX * curvatureX + curvatureY * curvatureY);
+    }
+
+    /// <summary>True where a lamp's range sphere meets a bounding sphere (touching counts).</summary>
+    public static bool Meets(Vec3 centre, float radius, Vec3 lamp, float range)
+    {
+        float reach = range + radius;
+        return Vec3.DistanceSquared(centre, lamp) <= reach * reach;
+    }
+
+    private static float Ground(Vec3 p, Vec3 camera) =>
+        MathF.Sqrt((p.X - camera.X) * (p.X - camera.X) + (p.Z - camera.Z) * (p.Z - camera.Z));
+}

@@ -1,0 +1,64 @@
+namespace Tarmac.Engine.Tests.Rendering;
+
+/// <summary>Which meshes a lamp can light, allowing for the curved-world bend.</summary>
+public class LampReachTests
+{
+    private static readonly Vec3 Cam = new(0f, 2f, 0f);
+    private const float CurvX = 0.001f, CurvY = -0.002f, Dist = 10f;
+
+    [Theory]
+    // Within the unbent ring around the camera nothing moves.
+    [InlineData(0f, 0f, 4f, 5f, 0f)]
+    // Its far edge at 50 + 5 m: (55 - 10)^2 * |(0.001, -0.002)|.
+    [InlineData(0f, 50f, 5f, 5f, 2025f * 0.0022360680f)]
+    // Height does not count, only ground distance: 30 m out, radius 0.
+    [InlineData(18f, 24f, 0f, 80f, 400f * 0.0022360680f)]
+    public void MaxBendIsTheBendOfTheFurthestPoint(float x, float z, float radius, float y, float expected)
+    {
+        float bend = LampReach.MaxBend(new Vec3(x, y, z), radius, Cam, CurvX, CurvY, Dist);
+        Assert.Equal(expected, bend, 4);
+    }
+
+    [Fact]
+    public void NoPointOfTheSphereBendsFurtherThanMaxBend()
+    {
+        var centre = new Vec3(12f, 1f, 40f);
+        const float radius = 6f;
+        float max = LampReach.MaxBend(centre, radius, Cam, CurvX, CurvY, Dist);
+        float furthest = 0f;
+        for (int i = -6; i <= 6; i++)
+            for (int k = -6; k <= 6; k++)
+            {
+                var p = centre + new Vec3(i, 0f, k) * (radius / 6f);
+                if (Vec3.Distance(p, centre) > radius) continue;
+                furthest = MathF.Max(furthest, Vec3.Distance(LampReach.Bend(p, Cam, CurvX, CurvY, Dist), p));
+            }
+        // The bound holds, and is tight: the grid's furthest point lies 0.2 m short of the sphere's far edge.
+        Assert.InRange(furthest, max * 0.95f, max);
+    }
+
+    [Theory]
+    [InlineData(7f, true)]   // 3 + 4: touching
+    [InlineData(7.01f, false)]
+    [InlineData(0f, true)]
+    public void MeetsWhereTheSpheresOverlap(float apart, bool expected)
+    {
+        Assert.Equal(expected, LampReach.Meets(new Vec3(1f, 2f, 3f), 3f, new Vec3(1f + apart, 2f, 3f), 4f));
+    }
+
+    [Fact]
+    public void ABentMeshIsLitByALampItsUnbentBoundsMiss()
+    {
+        // A 1 m sphere 60 m ahead bends 0.001 * 51^2 = 2.601 m sideways (x only here), into a lamp 3.5 m to its side.
+        var centre = new Vec3(0f, 0f, 60f);
+        var lamp = new Vec3(3.5f + 1.5f, 0f, 60f);
+        const float range = 1.5f;
+        float bend = LampReach.MaxBend(centre, 1f, Cam, CurvX, 0f, Dist);
+        Assert.Equal(2.601f, bend, 3);
+        Assert.False(LampReach.Meets(centre, 1f, lamp, range));
+        Assert.True(LampReach.Meets(centre, 1f + bend, lamp, range));
+        // The sphere's bent near side really is inside the lamp's range.
+        Vec3 bentSide = LampReach.Bend(centre + new Vec3(1f, 0f, 0f), Cam, CurvX, 0f, Dist);
+        Assert.True(Vec3.Distance(bentSide, lamp) < range);
+    }
+}
