@@ -20,9 +20,24 @@ public static class SceneLoadHarness
         public readonly List<double> SliceWall = [], SliceCpu = [], WholeWall = [];
         public readonly List<float> Progress = [];
         public double FirstWall, FirstCpu;
+        /// <summary>The call that begins the load (in the game, inside the frame of the button press), and the worst of the new scene's next frames.</summary>
+        public double StartWall, AfterWall, AfterGcMs;
         public int Gen2;
         public double GcPauseMs;
         public string WorstStage = "";
+        /// <summary>The collections seen at the end of a frame: frame, generation, pause, promoted MB, B(ackground)/C(ompacting).</summary>
+        public readonly List<string> Collections = [];
+        private long _lastIndex = -1;
+
+        public void NoteCollection(string frame)
+        {
+            GCMemoryInfo info = GC.GetGCMemoryInfo(GCKind.Any);
+            if (_lastIndex < 0) _lastIndex = info.Index;
+            if (info.Index == _lastIndex) return;
+            _lastIndex = info.Index;
+            double pause = info.PauseDurations.ToArray().Sum(p => p.TotalMilliseconds);
+            Collections.Add($"{frame}:g{info.Generation}/{pause:0.0}ms/{info.PromotedBytes / 1048576.0:0.0}MB{(info.Concurrent ? "B" : "")}{(info.Compacted ? "C" : "")}");
+        }
 
         public double LoadWorstWall => Math.Max(SliceWall.DefaultIfEmpty().Max(), FirstWall);
         public double LoadWorstCpu => Math.Max(SliceCpu.DefaultIfEmpty().Max(), FirstCpu);
@@ -37,10 +52,14 @@ public static class SceneLoadHarness
         bool detail = false;
         int from = -1;
         long collect = -1;
+        bool hold = true;
+        long noGcMb = 0;
         foreach (string a in args)
         {
             if (a == "detail") detail = true;
             else if (a.StartsWith("collect=", StringComparison.Ordinal)) collect = long.Parse(a[8..], CultureInfo.InvariantCulture);
+            else if (a == "nohold") hold = false;
+            else if (a.StartsWith("nogc=", StringComparison.Ordinal)) noGcMb = long.Parse(a[5..], CultureInfo.InvariantCulture);
             else if (a.StartsWith("from=", StringComparison.Ordinal)) from = int.Parse(a[5..], CultureInfo.InvariantCulture);
             else if (a.StartsWith("repeats=", StringComparison.Ordinal)) repeats = int.Parse(a[8..], CultureInfo.InvariantCulture);
             else indexes.Add(int.Parse(a, CultureInfo.InvariantCulture));
@@ -49,8 +68,9 @@ public static class SceneLoadHarness
         if (indexes.Count == 0) indexes.AddRange(Enumerable.Range(0, list.Count));
         output.WriteLine("Per scene, over the measured loads (after one cold load): the load's own main-thread work per frame");
         output.WriteLine("(its slice in each load frame, and the new scene's first frame), worst and median of each load's worst,");
-        output.WriteLine("in wall and thread-CPU milliseconds; the whole frame (old scene + slice) and the old scene alone; gen2 GCs.");
-        output.WriteLine($"{"index",5} {"file",-20} {"frames",6} | {"load wall",9} {"median",6} {"load cpu",8} {"median",6} | {"slice",6} {"first",6} {"f.cpu",6} | {"whole",6} {"old avg",7} {"old max",7} | {"gen2",4} {"gc ms",6} | {"cold",6} {"c.first",7}  worst in");
+        output.WriteLine("in wall and thread-CPU milliseconds; the whole frame (old scene + slice) and the old scene alone; gen2 GCs;");
+        output.WriteLine($"the call that starts the load, and the new scene's worst frame and GC pause in the {AfterFrames} frames after its first.");
+        output.WriteLine($"{"index",5} {"file",-20} {"frames",6} | {"load wall",9} {"median",6} {"load cpu",8} {"median",6} | {"slice",6} {"first",6} {"f.cpu",6} | {"whole",6} {"old avg",7} {"old max",7} | {"gen2",4} {"gc ms",6} | {"start",5} {"after",6} {"a.gc",5} | {"cold",6} {"c.first",7}  worst in");
         double worstWall = 0, worstCpu = 0;
         foreach (int index in indexes.Distinct())
         {
@@ -66,6 +86,9 @@ public static class SceneLoadHarness
                 // As in the window, from its start: frames go on while the worker parses and makes assets.
                 host.Scenes.DeterministicLoads = false;
                 // collect=KB makes a load pace young collections every KB kilobytes (0 or absent: left to the runtime).
+                // nohold: full collections are left to the runtime during loads too (to compare).
+                host.Scenes.HoldFullCollectionsInLoads = hold;
+                host.Scenes.NoCollectionBytes = noGcMb << 20;
                 if (collect >= 0) host.Scenes.CollectAfterBytes = collect == 0 ? long.MaxValue : collect << 10;
                 host.Scenes.LoadNow(from >= 0 && from != index ? from : index == 0 ? 1 : 0);
                 for (int i = 0; i < 5; i++) host.Frame(1f / 60f);
@@ -90,7 +113,8 @@ public static class SceneLoadHarness
                 if (detail && r == repeats && error == null)
                     output.WriteLine("      slice wall/cpu ms@progress: " + string.Join(" ", run.SliceWall.Select((t, i) =>
                         F(t) + "/" + F(run.SliceCpu[i]) + "@" + run.Progress[i].ToString("0.00", CultureInfo.InvariantCulture))) +
-                        $" | first {F(run.FirstWall)}/{F(run.FirstCpu)}");
+                        $" | first {F(run.FirstWall)}/{F(run.FirstCpu)} | start {F(run.StartWall)} | after {F(run.AfterWall)}" +
+                        "\n      collections (frame:generation/pause/promoted): " + string.Join(" ", run.Collections));
             }
             if (error != null)
             {
@@ -104,7 +128,8 @@ public static class SceneLoadHarness
             output.WriteLine($"{index,5} {file,-20} {runs[^1].SliceWall.Count,6} | {lw,9:0.00} {Median(runs.Select(x => x.LoadWorstWall)),6:0.00} {lc,8:0.00} {Median(runs.Select(x => x.LoadWorstCpu)),6:0.00} | " +
                 $"{runs.Max(x => x.SliceWall.Max()),6:0.00} {runs.Max(x => x.FirstWall),6:0.00} {runs.Max(x => x.FirstCpu),6:0.00} | " +
                 $"{runs.Max(x => x.WholeWall.Max()),6:0.00} {baseSum / Math.Max(1, baseFrames),7:0.00} {baseWorst,7:0.00} | " +
-                $"{runs.Sum(x => x.Gen2),4} {runs.Max(x => x.GcPauseMs),6:0.0} | {cold!.LoadWorstWall,6:0.00} {cold.FirstWall,7:0.00}  {worst.WorstStage}");
+                $"{runs.Sum(x => x.Gen2),4} {runs.Max(x => x.GcPauseMs),6:0.0} | " +
+                $"{runs.Max(x => x.StartWall),5:0.0} {runs.Max(x => x.AfterWall),6:0.00} {runs.Max(x => x.AfterGcMs),5:0.0} | {cold!.LoadWorstWall,6:0.00} {cold.FirstWall,7:0.00}  {worst.WorstStage}");
         }
         output.WriteLine($"worst load frame: {worstWall:0.00} ms wall, {worstCpu:0.00} ms thread CPU (budget 8 ms)");
         return 0;
@@ -125,7 +150,11 @@ public static class SceneLoadHarness
         };
         int gen2 = GC.CollectionCount(2);
         TimeSpan pause = GC.GetTotalPauseDuration();
+        run.NoteCollection("");
+        sw.Restart();
         SceneLoad load = host.Scenes.LoadAsync(index);
+        run.StartWall = sw.Elapsed.TotalMilliseconds;
+        run.NoteCollection("start");
         double worst = -1;
         while (!load.IsDone && load.Error == null && run.SliceWall.Count < 2_000)
         {
@@ -138,6 +167,7 @@ public static class SceneLoadHarness
             run.SliceWall.Add(slice);
             run.SliceCpu.Add(sliceCpu);
             run.Progress.Add(load.Progress);
+            run.NoteCollection(run.SliceWall.Count.ToString(CultureInfo.InvariantCulture));
             if (slice > worst)
             {
                 worst = slice;
@@ -156,10 +186,27 @@ public static class SceneLoadHarness
         run.FirstWall = sw.Elapsed.TotalMilliseconds;
         run.FirstCpu = ThreadClock.Milliseconds() - cpu0;
         if (run.FirstWall > worst) run.WorstStage = "first frame";
+        run.NoteCollection("first");
         run.Gen2 = GC.CollectionCount(2) - gen2;
         run.GcPauseMs = (GC.GetTotalPauseDuration() - pause).TotalMilliseconds;
+        Pace(run.FirstWall);
+        // Collections a load held off land in the new scene's next frames: those are frames the player sees too.
+        TimeSpan afterPause = GC.GetTotalPauseDuration();
+        for (int i = 0; i < AfterFrames; i++)
+        {
+            sw.Restart();
+            host.Frame(1f / 60f);
+            double t = sw.Elapsed.TotalMilliseconds;
+            run.AfterWall = Math.Max(run.AfterWall, t);
+            run.NoteCollection("a" + i.ToString(CultureInfo.InvariantCulture));
+            Pace(t);
+        }
+        run.AfterGcMs = (GC.GetTotalPauseDuration() - afterPause).TotalMilliseconds;
         return run;
     }
+
+    /// <summary>The new scene's frames after its first that are timed.</summary>
+    private const int AfterFrames = 30;
 
     /// <summary>Frames at 60 per second, as in the window: the workers run while the main thread waits.</summary>
     private static void Pace(double frameMs)

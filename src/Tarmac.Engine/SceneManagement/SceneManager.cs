@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime;
 using System.Text.Json;
 
 namespace Tarmac.Engine;
@@ -192,6 +193,7 @@ public sealed class SceneManager(EngineHost host) : IDisposable
             return doc;
         });
         _pending.Enqueue(load);
+        if (!DeterministicLoads) HoldOffFullCollections();
         return load;
     }
 
@@ -224,10 +226,72 @@ public sealed class SceneManager(EngineHost host) : IDisposable
     /// <summary>True once this frame's slice has used its time.</summary>
     private bool SliceSpent => _sliceEnds != long.MaxValue && Stopwatch.GetTimestamp() >= _sliceEnds;
 
+    /// <summary>
+    /// The collector's mode before the loads under way, while they hold off its full blocking collections: a load
+    /// allocates tens of megabytes that nearly all survive, and a blocking full collection among them stops a frame
+    /// for 10 to 20 ms. Background and young collections still run. Only when frames do not wait for the load (the window).
+    /// </summary>
+    private GCLatencyMode? _modeBeforeLoads;
+    /// <summary>Whether loads whose frames do not wait for them hold off full blocking collections (the bench turns it off to compare).</summary>
+    public bool HoldFullCollectionsInLoads { get; set; } = true;
+    /// <summary>
+    /// Bytes a load may allocate with no collection at all, to the end of the new scene's first frame; 0 (the default):
+    /// young collections stay on. Measured, it only moves the stall: the region's start collects at once and the one
+    /// collection after it copies everything the load made, 19 to 35 ms in one frame on level 10 (bench/README.md).
+    /// </summary>
+    public long NoCollectionBytes { get; set; }
+    private bool _inNoCollectionRegion;
+    /// <summary>Set by the switch: the mode goes back at the end of the new scene's first frame, its start hooks done.</summary>
+    private bool _switched;
+
+    private void HoldOffFullCollections()
+    {
+        // A no-collection region someone else opened is theirs to end; the mode cannot be set back to it.
+        if (!HoldFullCollectionsInLoads || _modeBeforeLoads != null || GCSettings.LatencyMode == GCLatencyMode.NoGCRegion) return;
+        _modeBeforeLoads = GCSettings.LatencyMode;
+        GCSettings.LatencyMode = GCLatencyMode.SustainedLowLatency;
+        if (NoCollectionBytes > 0)
+        {
+            try
+            {
+                _inNoCollectionRegion = GC.TryStartNoGCRegion(NoCollectionBytes);
+            }
+            catch (ArgumentOutOfRangeException)
+            {
+                _inNoCollectionRegion = false;
+            }
+        }
+    }
+
+    private void AllowFullCollections()
+    {
+        if (_modeBeforeLoads is not { } before) return;
+        _modeBeforeLoads = null;
+        if (_inNoCollectionRegion && GCSettings.LatencyMode == GCLatencyMode.NoGCRegion)
+        {
+            try
+            {
+                GC.EndNoGCRegion();
+            }
+            catch (InvalidOperationException)
+            {
+                // A collection ended the region already.
+            }
+        }
+        _inNoCollectionRegion = false;
+        if (GCSettings.LatencyMode != GCLatencyMode.NoGCRegion) GCSettings.LatencyMode = before;
+    }
+
     /// <summary>End of frame: one slice of the load at the head of the queue.</summary>
     internal void Advance()
     {
+        if (_switched)
+        {
+            _switched = false;
+            if (_pending.Count == 0) AllowFullCollections();
+        }
         if (_pending.Count == 0) return;
+        if (!DeterministicLoads) HoldOffFullCollections();
         SliceStarting?.Invoke();
         // Runs that wait for the load leave collections to the runtime; frames that must stay short pace them.
         if (!DeterministicLoads) PaceCollections();
@@ -368,6 +432,7 @@ public sealed class SceneManager(EngineHost host) : IDisposable
         load.Roots = null;
         load.Progress = 1f;
         load.IsDone = true;
+        _switched = true;
     }
 
     /// <summary>Ends the active scene and makes another the active one, its level clocks starting from zero.</summary>
@@ -427,6 +492,7 @@ public sealed class SceneManager(EngineHost host) : IDisposable
         load.World = null;
         host.Log.Write($"Scene {load.BuildIndex} cannot be loaded: {message}");
         _pending.Dequeue();
+        if (_pending.Count == 0) AllowFullCollections();
     }
 
     internal Scene Activate(int buildIndex, List<SceneObject> roots, bool editing) => Open(NewScene(buildIndex, roots, editing, preparing: false));
@@ -452,6 +518,7 @@ public sealed class SceneManager(EngineHost host) : IDisposable
 
     public void Dispose()
     {
+        AllowFullCollections();
         if (Active != null) host.EndScene(Active);
         host.EndScene(host.Persistent);
         Active = null;

@@ -1,3 +1,5 @@
+using System.Runtime;
+
 namespace Tarmac.Engine.Tests.Scenes;
 
 /// <summary>Notes what happens to it, with the frame it happened in, and lays a ground grid for its mesh collider.</summary>
@@ -132,6 +134,49 @@ public class SceneLoadTests
         Assert.Equal(0, host.Scenes.ActiveBuildIndex);
         Assert.Contains(LoadProbe.Events, e => e == $"Old frame {host.Time.FrameCount - 1}");
         Assert.DoesNotContain(LoadProbe.Events, e => e.StartsWith("N created", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void ALoadFramesDoNotWaitForHoldsOffFullCollectionsUntilTheNewScenesFirstFrameHasRun(bool deterministic, bool broken)
+    {
+        using EngineHost host = Host(groundCells: 2);
+        if (broken) File.WriteAllText(Path.Combine(host.Options.ContentDir, "new.json"), """{"objects": [ {"nam": 1} ]}""");
+        host.Scenes.DeterministicLoads = deterministic;
+        GCLatencyMode before = GCSettings.LatencyMode;
+        GCSettings.LatencyMode = GCLatencyMode.Batch;
+        try
+        {
+            GCLatencyMode during = deterministic ? GCLatencyMode.Batch : GCLatencyMode.SustainedLowLatency;
+            SceneLoad load = host.Scenes.LoadAsync(1);
+            var seen = new HashSet<GCLatencyMode> { GCSettings.LatencyMode };
+            for (int i = 0; i < 2000 && !load.IsDone && load.Error == null; i++)
+            {
+                host.Frame(1f / 60f);
+                if (!load.IsDone && load.Error == null) seen.Add(GCSettings.LatencyMode);
+                Thread.Sleep(1);
+            }
+            Assert.Equal([during], seen);
+            if (broken)
+            {
+                Assert.NotNull(load.Error);
+                Assert.Equal(GCLatencyMode.Batch, GCSettings.LatencyMode);
+                return;
+            }
+            Assert.True(load.IsDone, load.Error);
+            // Switched, but the new scene's start hooks and first step are still to come.
+            Assert.Equal(during, GCSettings.LatencyMode);
+            Assert.DoesNotContain(LoadProbe.Events, e => e.StartsWith("N0 start", StringComparison.Ordinal));
+            host.Frame(1f / 60f);
+            Assert.Contains(LoadProbe.Events, e => e.StartsWith("N0 start", StringComparison.Ordinal));
+            Assert.Equal(GCLatencyMode.Batch, GCSettings.LatencyMode);
+        }
+        finally
+        {
+            GCSettings.LatencyMode = before;
+        }
     }
 }
 
