@@ -27,6 +27,8 @@ public static class LevelFrameHarness
         int[] levels = numbers.Length > 0 ? [.. numbers.Select(a => int.Parse(a, CultureInfo.InvariantCulture))] : [.. Enumerable.Range(1, 10)];
         const int warm = 360, measured = 240;
         output.WriteLine($"{"level",5} {"frames",6} {"mean µs",8} {"median µs",9} {"p99 µs",8} {"max µs",8} {"cpu mean",8} {"cpu med",8} {"bytes/frame",11} {"rebuilds",8}");
+        // As the program does at launch; it is done long before a player reaches a level's first crate.
+        NarrowPhaseWarmUp.Start().Wait();
         bool allocated = false;
         foreach (int level in levels)
         {

@@ -34,6 +34,8 @@ if (contentDir == null || !Directory.Exists(contentDir))
 }
 
 if (cl.Command == "rate-cars") return RateCars.Run(contentDir, cl.Write, Console.Out);
+// Compiles the physics' contact code on a worker while the first scene loads, not mid-drive.
+_ = NarrowPhaseWarmUp.Start();
 
 var options = new HostOptions
 {
