@@ -1,0 +1,63 @@
+using System.Diagnostics;
+using System.Globalization;
+using Tarmac.Engine;
+using Tarmac.Game;
+
+namespace Tarmac.Bench;
+
+/// <summary>
+/// A player's session in one engine, as the window runs it: the garage, then every level in turn loaded in
+/// the background from the one before (the finish's "Next level"), each driven for some seconds. Every frame
+/// is timed on the main thread, paced at 60 a second, and every collection of the runtime is counted, so a
+/// stall a load put off until later still shows, in whichever frame it lands.
+/// </summary>
+public static class SessionHarness
+{
+    public static int Run(TextWriter output, string[] args)
+    {
+        string content = ContentPaths.FindContentDir() ?? throw new InvalidOperationException("content/ not found");
+        int driveFrames = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 300;
+        using EngineHost host = GameSetup.CreateHost(new HostOptions { ContentDir = content, DataDir = null, LogToStandardError = false });
+        NarrowPhaseWarmUp.Start().Wait();
+        host.Scenes.DeterministicLoads = false;
+        host.Scenes.LoadNow(0);
+        output.WriteLine($"GC: server {System.Runtime.GCSettings.IsServerGC}, {Environment.ProcessorCount} cores");
+        output.WriteLine($"{"scene",5} {"frames",6} {"worst ms",8} {"in",8} {"> 8 ms",6} {"gcs",4} {"gc pause ms",11} {"heap MB",8}");
+        var sw = new Stopwatch();
+        double sessionWorst = 0;
+        int sessionOver = 0;
+        for (int next = 1; next <= 10; next++)
+        {
+            // The scene shown now runs for a while; then the next one is asked for and loads behind it.
+            var frames = new List<double>();
+            int gcBefore = GC.CollectionCount(0);
+            TimeSpan pauseBefore = GC.GetTotalPauseDuration();
+            int shown = host.Scenes.ActiveBuildIndex;
+            for (int i = 0; i < driveFrames; i++) frames.Add(Timed(host, sw));
+            int loadFrom = frames.Count;
+            host.Scenes.LoadAsync(next);
+            int guard = 0;
+            while (host.Scenes.ActiveBuildIndex != next && guard++ < 2000) frames.Add(Timed(host, sw));
+            int worstAt = frames.IndexOf(frames.Max());
+            double worst = frames[worstAt];
+            int over = frames.Count(f => f > 8.0);
+            sessionWorst = Math.Max(sessionWorst, worst);
+            sessionOver += over;
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"{shown,5} {frames.Count,6} {worst,8:0.00} {(worstAt < loadFrom ? "play" : "load"),8} {over,6} {GC.CollectionCount(0) - gcBefore,4} {(GC.GetTotalPauseDuration() - pauseBefore).TotalMilliseconds,11:0.0} {GC.GetTotalMemory(false) / 1048576.0,8:0}"));
+        }
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"session: worst frame {sessionWorst:0.00} ms, {sessionOver} frames over 8 ms; peak working set {Process.GetCurrentProcess().PeakWorkingSet64 / 1048576.0:0} MB"));
+        return 0;
+    }
+
+    private static double Timed(EngineHost host, Stopwatch sw)
+    {
+        sw.Restart();
+        host.Frame(1f / 60f);
+        double t = sw.Elapsed.TotalMilliseconds;
+        double rest = 1000.0 / 60.0 - t;
+        if (rest > 0) Thread.Sleep(TimeSpan.FromMilliseconds(rest));
+        return t;
+    }
+}
