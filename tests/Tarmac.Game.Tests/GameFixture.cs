@@ -24,6 +24,17 @@ internal static class Game
 
     public const float Frame = 1f / 60f;
 
+    /// <summary>A headless program run on the repository's content: its exit code, printed lines and errors.</summary>
+    public static (int Exit, string[] Lines, string Errors) RunHeadless(RunOptions o)
+    {
+        AdsController.adcounter = 0;
+        using EngineHost host = GameSetup.CreateHost(new HostOptions { ContentDir = ContentDir, DataDir = null, LogToStandardError = false });
+        var output = new StringWriter();
+        var errors = new StringWriter();
+        int exit = HeadlessRunner.Run(host, o, output, errors);
+        return (exit, output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries), errors.ToString());
+    }
+
     public static void Frames(this EngineHost host, int n)
     {
         for (int i = 0; i < n; i++) host.Frame(Frame);

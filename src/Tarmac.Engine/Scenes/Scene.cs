@@ -220,7 +220,7 @@ public sealed class Scene
     public List<T> FindComponents<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
-        foreach (SceneObject o in Walk(includeInactive)) o.GetComponents(list);
+        FindComponents(list, includeInactive);
         return list;
     }
 

@@ -27,6 +27,21 @@ internal static class PhysicsFixture
         return o;
     }
 
+    /// <summary>A kart-sized capsule lying along z, as the kart track's karts are.</summary>
+    public static SceneObject KartCapsule(Scene scene, string name, Vec3 position, bool freezeRotation)
+    {
+        SceneObject o = scene.Create(name);
+        o.LocalPosition = position;
+        var c = o.AddComponent<CapsuleCollider>();
+        c.Radius = 0.45f;
+        c.Height = 1.9f;
+        c.Direction = CapsuleAxis.Z;
+        var body = o.AddComponent<Rigidbody>();
+        body.Mass = 90f;
+        body.FreezeRotation = freezeRotation;
+        return o;
+    }
+
     /// <summary>Runs physics steps only (one 20 ms frame each).</summary>
     public static void Steps(this EngineHost host, int n)
     {

@@ -38,25 +38,12 @@ public sealed class PhysicsWorldTests
     {
         PhysicsFixture.EventLog log = null!;
         SceneObject lower = null!, upper = null!;
-        SceneObject Capsule(Scene s, string name, Vec3 at)
-        {
-            SceneObject o = s.Create(name);
-            o.LocalPosition = at;
-            var c = o.AddComponent<CapsuleCollider>();
-            c.Radius = 0.45f;
-            c.Height = 1.9f;
-            c.Direction = CapsuleAxis.Z;
-            var body = o.AddComponent<Rigidbody>();
-            body.Mass = 90f;
-            body.FreezeRotation = frozen;
-            return o;
-        }
         var (host, _) = TestHost.WithScene(s =>
         {
             Ground(s);
             // Across a quad edge of the ground, so it lies on several triangles at once.
-            lower = Capsule(s, "Lower", new Vec3(0.3f, 1f, 0.2f));
-            upper = Capsule(s, "Upper", new Vec3(0.3f, 3f, 0.2f));
+            lower = PhysicsFixture.KartCapsule(s, "Lower", new Vec3(0.3f, 1f, 0.2f), frozen);
+            upper = PhysicsFixture.KartCapsule(s, "Upper", new Vec3(0.3f, 3f, 0.2f), frozen);
             log = lower.AddComponent<PhysicsFixture.EventLog>();
         });
         host.Steps(150);
@@ -88,15 +75,8 @@ public sealed class PhysicsWorldTests
             SceneObject wall = s.Create("Wall");
             wall.LocalPosition = new Vec3(1.1f, 0f, 0f);
             wall.AddComponent<BoxCollider>().Size = new Vec3(1f, 4f, 4f);
-            kart = s.Create("Kart");
-            var capsule = kart.AddComponent<CapsuleCollider>();
-            capsule.Radius = 0.45f;
-            capsule.Height = 1.9f;
-            capsule.Direction = CapsuleAxis.Z;
-            Rigidbody body = kart.AddComponent<Rigidbody>();
-            body.Mass = 90f;
-            body.UseGravity = false;
-            body.FreezeRotation = true;
+            kart = PhysicsFixture.KartCapsule(s, "Kart", Vec3.Zero, freezeRotation: true);
+            kart.GetComponent<Rigidbody>()!.UseGravity = false;
         });
         host.Steps(5);
         // Lying along z it is 0.15 clear of the wall's face at x = 0.6.

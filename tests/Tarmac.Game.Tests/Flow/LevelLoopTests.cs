@@ -10,20 +10,10 @@ public class LevelLoopTests
 {
     private static string Script(string name) => Path.Combine(Game.ContentDir, "..", "docs", "scripts", name);
 
-    private static (int Exit, string[] Lines, string Errors) Run(RunOptions o)
-    {
-        AdsController.adcounter = 0;
-        using EngineHost host = GameSetup.CreateHost(new HostOptions { ContentDir = Game.ContentDir, DataDir = null, LogToStandardError = false });
-        var output = new StringWriter();
-        var errors = new StringWriter();
-        int exit = HeadlessRunner.Run(host, o, output, errors);
-        return (exit, output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries), errors.ToString());
-    }
-
     [Fact]
     public void Garage_level_one_finish_claim_and_on_to_level_two()
     {
-        var (exit, lines, errors) = Run(new RunOptions { Frames = 60 * 60, PrintSettings = true, ScriptPath = Script("loop.txt") });
+        var (exit, lines, errors) = Game.RunHeadless(new RunOptions { Frames = 60 * 60, PrintSettings = true, ScriptPath = Script("loop.txt") });
         Assert.True(exit == 0, errors);
         Assert.Equal("build index: 2", lines[^1]);
         using JsonDocument settings = JsonDocument.Parse(lines[^2]);
@@ -37,7 +27,7 @@ public class LevelLoopTests
     [Fact]
     public void A_crash_shows_game_over_and_restart_plays_the_level_again()
     {
-        var (exit, lines, errors) = Run(new RunOptions { Frames = 60 * 60, StartScene = 3, Inspect = { "GameOverPanel" }, ScriptPath = Script("gameover.txt") });
+        var (exit, lines, errors) = Game.RunHeadless(new RunOptions { Frames = 60 * 60, StartScene = 3, Inspect = { "GameOverPanel" }, ScriptPath = Script("gameover.txt") });
         // The script clicks the panel's restart button, which is only there once the crash has shown it.
         Assert.True(exit == 0, errors);
         Assert.Equal("build index: 3", lines[^1]);

@@ -15,12 +15,7 @@ public class RunnerTests
         string path = Path.Combine(Path.GetTempPath(), "tarmac-script-" + Guid.NewGuid().ToString("N") + ".txt");
         File.WriteAllLines(path, script);
         o.ScriptPath = path;
-        AdsController.adcounter = 0;
-        using EngineHost host = GameSetup.CreateHost(new HostOptions { ContentDir = Game.ContentDir, DataDir = null, LogToStandardError = false });
-        var output = new StringWriter();
-        var errors = new StringWriter();
-        int exit = HeadlessRunner.Run(host, o, output, errors);
-        return (exit, output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries), errors.ToString());
+        return Game.RunHeadless(o);
     }
 
     [Fact]
