@@ -19,6 +19,9 @@ public static class SceneLoadHarness
     {
         public readonly List<double> SliceWall = [], SliceCpu = [], WholeWall = [];
         public readonly List<float> Progress = [];
+        /// <summary>Bytes allocated on every thread during each load frame, and collections the frame held.</summary>
+        public readonly List<long> Allocated = [];
+        public readonly List<int> CollectionsIn = [];
         public double FirstWall, FirstCpu;
         /// <summary>The call that begins the load (in the game, inside the frame of the button press), and the worst of the new scene's next frames.</summary>
         public double StartWall, AfterWall, AfterGcMs;
@@ -54,8 +57,11 @@ public static class SceneLoadHarness
         long collect = -1;
         bool hold = true;
         long noGcMb = 0;
+        double sliceMs = -1;
         foreach (string a in args)
         {
+            if (a.StartsWith("slice=", StringComparison.Ordinal)) sliceMs = double.Parse(a[6..], CultureInfo.InvariantCulture);
+            else
             if (a == "detail") detail = true;
             else if (a.StartsWith("collect=", StringComparison.Ordinal)) collect = long.Parse(a[8..], CultureInfo.InvariantCulture);
             else if (a == "nohold") hold = false;
@@ -85,11 +91,12 @@ public static class SceneLoadHarness
                 using EngineHost host = GameSetup.CreateHost(new HostOptions { ContentDir = content, DataDir = null, LogToStandardError = false });
                 // As in the window, from its start: frames go on while the worker parses and makes assets.
                 host.Scenes.DeterministicLoads = false;
-                // collect=KB makes a load pace young collections every KB kilobytes (0 or absent: left to the runtime).
+                // collect=KB: a load's slice stops and the next collects after KB kilobytes (0: left to the runtime; absent: the game's).
                 // nohold: full collections are left to the runtime during loads too (to compare).
                 host.Scenes.HoldFullCollectionsInLoads = hold;
                 host.Scenes.NoCollectionBytes = noGcMb << 20;
-                if (collect >= 0) host.Scenes.CollectAfterBytes = collect == 0 ? long.MaxValue : collect << 10;
+                if (sliceMs > 0) host.Scenes.SliceMilliseconds = sliceMs;
+                if (collect >= 0) host.Scenes.SliceBytes = collect == 0 ? long.MaxValue : collect << 10;
                 host.Scenes.LoadNow(from >= 0 && from != index ? from : index == 0 ? 1 : 0);
                 for (int i = 0; i < 5; i++) host.Frame(1f / 60f);
                 // The old scene's own frame, without a load, paced the same way.
@@ -110,11 +117,16 @@ public static class SceneLoadHarness
                 LoadRun run = MeasureLoad(host, index, off, out error);
                 if (r == 0) cold = run;
                 else runs.Add(run);
-                if (detail && r == repeats && error == null)
-                    output.WriteLine("      slice wall/cpu ms@progress: " + string.Join(" ", run.SliceWall.Select((t, i) =>
-                        F(t) + "/" + F(run.SliceCpu[i]) + "@" + run.Progress[i].ToString("0.00", CultureInfo.InvariantCulture))) +
-                        $" | first {F(run.FirstWall)}/{F(run.FirstCpu)} | start {F(run.StartWall)} | after {F(run.AfterWall)}" +
-                        "\n      collections (frame:generation/pause/promoted): " + string.Join(" ", run.Collections));
+            }
+            // detail: the measured load with the worst frame, frame by frame.
+            if (detail && error == null && runs.Count > 0)
+            {
+                LoadRun run = runs.MaxBy(x => x.LoadWorstWall)!;
+                output.WriteLine("      slice wall/cpu ms/MB allocated(collections)@progress: " + string.Join(" ", run.SliceWall.Select((t, i) =>
+                    F(t) + "/" + F(run.SliceCpu[i]) + "/" + (run.Allocated[i] / 1048576.0).ToString("0.0", CultureInfo.InvariantCulture) +
+                    (run.CollectionsIn[i] > 0 ? $"({run.CollectionsIn[i]})" : "") + "@" + run.Progress[i].ToString("0.00", CultureInfo.InvariantCulture))) +
+                    $" | first {F(run.FirstWall)}/{F(run.FirstCpu)} | start {F(run.StartWall)} | after {F(run.AfterWall)}" +
+                    "\n      collections (frame:generation/pause/promoted): " + string.Join(" ", run.Collections));
             }
             if (error != null)
             {
@@ -158,6 +170,8 @@ public static class SceneLoadHarness
         double worst = -1;
         while (!load.IsDone && load.Error == null && run.SliceWall.Count < 2_000)
         {
+            long allocated = GC.GetTotalAllocatedBytes(precise: true);
+            int collections = GC.CollectionCount(0);
             sliced = false;
             sw.Restart();
             host.Frame(1f / 60f);
@@ -167,6 +181,8 @@ public static class SceneLoadHarness
             run.SliceWall.Add(slice);
             run.SliceCpu.Add(sliceCpu);
             run.Progress.Add(load.Progress);
+            run.Allocated.Add(GC.GetTotalAllocatedBytes(precise: true) - allocated);
+            run.CollectionsIn.Add(GC.CollectionCount(0) - collections);
             run.NoteCollection(run.SliceWall.Count.ToString(CultureInfo.InvariantCulture));
             if (slice > worst)
             {

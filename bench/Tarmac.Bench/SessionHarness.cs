@@ -16,6 +16,8 @@ public static class SessionHarness
     public static int Run(TextWriter output, string[] args)
     {
         string content = ContentPaths.FindContentDir() ?? throw new InvalidOperationException("content/ not found");
+        bool detail = args.Contains("detail");
+        args = args.Where(a => a != "detail").ToArray();
         int driveFrames = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 300;
         using EngineHost host = GameSetup.CreateHost(new HostOptions { ContentDir = content, DataDir = null, LogToStandardError = false });
         NarrowPhaseWarmUp.Start().Wait();
@@ -30,14 +32,15 @@ public static class SessionHarness
         {
             // The scene shown now runs for a while; then the next one is asked for and loads behind it.
             var frames = new List<double>();
+            var gcNotes = new List<string>();
             int gcBefore = GC.CollectionCount(0);
             TimeSpan pauseBefore = GC.GetTotalPauseDuration();
             int shown = host.Scenes.ActiveBuildIndex;
-            for (int i = 0; i < driveFrames; i++) frames.Add(Timed(host, sw));
+            for (int i = 0; i < driveFrames; i++) frames.Add(Timed(host, sw, gcNotes));
             int loadFrom = frames.Count;
             host.Scenes.LoadAsync(next);
             int guard = 0;
-            while (host.Scenes.ActiveBuildIndex != next && guard++ < 2000) frames.Add(Timed(host, sw));
+            while (host.Scenes.ActiveBuildIndex != next && guard++ < 2000) frames.Add(Timed(host, sw, gcNotes));
             int worstAt = frames.IndexOf(frames.Max());
             double worst = frames[worstAt];
             int over = frames.Count(f => f > 8.0);
@@ -45,17 +48,26 @@ public static class SessionHarness
             sessionOver += over;
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"{shown,5} {frames.Count,6} {worst,8:0.00} {(worstAt < loadFrom ? "play" : "load"),8} {over,6} {GC.CollectionCount(0) - gcBefore,4} {(GC.GetTotalPauseDuration() - pauseBefore).TotalMilliseconds,11:0.0} {GC.GetTotalMemory(false) / 1048576.0,8:0}"));
+            // detail: each frame over 8 ms, counted from the load's start (negative: before it), with the collections it held.
+            if (detail)
+                for (int i = 0; i < frames.Count; i++)
+                    if (frames[i] > 8.0)
+                        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"        frame {i - loadFrom:+0;-0} {frames[i]:0.0} ms {gcNotes[i]}"));
         }
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"session: worst frame {sessionWorst:0.00} ms, {sessionOver} frames over 8 ms; peak working set {Process.GetCurrentProcess().PeakWorkingSet64 / 1048576.0:0} MB"));
         return 0;
     }
 
-    private static double Timed(EngineHost host, Stopwatch sw)
+    private static double Timed(EngineHost host, Stopwatch sw, List<string> gcNotes)
     {
+        long index = GC.GetGCMemoryInfo(GCKind.Any).Index;
         sw.Restart();
         host.Frame(1f / 60f);
         double t = sw.Elapsed.TotalMilliseconds;
+        GCMemoryInfo info = GC.GetGCMemoryInfo(GCKind.Any);
+        gcNotes.Add(info.Index == index ? "" : string.Create(CultureInfo.InvariantCulture,
+            $"last collection g{info.Generation} {info.PauseDurations[0].TotalMilliseconds + info.PauseDurations[1].TotalMilliseconds:0.0} ms, {info.PromotedBytes / 1048576.0:0.0} MB promoted, {info.Index - index} in the frame"));
         double rest = 1000.0 / 60.0 - t;
         if (rest > 0) Thread.Sleep(TimeSpan.FromMilliseconds(rest));
         return t;

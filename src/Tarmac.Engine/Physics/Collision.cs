@@ -128,21 +128,38 @@ public sealed class MeshCollider : Collider, IMeshReceiver
     /// <summary>
     /// The shapes of the mesh as it is now (its triangle mesh with the neighbour search, and one shape per
     /// triangle) made on a worker thread; hand them over with <see cref="TookShapes"/>. Nothing of the
-    /// world is touched: Jitter gives out shape ids atomically.
+    /// world is touched: Jitter gives out shape ids atomically. The worker follows the load's pacing
+    /// between the triangle mesh and each run of shapes.
     /// </summary>
-    internal Task<List<RigidBodyShape>> MakeShapesInBackground(Vec3 scale, out Mesh? mesh, out int version)
+    internal Task<List<RigidBodyShape>> MakeShapesInBackground(Vec3 scale, LoadPacer? pacer, out Mesh? mesh, out int version)
     {
         Mesh? m = Mesh;
         mesh = m;
         version = m?.Version ?? -1;
         return Task.Run(() =>
         {
-            var shapes = new List<RigidBodyShape>();
-            TriangleMesh? tm = MakeTriangleMesh(m, scale);
-            if (tm != null) shapes.AddRange(TriangleShape.CreateAllShapes(tm));
-            return shapes;
+            pacer?.WorkerBegins();
+            try
+            {
+                pacer?.WaitForRoom();
+                TriangleMesh? tm = MakeTriangleMesh(m, scale);
+                if (tm == null) return new List<RigidBodyShape>();
+                var shapes = new List<RigidBodyShape>(tm.Indices.Length);
+                for (int i = 0; i < tm.Indices.Length; i++)
+                {
+                    if (i % ShapesBetweenPauses == 0) pacer?.WaitForRoom();
+                    shapes.Add(new TriangleShape(tm, i));
+                }
+                return shapes;
+            }
+            finally
+            {
+                pacer?.WorkerEnds();
+            }
         });
     }
+
+    private const int ShapesBetweenPauses = 4096;
 
     /// <summary>The shapes made in the background are this collider's now; a mesh changed since is rebuilt later.</summary>
     internal void TookShapes(Mesh? mesh, int version)

@@ -478,8 +478,14 @@ public sealed partial class PhysicsWorld : ISceneSystem
     private readonly List<RigidBodyShape> _preparingShapes = [];
     /// <summary>A mesh collider whose shapes a worker is making, ahead of its turn.</summary>
     private MeshCollider? _shapesFor;
-    /// <summary>Shapes added between two looks at the clock.</summary>
+    /// <summary>Shapes added between two looks at the clock, at most.</summary>
     private const int ShapeChunk = 125;
+    /// <summary>
+    /// Clock ticks one shape of the collider being added took, measured on its last chunk (0: not yet). A shape's
+    /// cost is the tree walk over everything its box meets: a road triangle's a few microseconds, a wide ground
+    /// triangle's over a hundred, so a chunk is sized from the time left in the slice.
+    /// </summary>
+    private double _ticksPerShape;
     private Task<List<RigidBodyShape>>? _shapesWork;
     private Mesh? _shapesMesh;
     private int _shapesVersion;
@@ -491,13 +497,13 @@ public sealed partial class PhysicsWorld : ISceneSystem
     /// last call, everything else. A mesh collider's shapes are made on a worker, the next one's while the
     /// current one's are added, so the main thread only adds them; with <paramref name="wait"/> it waits
     /// for the worker, so a run takes the same calls every time. A call also stops, between two chunks, once the
-    /// clock (<see cref="System.Diagnostics.Stopwatch"/> ticks) passes <paramref name="until"/>. Returns true once
+    /// load's slice is spent (<paramref name="slice"/>), whose pacing the worker follows too. Returns true once
     /// the world is ready to step.
     /// </summary>
     // Compiled for speed at its first call: its loops run thousands of times in a load, and the quick first
     // compilation would be replaced in the middle of one, a compile of 10 to 25 ms inside a load frame.
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
-    internal bool PrepareSome(int shapeBudget, bool wait = true, long until = long.MaxValue)
+    internal bool PrepareSome(int shapeBudget, bool wait = true, LoadPacer? slice = null)
     {
         AssignOwners();
         if (_staticsToPrepare < 0)
@@ -527,7 +533,7 @@ public sealed partial class PhysicsWorld : ISceneSystem
                 _preparingShapes.Clear();
                 if (next is MeshCollider mesh)
                 {
-                    if (_shapesFor != mesh) MakeShapesAhead(mesh);
+                    if (_shapesFor != mesh) MakeShapesAhead(mesh, slice);
                     if (!_shapesWork!.IsCompleted && !wait) return false;
                     _preparingShapes.AddRange(_shapesWork.GetAwaiter().GetResult());
                     mesh.TookShapes(_shapesMesh, _shapesVersion);
@@ -546,14 +552,17 @@ public sealed partial class PhysicsWorld : ISceneSystem
                     _shapeOwner[s.ShapeId] = next;
                 }
                 _preparingAdded = 0;
-                if (NextStaticToBuild(next) is MeshCollider following) MakeShapesAhead(following);
+                _ticksPerShape = 0;
+                if (NextStaticToBuild(next) is MeshCollider following) MakeShapesAhead(following, slice);
                 // Taking the shapes over costs about as much as adding a twenty-fifth of them.
                 used += _preparingShapes.Count / 25 + 1;
                 continue;
             }
-            if (used > 0 && until != long.MaxValue && System.Diagnostics.Stopwatch.GetTimestamp() >= until) return false;
-            int take = Math.Min(Math.Min(shapeBudget - used, ShapeChunk), _preparingShapes.Count - _preparingAdded);
+            if (used > 0 && slice is { Spent: true }) return false;
+            int take = Math.Min(Math.Min(shapeBudget - used, ChunkFor(slice)), _preparingShapes.Count - _preparingAdded);
+            long chunkStart = System.Diagnostics.Stopwatch.GetTimestamp();
             if (take > 0) _preparing.OwnStatic!.AddShapes(_preparingShapes.GetRange(_preparingAdded, take), MassInertiaUpdateMode.Preserve);
+            if (take > 0) _ticksPerShape = (System.Diagnostics.Stopwatch.GetTimestamp() - chunkStart) / (double)take;
             _preparingAdded += take;
             used += Math.Max(1, take);
             if (_preparingAdded < _preparingShapes.Count) continue;
@@ -568,10 +577,19 @@ public sealed partial class PhysicsWorld : ISceneSystem
         return false;
     }
 
-    private void MakeShapesAhead(MeshCollider c)
+    /// <summary>How many shapes the next chunk adds: all the slice's time left can take, from the last chunk's pace (a few, to measure it, first).</summary>
+    private int ChunkFor(LoadPacer? slice)
+    {
+        long left = slice?.TicksLeft ?? long.MaxValue;
+        if (left == long.MaxValue) return ShapeChunk;
+        if (_ticksPerShape <= 0) return 8;
+        return (int)Math.Clamp(left / _ticksPerShape, 1, ShapeChunk);
+    }
+
+    private void MakeShapesAhead(MeshCollider c, LoadPacer? pacer)
     {
         _shapesFor = c;
-        _shapesWork = c.MakeShapesInBackground(c.SceneObject.LossyScale, out _shapesMesh, out _shapesVersion);
+        _shapesWork = c.MakeShapesInBackground(c.SceneObject.LossyScale, pacer, out _shapesMesh, out _shapesVersion);
     }
 
     private int _staticsToPrepare = -1, _staticsPrepared;

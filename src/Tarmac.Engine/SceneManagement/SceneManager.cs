@@ -79,7 +79,16 @@ public sealed class SceneManager(EngineHost host) : IDisposable
     /// above take longer, and the load then takes more frames instead of longer ones. Runs that wait for the
     /// load (<see cref="DeterministicLoads"/>) keep to the counts alone, so they take the same frames every time.
     /// </summary>
-    public double SliceMilliseconds { get; set; } = 3;
+    public double SliceMilliseconds { get => _pacer.SliceMilliseconds; set => _pacer.SliceMilliseconds = value; }
+    /// <summary>
+    /// Bytes a load whose frames do not wait for it may allocate (on any thread, its worker included) before its
+    /// slice stops; the next slice begins with a young collection of what was made (<see cref="LoadPacer"/>).
+    /// long.MaxValue leaves collections to the runtime.
+    /// </summary>
+    public long SliceBytes { get => _pacer.SliceBytes; set => _pacer.SliceBytes = value; }
+    private readonly LoadPacer _pacer = new();
+    /// <summary>The pacing of the load under way, for the workers it starts.</summary>
+    internal LoadPacer Pacer => _pacer;
     /// <summary>Called at the start of each frame's load slice (the bench times the slice apart from the old scene's frame).</summary>
     internal Action? SliceStarting;
     /// <summary>True while a load is under way.</summary>
@@ -138,7 +147,11 @@ public sealed class SceneManager(EngineHost host) : IDisposable
         Scene scene = Activate(buildIndex, roots, editing);
         // A scene opened at once is a stall anyway (start-up): when frames will not wait for the next load, what
         // it made is moved out of the young generation here rather than in that load's first frame.
-        if (!DeterministicLoads) CollectNow();
+        if (!DeterministicLoads)
+        {
+            _pacer.Collect();
+            _framesOfNewScene = 0;
+        }
         return scene;
     }
 
@@ -183,14 +196,28 @@ public sealed class SceneManager(EngineHost host) : IDisposable
         string file = SceneFile(buildIndex);
         string path = Path.Combine(ContentDir, file);
         AssetLibrary assets = host.Assets;
+        LoadPacer pacer = _pacer;
+        if (!DeterministicLoads) _pacer.Start();
         load.Parsing = Task.Run(() =>
         {
-            ContentDocument doc = ContentLoader.Parse(path, file);
-            load.ObjectCount = ContentLoader.CountObjects(doc.Json.RootElement);
-            assets.Prefetch(ContentLoader.AssetReferences(doc.Json.RootElement), f => load.Progress = 0.1f * f);
-            // A physics world takes a few milliseconds to make and warm up; it needs nothing of the main thread.
-            if (NamesPhysics(doc.Json.RootElement)) load.World = new PhysicsWorld();
-            return doc;
+            pacer.WorkerBegins();
+            try
+            {
+                ContentDocument doc = ContentLoader.Parse(path, file);
+                load.ObjectCount = ContentLoader.CountObjects(doc.Json.RootElement);
+                assets.Prefetch(ContentLoader.AssetReferences(doc.Json.RootElement), f =>
+                {
+                    load.Progress = 0.1f * f;
+                    pacer.WaitForRoom();
+                });
+                // A physics world takes a few milliseconds to make and warm up; it needs nothing of the main thread.
+                if (NamesPhysics(doc.Json.RootElement)) load.World = new PhysicsWorld();
+                return doc;
+            }
+            finally
+            {
+                pacer.WorkerEnds();
+            }
         });
         _pending.Enqueue(load);
         if (!DeterministicLoads) HoldOffFullCollections();
@@ -199,32 +226,6 @@ public sealed class SceneManager(EngineHost host) : IDisposable
 
     /// <summary>Loads the active scene again.</summary>
     public SceneLoad ReloadActive() => LoadAsync(ActiveBuildIndex);
-
-    private long _sliceEnds = long.MaxValue;
-
-    /// <summary>
-    /// Bytes a load whose frames do not wait for it may allocate (on any thread) before its next slice begins with a
-    /// young collection of its own; by default never, the runtime collects when it wants. Almost everything a load
-    /// makes survives, and left to itself the runtime waits for tens of megabytes and then stops one frame for 10 to
-    /// 20 ms. Collections every 2 MB cut that when the old scene is tiny (the 2D demo), but each costs 8 to 10 ms
-    /// when the old scene is a level or the menu, more than they save (bench/README.md, "Scene loads").
-    /// </summary>
-    public long CollectAfterBytes { get; set; } = long.MaxValue;
-    private long _allocatedAtCollect;
-
-    private void PaceCollections()
-    {
-        if (CollectAfterBytes != long.MaxValue && GC.GetTotalAllocatedBytes(precise: false) - _allocatedAtCollect >= CollectAfterBytes) CollectNow();
-    }
-
-    private void CollectNow()
-    {
-        GC.Collect(1, GCCollectionMode.Forced, blocking: true, compacting: false);
-        _allocatedAtCollect = GC.GetTotalAllocatedBytes(precise: false);
-    }
-
-    /// <summary>True once this frame's slice has used its time.</summary>
-    private bool SliceSpent => _sliceEnds != long.MaxValue && Stopwatch.GetTimestamp() >= _sliceEnds;
 
     /// <summary>
     /// The collector's mode before the loads under way, while they hold off its full blocking collections: a load
@@ -243,6 +244,18 @@ public sealed class SceneManager(EngineHost host) : IDisposable
     private bool _inNoCollectionRegion;
     /// <summary>Set by the switch: the mode goes back at the end of the new scene's first frame, its start hooks done.</summary>
     private bool _switched;
+    /// <summary>
+    /// Frames of a new scene so far, until its settling collections are done (−1 after), when frames do not wait for
+    /// loads. A scene's first frame makes megabytes that last (its car, its start hooks); in a level that then
+    /// allocates nothing they would stay young until the next load, whose slices would copy them on (a survivor
+    /// takes two or three young collections to reach the oldest generation). From its second frame on, each frame
+    /// ends with a young collection, three at least, until the young generations are nearly empty: out of the load,
+    /// and out of the first frame's own work.
+    /// </summary>
+    private int _framesOfNewScene = -1;
+    private const int LastSettlingFrame = 6;
+    /// <summary>Three collections at least: the size left young that the runtime reports is not always up to date while a background collection runs.</summary>
+    private const int FewestSettlingFrames = 4;
 
     private void HoldOffFullCollections()
     {
@@ -290,12 +303,22 @@ public sealed class SceneManager(EngineHost host) : IDisposable
             _switched = false;
             if (_pending.Count == 0) AllowFullCollections();
         }
+        if (_framesOfNewScene >= 0)
+        {
+            _framesOfNewScene++;
+            bool settled = false;
+            if (_framesOfNewScene >= 2 && _pending.Count == 0) settled = _pacer.CollectUntilYoungIsEmpty() && _framesOfNewScene >= FewestSettlingFrames;
+            if (settled || _framesOfNewScene >= LastSettlingFrame) _framesOfNewScene = -1;
+        }
         if (_pending.Count == 0) return;
-        if (!DeterministicLoads) HoldOffFullCollections();
         SliceStarting?.Invoke();
-        // Runs that wait for the load leave collections to the runtime; frames that must stay short pace them.
-        if (!DeterministicLoads) PaceCollections();
-        _sliceEnds = DeterministicLoads ? long.MaxValue : Stopwatch.GetTimestamp() + (long)(SliceMilliseconds * Stopwatch.Frequency / 1000.0);
+        // Runs that wait for the load keep to counted budgets and leave collections to the runtime.
+        if (DeterministicLoads) _pacer.Stop();
+        else
+        {
+            HoldOffFullCollections();
+            _pacer.BeginSlice();
+        }
         SceneLoad load = _pending.Peek();
         try
         {
@@ -345,7 +368,7 @@ public sealed class SceneManager(EngineHost host) : IDisposable
             Activating = scene;
             try
             {
-                scene.DoLoadWork(WorkPerFrame, _sliceEnds);
+                scene.DoLoadWork(WorkPerFrame, _pacer);
             }
             finally
             {
@@ -358,7 +381,7 @@ public sealed class SceneManager(EngineHost host) : IDisposable
         {
             // The static shapes of a level (its road meshes) are the largest piece; they are added a part a frame.
             PhysicsWorld? world = scene.FindSystem<PhysicsWorld>();
-            if (world == null || world.PrepareSome(ShapesPerFrame, wait: DeterministicLoads, _sliceEnds))
+            if (world == null || world.PrepareSome(ShapesPerFrame, wait: DeterministicLoads, _pacer))
             {
                 load.NextRoot++;
                 load.Progress = 0.9f;
@@ -376,7 +399,7 @@ public sealed class SceneManager(EngineHost host) : IDisposable
         Activating = scene;
         try
         {
-            while (load.NextObject < load.Order.Count && done < ObjectsPerFrame && !(done > 0 && SliceSpent))
+            while (load.NextObject < load.Order.Count && done < ObjectsPerFrame && !(done > 0 && _pacer.Spent))
             {
                 SceneObject o = load.Order[load.NextObject++];
                 done++;
@@ -433,6 +456,11 @@ public sealed class SceneManager(EngineHost host) : IDisposable
         load.Progress = 1f;
         load.IsDone = true;
         _switched = true;
+        if (_pending.Count == 0)
+        {
+            _pacer.Stop();
+            _framesOfNewScene = 0;
+        }
     }
 
     /// <summary>Ends the active scene and makes another the active one, its level clocks starting from zero.</summary>
@@ -461,7 +489,7 @@ public sealed class SceneManager(EngineHost host) : IDisposable
             }
             load.Progress = 0.1f + 0.5f * Math.Min(1f, steps.Current / (float)total);
             // The last step (references and bindings) still runs this frame; the scene activates the next.
-            if ((steps.Current - start >= ObjectsPerFrame || SliceSpent) && steps.Current < total) return;
+            if ((steps.Current - start >= ObjectsPerFrame || _pacer.Spent) && steps.Current < total) return;
         }
     }
 
@@ -492,7 +520,11 @@ public sealed class SceneManager(EngineHost host) : IDisposable
         load.World = null;
         host.Log.Write($"Scene {load.BuildIndex} cannot be loaded: {message}");
         _pending.Dequeue();
-        if (_pending.Count == 0) AllowFullCollections();
+        if (_pending.Count == 0)
+        {
+            AllowFullCollections();
+            _pacer.Stop();
+        }
     }
 
     internal Scene Activate(int buildIndex, List<SceneObject> roots, bool editing) => Open(NewScene(buildIndex, roots, editing, preparing: false));
@@ -519,6 +551,7 @@ public sealed class SceneManager(EngineHost host) : IDisposable
     public void Dispose()
     {
         AllowFullCollections();
+        _pacer.Stop();
         if (Active != null) host.EndScene(Active);
         host.EndScene(host.Persistent);
         Active = null;

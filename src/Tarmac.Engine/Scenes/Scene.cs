@@ -53,14 +53,14 @@ public sealed class Scene
     }
 
     /// <summary>
-    /// Runs queued load work until about <paramref name="budget"/> units are done, or the clock
-    /// (<see cref="System.Diagnostics.Stopwatch"/> ticks) passes <paramref name="until"/> after a piece; true when none is left.
+    /// Runs queued load work until about <paramref name="budget"/> units are done, or the load's slice is
+    /// spent after a piece (<paramref name="slice"/>); true when none is left.
     /// </summary>
-    internal bool DoLoadWork(int budget, long until = long.MaxValue)
+    internal bool DoLoadWork(int budget, LoadPacer? slice = null)
     {
         int used = 0;
         bool first = true;
-        while (_loadWork.Count > 0 && used < budget && (first || until == long.MaxValue || System.Diagnostics.Stopwatch.GetTimestamp() < until))
+        while (_loadWork.Count > 0 && used < budget && (first || slice is not { Spent: true }))
         {
             first = false;
             int size = _loadWork.Peek().Step();

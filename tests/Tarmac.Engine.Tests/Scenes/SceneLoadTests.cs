@@ -6,12 +6,15 @@ namespace Tarmac.Engine.Tests.Scenes;
 public sealed class LoadProbe : Component
 {
     public static readonly List<string> Events = [];
+    /// <summary>Bytes each probe allocates as it comes to life, so that a load's allocation pacing sees it.</summary>
+    public static int Ballast;
     public int GridCells;
     public Mesh? Made;
 
     protected override void OnCreated()
     {
         Events.Add($"{Name} created {Engine.Time.FrameCount} active={Engine.Scenes.ActiveBuildIndex}");
+        if (Ballast > 0) GC.KeepAlive(new byte[Ballast]);
         Invoke(nameof(Later), 0f);
         if (GridCells > 0)
         {
@@ -113,6 +116,43 @@ public class SceneLoadTests
             Assert.True(world.Raycast(at, -Vec3.UnitY, out RaycastHit hit, 10f), $"no ground under {at}");
             Assert.Equal(5f, hit.Distance, 3);
         }
+    }
+
+    [Fact]
+    public void AWindowLoadWhoseSlicesSpendTheirBytesAtOnceCollectsBetweenThemAndBuildsTheSameScene()
+    {
+        using EngineHost host = Host(groundCells: 60);
+        host.Scenes.DeterministicLoads = false;
+        host.Scenes.SliceMilliseconds = 1e6;   // only bytes end a slice here
+        host.Scenes.SliceBytes = 1;            // and every piece spends them
+        LoadProbe.Ballast = 64 << 10;
+        int collections = GC.CollectionCount(0);
+        SceneLoad load = host.Scenes.LoadAsync(1);
+        try
+        {
+            for (int i = 0; i < 5000 && !load.IsDone && load.Error == null; i++)
+            {
+                host.Frame(1f / 60f);
+                Thread.Sleep(1);
+            }
+        }
+        finally
+        {
+            LoadProbe.Ballast = 0;
+        }
+        Assert.True(load.IsDone, load.Error ?? $"the load did not finish in 5000 frames: at {load.Progress}");
+        // One object a frame comes to life (48 could): each slice stops after its first piece.
+        List<string> created = LoadProbe.Events.Where(e => e.Contains(" created ", StringComparison.Ordinal)).Select(e => e.Split(' ')[2]).ToList();
+        Assert.Equal(6, created.Count);
+        Assert.Equal(6, created.Distinct().Count());
+        // Each of those slices began with a young collection of what the one before made.
+        Assert.True(GC.CollectionCount(0) - collections >= 6, $"{GC.CollectionCount(0) - collections} young collections in the load");
+        // What is built does not depend on the pacing: every triangle, where the scene opened at once puts it.
+        using EngineHost atOnce = Host(groundCells: 60);
+        atOnce.Scenes.LoadNow(1);
+        atOnce.Frame(1f / 60f);
+        Assert.Equal(Corners(atOnce.ActiveScene!.Find("Ground")!.GetComponent<MeshCollider>()!),
+            Corners(host.ActiveScene!.Find("Ground")!.GetComponent<MeshCollider>()!));
     }
 
     private static List<Vec3> Corners(Collider c) =>
