@@ -16,11 +16,16 @@ public static class SessionHarness
     public static int Run(TextWriter output, string[] args)
     {
         string content = ContentPaths.FindContentDir() ?? throw new InvalidOperationException("content/ not found");
-        bool detail = args.Contains("detail");
-        args = args.Where(a => a != "detail").ToArray();
+        bool detail = args.Contains("detail"), warmCode = !args.Contains("nocode");
+        args = args.Where(a => a is not ("detail" or "nocode")).ToArray();
         int driveFrames = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 300;
         using EngineHost host = GameSetup.CreateHost(new HostOptions { ContentDir = content, DataDir = null, LogToStandardError = false });
         NarrowPhaseWarmUp.Start().Wait();
+        // As the game does at launch; nocode: without it, to compare.
+        var warmUp = new Stopwatch();
+        warmUp.Start();
+        if (warmCode) CodeWarmUp.Start(typeof(EngineHost).Assembly, typeof(GameSetup).Assembly, typeof(Jitter2.World).Assembly).Wait();
+        output.WriteLine($"code warm-up: {warmUp.Elapsed.TotalMilliseconds:0} ms");
         host.Scenes.DeterministicLoads = false;
         host.Scenes.LoadNow(0);
         output.WriteLine($"GC: server {System.Runtime.GCSettings.IsServerGC}, {Environment.ProcessorCount} cores");

@@ -77,6 +77,18 @@ internal sealed class LoadPacer
         }
     }
 
+    /// <summary>
+    /// A background full collection, once a load's objects have reached the oldest generation: it lets go of the old
+    /// scene while the new one plays, with pauses of a millisecond or so. Left alone, the next load's young collections
+    /// find the oldest generation's budget spent by what the loads promoted and turn into blocking full ones of 20 ms
+    /// and more. Skipped where the runtime has no background collections (it would block).
+    /// </summary>
+    public static void CollectOldInBackground()
+    {
+        if (AppContext.GetData("System.GC.Concurrent") is string s && !bool.Parse(s)) return;
+        GC.Collect(2, GCCollectionMode.Forced, blocking: false, compacting: false);
+    }
+
     /// <summary>Young generations this small after a collection count as empty.</summary>
     private const long YoungLeftWhenSettled = 512 << 10;
 

@@ -250,7 +250,7 @@ public sealed class SceneManager(EngineHost host) : IDisposable
     /// allocates nothing they would stay young until the next load, whose slices would copy them on (a survivor
     /// takes two or three young collections to reach the oldest generation). From its second frame on, each frame
     /// ends with a young collection, three at least, until the young generations are nearly empty: out of the load,
-    /// and out of the first frame's own work.
+    /// and out of the first frame's own work. Then a background full collection lets go of the old scene.
     /// </summary>
     private int _framesOfNewScene = -1;
     private const int LastSettlingFrame = 6;
@@ -308,7 +308,11 @@ public sealed class SceneManager(EngineHost host) : IDisposable
             _framesOfNewScene++;
             bool settled = false;
             if (_framesOfNewScene >= 2 && _pending.Count == 0) settled = _pacer.CollectUntilYoungIsEmpty() && _framesOfNewScene >= FewestSettlingFrames;
-            if (settled || _framesOfNewScene >= LastSettlingFrame) _framesOfNewScene = -1;
+            if (settled || _framesOfNewScene >= LastSettlingFrame)
+            {
+                _framesOfNewScene = -1;
+                if (_pending.Count == 0) LoadPacer.CollectOldInBackground();
+            }
         }
         if (_pending.Count == 0) return;
         SliceStarting?.Invoke();
