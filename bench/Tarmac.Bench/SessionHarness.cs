@@ -16,7 +16,10 @@ public static class SessionHarness
     public static int Run(TextWriter output, string[] args)
     {
         string content = ContentPaths.FindContentDir() ?? throw new InvalidOperationException("content/ not found");
-        int driveFrames = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 300;
+        // detail: every frame over 8 ms, numbered from the frame that asks for the next scene (negative before it).
+        bool detail = args.Contains("detail");
+        string[] numbers = [.. args.Where(a => a != "detail")];
+        int driveFrames = numbers.Length > 0 ? int.Parse(numbers[0], CultureInfo.InvariantCulture) : 300;
         using EngineHost host = GameSetup.CreateHost(new HostOptions { ContentDir = content, DataDir = null, LogToStandardError = false });
         NarrowPhaseWarmUp.Start().Wait();
         host.Scenes.DeterministicLoads = false;
@@ -45,6 +48,9 @@ public static class SessionHarness
             sessionOver += over;
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"{shown,5} {frames.Count,6} {worst,8:0.00} {(worstAt < loadFrom ? "play" : "load"),8} {over,6} {GC.CollectionCount(0) - gcBefore,4} {(GC.GetTotalPauseDuration() - pauseBefore).TotalMilliseconds,11:0.0} {GC.GetTotalMemory(false) / 1048576.0,8:0}"));
+            if (detail)
+                for (int i = 0; i < frames.Count; i++)
+                    if (frames[i] > 8.0) output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"      frame {i - loadFrom} {frames[i]:0.0} ms"));
         }
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"session: worst frame {sessionWorst:0.00} ms, {sessionOver} frames over 8 ms; peak working set {Process.GetCurrentProcess().PeakWorkingSet64 / 1048576.0:0} MB"));
