@@ -33,6 +33,8 @@ public static class SessionHarness
         {
             // The scene shown now runs for a while; then the next one is asked for and loads behind it.
             var frames = new List<double>();
+            _allocated.Clear();
+            _collections.Clear();
             int gcBefore = GC.CollectionCount(0);
             TimeSpan pauseBefore = GC.GetTotalPauseDuration();
             int shown = host.Scenes.ActiveBuildIndex;
@@ -50,18 +52,25 @@ public static class SessionHarness
                 $"{shown,5} {frames.Count,6} {worst,8:0.00} {(worstAt < loadFrom ? "play" : "load"),8} {over,6} {GC.CollectionCount(0) - gcBefore,4} {(GC.GetTotalPauseDuration() - pauseBefore).TotalMilliseconds,11:0.0} {GC.GetTotalMemory(false) / 1048576.0,8:0}"));
             if (detail)
                 for (int i = 0; i < frames.Count; i++)
-                    if (frames[i] > 8.0) output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"      frame {i - loadFrom} {frames[i]:0.0} ms"));
+                    if (frames[i] > 8.0) output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"      frame {i - loadFrom} {frames[i]:0.0} ms, {_allocated[i] / 1048576.0:0.00} MB allocated, {_collections[i]} collections"));
         }
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"session: worst frame {sessionWorst:0.00} ms, {sessionOver} frames over 8 ms; peak working set {Process.GetCurrentProcess().PeakWorkingSet64 / 1048576.0:0} MB"));
         return 0;
     }
 
+    private static readonly List<long> _allocated = [];
+    private static readonly List<int> _collections = [];
+
     private static double Timed(EngineHost host, Stopwatch sw)
     {
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
+        int collections = GC.CollectionCount(0);
         sw.Restart();
         host.Frame(1f / 60f);
         double t = sw.Elapsed.TotalMilliseconds;
+        _allocated.Add(GC.GetAllocatedBytesForCurrentThread() - allocated);
+        _collections.Add(GC.CollectionCount(0) - collections);
         double rest = 1000.0 / 60.0 - t;
         if (rest > 0) Thread.Sleep(TimeSpan.FromMilliseconds(rest));
         return t;
