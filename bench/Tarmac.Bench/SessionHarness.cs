@@ -16,9 +16,11 @@ public static class SessionHarness
     public static int Run(TextWriter output, string[] args)
     {
         string content = ContentPaths.FindContentDir() ?? throw new InvalidOperationException("content/ not found");
+        // detail: every frame over 8 ms, numbered from the frame that asks for the next scene (negative before it).
+        // nocode: without the launch's code warm-up, to compare.
         bool detail = args.Contains("detail"), warmCode = !args.Contains("nocode");
-        args = args.Where(a => a is not ("detail" or "nocode")).ToArray();
-        int driveFrames = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 300;
+        string[] numbers = [.. args.Where(a => a is not ("detail" or "nocode"))];
+        int driveFrames = numbers.Length > 0 ? int.Parse(numbers[0], CultureInfo.InvariantCulture) : 300;
         using EngineHost host = GameSetup.CreateHost(new HostOptions { ContentDir = content, DataDir = null, LogToStandardError = false });
         NarrowPhaseWarmUp.Start().Wait();
         // As the game does at launch; nocode: without it, to compare.
@@ -37,15 +39,17 @@ public static class SessionHarness
         {
             // The scene shown now runs for a while; then the next one is asked for and loads behind it.
             var frames = new List<double>();
-            var gcNotes = new List<string>();
+            _allocated.Clear();
+            _collections.Clear();
+            _gcNotes.Clear();
             int gcBefore = GC.CollectionCount(0);
             TimeSpan pauseBefore = GC.GetTotalPauseDuration();
             int shown = host.Scenes.ActiveBuildIndex;
-            for (int i = 0; i < driveFrames; i++) frames.Add(Timed(host, sw, gcNotes));
+            for (int i = 0; i < driveFrames; i++) frames.Add(Timed(host, sw));
             int loadFrom = frames.Count;
             host.Scenes.LoadAsync(next);
             int guard = 0;
-            while (host.Scenes.ActiveBuildIndex != next && guard++ < 2000) frames.Add(Timed(host, sw, gcNotes));
+            while (host.Scenes.ActiveBuildIndex != next && guard++ < 2000) frames.Add(Timed(host, sw));
             int worstAt = frames.IndexOf(frames.Max());
             double worst = frames[worstAt];
             int over = frames.Count(f => f > 8.0);
@@ -53,26 +57,33 @@ public static class SessionHarness
             sessionOver += over;
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"{shown,5} {frames.Count,6} {worst,8:0.00} {(worstAt < loadFrom ? "play" : "load"),8} {over,6} {GC.CollectionCount(0) - gcBefore,4} {(GC.GetTotalPauseDuration() - pauseBefore).TotalMilliseconds,11:0.0} {GC.GetTotalMemory(false) / 1048576.0,8:0}"));
-            // detail: each frame over 8 ms, counted from the load's start (negative: before it), with the collections it held.
             if (detail)
                 for (int i = 0; i < frames.Count; i++)
                     if (frames[i] > 8.0)
-                        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"        frame {i - loadFrom:+0;-0} {frames[i]:0.0} ms {gcNotes[i]}"));
+                        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                            $"      frame {i - loadFrom} {frames[i]:0.0} ms, {_allocated[i] / 1048576.0:0.00} MB allocated, {_collections[i]} collections{_gcNotes[i]}"));
         }
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"session: worst frame {sessionWorst:0.00} ms, {sessionOver} frames over 8 ms; peak working set {Process.GetCurrentProcess().PeakWorkingSet64 / 1048576.0:0} MB"));
         return 0;
     }
 
-    private static double Timed(EngineHost host, Stopwatch sw, List<string> gcNotes)
+    private static readonly List<long> _allocated = [];
+    private static readonly List<int> _collections = [];
+    private static readonly List<string> _gcNotes = [];
+
+    private static double Timed(EngineHost host, Stopwatch sw)
     {
-        long index = GC.GetGCMemoryInfo(GCKind.Any).Index;
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
+        int collections = GC.CollectionCount(0);
         sw.Restart();
         host.Frame(1f / 60f);
         double t = sw.Elapsed.TotalMilliseconds;
+        _allocated.Add(GC.GetAllocatedBytesForCurrentThread() - allocated);
+        _collections.Add(GC.CollectionCount(0) - collections);
         GCMemoryInfo info = GC.GetGCMemoryInfo(GCKind.Any);
-        gcNotes.Add(info.Index == index ? "" : string.Create(CultureInfo.InvariantCulture,
-            $"last collection g{info.Generation} {info.PauseDurations[0].TotalMilliseconds + info.PauseDurations[1].TotalMilliseconds:0.0} ms, {info.PromotedBytes / 1048576.0:0.0} MB promoted, {info.Index - index} in the frame"));
+        _gcNotes.Add(_collections[^1] == 0 ? "" : string.Create(CultureInfo.InvariantCulture,
+            $", the last g{info.Generation} {info.PauseDurations[0].TotalMilliseconds + info.PauseDurations[1].TotalMilliseconds:0.0} ms with {info.PromotedBytes / 1048576.0:0.0} MB promoted"));
         double rest = 1000.0 / 60.0 - t;
         if (rest > 0) Thread.Sleep(TimeSpan.FromMilliseconds(rest));
         return t;

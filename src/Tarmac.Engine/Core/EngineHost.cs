@@ -414,6 +414,20 @@ public sealed partial class EngineHost : IDisposable
         return copy;
     }
 
+    /// <summary>
+    /// Copies a template under a parent with the template root's own local placement. The copy is under its
+    /// parent before it comes to life, so its components are made where they stay (a road is lofted, a body
+    /// or collider built, once, in place) and see the parent's active state from the start.
+    /// </summary>
+    public SceneObject Instantiate(ObjectTemplate template, SceneObject parent)
+    {
+        ArgumentNullException.ThrowIfNull(parent);
+        SceneObject copy = ObjectCopier.Copy(template.Root);
+        copy.SetParent(parent, worldPositionStays: false);
+        if (parent.Scene is { IsLive: true }) Activate(copy);
+        return copy;
+    }
+
     public void Dispose()
     {
         Scenes.Dispose();

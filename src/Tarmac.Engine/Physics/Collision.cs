@@ -107,6 +107,9 @@ public sealed class MeshCollider : Collider, IMeshReceiver
     [NotPersisted] internal Mesh? BuiltMesh;
     [NotPersisted] internal int BuiltVersion = -1;
 
+    /// <summary>How many times this collider's shapes were made (each a full pass over the mesh; tests watch it).</summary>
+    public int ShapeBuilds { get; private set; }
+
     public void SetMesh(Mesh? mesh)
     {
         Mesh = mesh;
@@ -119,6 +122,7 @@ public sealed class MeshCollider : Collider, IMeshReceiver
     {
         BuiltMesh = Mesh;
         BuiltVersion = Mesh?.Version ?? -1;
+        ShapeBuilds++;
         TriangleMesh? tm = MakeTriangleMesh(Mesh, scale);
         if (tm != null) into.AddRange(TriangleShape.CreateAllShapes(tm));
     }
@@ -166,6 +170,7 @@ public sealed class MeshCollider : Collider, IMeshReceiver
     {
         BuiltMesh = mesh;
         BuiltVersion = version;
+        ShapeBuilds++;
     }
 
     private static TriangleMesh? MakeTriangleMesh(Mesh? mesh, Vec3 scale)

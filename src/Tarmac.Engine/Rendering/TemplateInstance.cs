@@ -14,9 +14,7 @@ public sealed class TemplateInstance : Component
     protected override void OnCreated()
     {
         if (Template == null || Instance != null) return;
-        Instance = Engine.Instantiate(Template, Vec3.Zero, Quat.Identity, SceneObject);
-        Instance.LocalPosition = Template.Root.LocalPosition;
-        Instance.LocalRotation = Template.Root.LocalRotation;
-        Instance.LocalScale = Template.Root.LocalScale;
+        // Made in place: a copy made elsewhere and then moved would loft its roads and build its colliders twice.
+        Instance = Engine.Instantiate(Template, SceneObject);
     }
 }

@@ -172,5 +172,8 @@ public abstract class Component
     public SceneObject Instantiate(SceneObject original, Vec3 position, Quat rotation, SceneObject? parent = null) =>
         Engine.Instantiate(original, position, rotation, parent);
 
+    /// <summary>Copies a template under a parent, at the template root's own local placement.</summary>
+    public SceneObject Instantiate(ObjectTemplate template, SceneObject parent) => Engine.Instantiate(template, parent);
+
     public override string ToString() => $"{SceneObject?.Name} ({GetType().Name})";
 }

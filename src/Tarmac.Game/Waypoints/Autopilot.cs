@@ -183,10 +183,9 @@ public sealed class Autopilot : Component
             if (f.WaypointsModule is not { } m) continue;
             // The shipped deck runs 4 m each side of the centre line before the kerbs.
             float half = 4f * MathF.Abs(f.SegmentScale.X * f.SceneObject.LossyScale.X);
-            // The chain lies in the road object's space, as its lofted mesh does.
-            SceneObject road = f.SceneObject;
-            foreach (Waypoint w in m.Waypoints) Add(points, halfWidths, road.TransformPoint(w.Position), half);
-            if (m.IsLooped && m.Waypoints.Count > 0) Add(points, halfWidths, road.TransformPoint(m.Waypoints[0].Position), half);
+            // The chain is in world space (the former samples its curve in world positions), unlike the lofted mesh.
+            foreach (Waypoint w in m.Waypoints) Add(points, halfWidths, w.Position, half);
+            if (m.IsLooped && m.Waypoints.Count > 0) Add(points, halfWidths, m.Waypoints[0].Position, half);
         }
     }
 

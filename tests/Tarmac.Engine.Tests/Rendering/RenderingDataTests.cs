@@ -91,16 +91,32 @@ public class RenderingDataTests
         Assert.Throws<KeyNotFoundException>(() => host.Assets.Get<Material>("material:missing"));
     }
 
+    /// <summary>Notes where and how its object stands when it comes to life, and how often it is enabled.</summary>
+    public sealed class PlacementProbe : Component
+    {
+        public Vec3 CreatedAt;
+        public bool CreatedActive;
+        public int Enables;
+        protected override void OnCreated() => (CreatedAt, CreatedActive) = (SceneObject.Position, SceneObject.ActiveInHierarchy);
+        protected override void OnEnabled() => Enables++;
+    }
+
     [Fact]
     public void ATemplateInstancePlacesItsTemplateUnderItsObject()
     {
+        PersistModel.Register(typeof(PlacementProbe).Assembly);
         string dir = TestHost.TempDir();
         Directory.CreateDirectory(Path.Combine(dir, "templates", "props"));
         File.WriteAllText(Path.Combine(dir, "templates", "props", "crate.json"),
-            """{ "template": { "name": "Crate", "position": [0, 0.5, 0], "components": [ { "type": "MeshDisplay", "mesh": "mesh:builtin/box" } ] } }""");
+            """{ "template": { "name": "Crate", "position": [1, 0.5, 0], "scale": [1, 1, 3], "components": [ { "type": "MeshDisplay", "mesh": "mesh:builtin/box" }, { "type": "PlacementProbe" } ] } }""");
         string scenePath = Path.Combine(dir, "scene.json");
         File.WriteAllText(scenePath,
-            """{ "objects": [ { "name": "Spot", "position": [3, 0, 4], "components": [ { "type": "TemplateInstance", "template": "template:props/crate" } ] } ] }""");
+            """
+            { "objects": [
+              { "name": "Spot", "position": [3, 0, 4], "rotation": [0, 90, 0], "scale": [2, 2, 2],
+                "components": [ { "type": "TemplateInstance", "template": "template:props/crate" } ] },
+              { "name": "Stored", "active": false, "components": [ { "type": "TemplateInstance", "template": "template:props/crate" } ] } ] }
+            """);
         using EngineHost host = TestHost.Create(dir);
 
         Scene scene = host.Scenes.LoadFile(scenePath);
@@ -108,8 +124,16 @@ public class RenderingDataTests
 
         SceneObject crate = Assert.Single(spot.Children);
         Assert.Equal("Crate", crate.Name);
-        Assert.Equal(new Vec3(3, 0.5f, 4), crate.Position);
+        // The template root's own placement, under the object: (1, 0.5, 0) doubled, turned a quarter about y, moved by (3, 0, 4).
+        Assert.Equal((new Vec3(1, 0.5f, 0), new Vec3(1, 1, 3)), (crate.LocalPosition, crate.LocalScale));
+        Assert.Equal(0f, Vec3.Distance(new Vec3(3, 1, 2), crate.Position), 5);
+        Assert.Equal(new Vec3(2, 2, 6), crate.LossyScale);
         Assert.NotNull(crate.GetComponent<MeshDisplay>()!.Mesh);
         Assert.Same(crate, spot.GetComponent<TemplateInstance>()!.Instance);
+        // The copy comes to life where it stays, and under an inactive object it is made but never enabled.
+        PlacementProbe probe = crate.GetComponent<PlacementProbe>()!;
+        Assert.Equal((crate.Position, true, 1), (probe.CreatedAt, probe.CreatedActive, probe.Enables));
+        PlacementProbe stored = Assert.Single(scene.FindAny("Stored")!.Children).GetComponent<PlacementProbe>()!;
+        Assert.Equal((false, 0), (stored.CreatedActive, stored.Enables));
     }
 }

@@ -1,5 +1,6 @@
 using Tarmac.Engine;
 using Tarmac.Game.Spline;
+using Tarmac.Game.Waypoints;
 
 namespace Tarmac.Game.Tests.Spline;
 
@@ -54,5 +55,41 @@ public class RoadLoadTests
         host.Frame(Game.Frame);
         host.Frame(Game.Frame);
         Assert.Equal(2, former.RebuildCount);
+    }
+
+    /// <summary>
+    /// The garage's attract road comes in a template whose root stands 600 m out. Opened at once (start-up) or
+    /// loaded in the background (Home from a level), it is lofted once and its colliders built once, in place:
+    /// a copy made at the origin and moved there was lofted a second time in its first frames, and a chain
+    /// read as road-local put the autopilot's path another 600 m out.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_garages_attract_road_placed_far_out_by_its_template_is_lofted_once(bool loadedInBackground)
+    {
+        using EngineHost host = Game.Start(loadedInBackground ? 1 : 0);
+        if (loadedInBackground)
+        {
+            SceneLoad load = host.Scenes.LoadAsync(0);
+            while (!load.IsDone) host.Frame(Game.Frame);
+            Assert.Null(load.Error);
+        }
+        host.Frames(120);
+        Scene menu = host.ActiveScene!;
+        SplineFormer former = Assert.Single(menu.FindComponents<SplineFormer>(includeInactive: true));
+        Assert.Equal((1, false), (former.RebuildCount, former.NeedsRebuild));
+        Assert.All(former.LoftingGroups!, g => Assert.Equal(1, Assert.IsType<MeshCollider>(g.MeshCollider).ShapeBuilds));
+
+        // In place: the first node where the template puts it, the chain and the autopilot's path starting on it,
+        // and the deck's collider under it (built at the origin, the ray would meet the ground instead).
+        Vec3 node0 = new(600f, 0f, 58f);
+        Assert.Equal(0f, Vec3.Distance(former.Nodes[0].SceneObject.Position, node0), 3);
+        Assert.Equal(0f, Vec3.Distance(former.WaypointsModule!.Waypoints[0].Position, node0), 3);
+        var path = new List<Vec3>();
+        Autopilot.BuildPath(menu, path);
+        Assert.Equal(0f, Vec3.Distance(path[0], node0), 3);
+        Assert.True(menu.GetSystem<PhysicsWorld>().Raycast(node0 + new Vec3(0f, 5f, 0f), -Vec3.UnitY, out RaycastHit hit, 10f));
+        Assert.Same(former.LoftingGroups![0].MeshCollider, hit.Collider);
     }
 }
