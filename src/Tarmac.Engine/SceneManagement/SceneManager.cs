@@ -145,10 +145,13 @@ public sealed class SceneManager(EngineHost host) : IDisposable
         using ContentDocument doc = ContentLoader.Parse(Path.Combine(ContentDir, SceneFile(buildIndex)), SceneFile(buildIndex));
         List<SceneObject> roots = host.Content.BuildScene(doc);
         Scene scene = Activate(buildIndex, roots, editing);
-        // A scene opened at once is a stall anyway (start-up): when frames will not wait for the next load, what
-        // it made is moved out of the young generation here rather than in that load's first frame.
+        // A scene opened at once is a stall anyway (start-up): when frames will not wait for the next load, its
+        // static shapes are made here, as a load makes them, rather than in its first step (the garage's road and
+        // rails: 130 ms of a frame already shown), and what it made is moved out of the young generation here
+        // rather than in that load's first frame.
         if (!DeterministicLoads)
         {
+            if (!editing) scene.FindSystem<PhysicsWorld>()?.PrepareSome(int.MaxValue, wait: true);
             _pacer.Collect();
             _framesOfNewScene = 0;
         }
