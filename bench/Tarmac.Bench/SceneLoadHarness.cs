@@ -58,6 +58,7 @@ public static class SceneLoadHarness
         bool hold = true;
         long noGcMb = 0;
         double sliceMs = -1;
+        bool warmCode = true;
         foreach (string a in args)
         {
             if (a.StartsWith("slice=", StringComparison.Ordinal)) sliceMs = double.Parse(a[6..], CultureInfo.InvariantCulture);
@@ -65,11 +66,14 @@ public static class SceneLoadHarness
             if (a == "detail") detail = true;
             else if (a.StartsWith("collect=", StringComparison.Ordinal)) collect = long.Parse(a[8..], CultureInfo.InvariantCulture);
             else if (a == "nohold") hold = false;
+            else if (a == "nocode") warmCode = false;
             else if (a.StartsWith("nogc=", StringComparison.Ordinal)) noGcMb = long.Parse(a[5..], CultureInfo.InvariantCulture);
             else if (a.StartsWith("from=", StringComparison.Ordinal)) from = int.Parse(a[5..], CultureInfo.InvariantCulture);
             else if (a.StartsWith("repeats=", StringComparison.Ordinal)) repeats = int.Parse(a[8..], CultureInfo.InvariantCulture);
             else indexes.Add(int.Parse(a, CultureInfo.InvariantCulture));
         }
+        // As the game does at launch, so that the cold column is a player's first load (nocode: without it).
+        if (warmCode) CodeWarmUp.Start(typeof(EngineHost).Assembly, typeof(GameSetup).Assembly, typeof(Jitter2.World).Assembly).Wait();
         List<string> list = SceneManager.ReadList(content);
         if (indexes.Count == 0) indexes.AddRange(Enumerable.Range(0, list.Count));
         output.WriteLine("Per scene, over the measured loads (after one cold load): the load's own main-thread work per frame");
