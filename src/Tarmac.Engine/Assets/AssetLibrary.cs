@@ -98,6 +98,12 @@ public sealed class AssetLibrary(EngineHost host)
         }
     }
 
+    /// <summary>The asset for a reference if it is loaded already, without loading it.</summary>
+    public Asset? Loaded(string reference)
+    {
+        lock (_cache) return _cache.TryGetValue(reference, out Asset? cached) ? cached : null;
+    }
+
     /// <summary>The asset for a reference, loaded once per engine.</summary>
     public Asset Get(string reference)
     {

@@ -208,13 +208,14 @@ public sealed class SceneManager(EngineHost host) : IDisposable
             {
                 ContentDocument doc = ContentLoader.Parse(path, file);
                 load.ObjectCount = ContentLoader.CountObjects(doc.Json.RootElement);
-                assets.Prefetch(ContentLoader.AssetReferences(doc.Json.RootElement), f =>
+                List<string> references = ContentLoader.AssetReferences(doc.Json.RootElement);
+                assets.Prefetch(references, f =>
                 {
                     load.Progress = 0.1f * f;
                     pacer.WaitForRoom();
                 });
                 // A physics world takes a few milliseconds to make and warm up; it needs nothing of the main thread.
-                if (NamesPhysics(doc.Json.RootElement)) load.World = new PhysicsWorld();
+                if (NamesPhysics(doc.Json.RootElement) || TemplatesNamePhysics(assets, references)) load.World = new PhysicsWorld();
                 return doc;
             }
             finally
@@ -451,6 +452,26 @@ public sealed class SceneManager(EngineHost host) : IDisposable
             default:
                 return false;
         }
+    }
+
+    /// <summary>True when a template the file names (or one those place) has a component that lives in the physics world.</summary>
+    private static bool TemplatesNamePhysics(AssetLibrary assets, List<string> references)
+    {
+        var seen = new HashSet<ObjectTemplate>();
+        foreach (string r in references)
+            if (assets.Loaded(r) is ObjectTemplate t && NamesPhysics(t, seen)) return true;
+        return false;
+    }
+
+    private static bool NamesPhysics(ObjectTemplate template, HashSet<ObjectTemplate> seen) => seen.Add(template) && NamesPhysics(template.Root, seen);
+
+    private static bool NamesPhysics(SceneObject o, HashSet<ObjectTemplate> seen)
+    {
+        foreach (Component c in o.ComponentList)
+            if (c is Collider or Rigidbody or WheelCollider || (c is TemplateInstance { Template: { } inner } && NamesPhysics(inner, seen))) return true;
+        for (int i = 0; i < o.ChildCount; i++)
+            if (NamesPhysics(o.GetChild(i), seen)) return true;
+        return false;
     }
 
     /// <summary>The prepared scene replaces the active one: the old one's components end, the new one's start next frame.</summary>

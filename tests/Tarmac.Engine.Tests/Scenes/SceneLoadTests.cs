@@ -155,6 +155,26 @@ public class SceneLoadTests
             Corners(host.ActiveScene!.Find("Ground")!.GetComponent<MeshCollider>()!));
     }
 
+    [Theory]
+    [InlineData("""{ "type": "BoxCollider" }""", true)]
+    [InlineData("""{ "type": "TemplateInstance", "template": "template:inner" }""", true)]   // one template further down
+    [InlineData("""{ "type": "LoadProbe" }""", false)]
+    public async Task TheWorkerMakesThePhysicsWorldWhenATemplateTheFileNamesHasColliders(string component, bool world)
+    {
+        using EngineHost host = Host(groundCells: 2);
+        string content = host.Options.ContentDir;
+        Directory.CreateDirectory(Path.Combine(content, "templates"));
+        File.WriteAllText(Path.Combine(content, "templates", "inner.json"), """{ "template": { "name": "Inner", "components": [ { "type": "BoxCollider" } ] } }""");
+        File.WriteAllText(Path.Combine(content, "templates", "outer.json"), $$"""{ "template": { "name": "Outer", "children": [ { "name": "Part", "components": [ {{component}} ] } ] } }""");
+        File.WriteAllText(Path.Combine(content, "new.json"), """{"objects": [ {"name": "Spot", "components": [ {"type": "TemplateInstance", "template": "template:outer"} ] } ]}""");
+        SceneLoad load = host.Scenes.LoadAsync(1);
+        await load.Parsing!;
+        // Made there, it costs the main thread nothing; otherwise the first collider to come to life would make it.
+        Assert.Equal(world, load.World != null);
+        host.RunUntilDone(load);
+        Assert.Equal(world, host.ActiveScene!.FindSystem<PhysicsWorld>() != null);
+    }
+
     private static List<Vec3> Corners(Collider c) =>
         [.. c.Shapes.Cast<Jitter2.Collision.Shapes.TriangleShape>().SelectMany(t =>
         {
