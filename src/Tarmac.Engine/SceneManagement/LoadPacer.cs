@@ -5,8 +5,8 @@ namespace Tarmac.Engine;
 /// <summary>
 /// Keeps each frame of a load short when frames do not wait for it (the window). A slice stops once its time
 /// is used or once the load has allocated <see cref="SliceBytes"/> since the last young collection, and the
-/// next slice begins with that collection; the load's worker jobs wait between their pieces while the
-/// allocation is over the mark. Nearly everything a load makes survives, and a young collection's pause is
+/// next slice begins with that collection; the load's worker jobs, once over the mark, wait between their
+/// pieces for that collection. Nearly everything a load makes survives, and a young collection's pause is
 /// about a millisecond per megabyte it copies: left to the runtime, it waits for tens of megabytes and stops
 /// one frame for 10 to 20 ms; paced, each frame copies a few megabytes at most. A collection waits for the
 /// workers to reach the end of a piece (up to a few budgets' worth of bytes): one that stops a worker inside a
@@ -29,9 +29,6 @@ internal sealed class LoadPacer
     /// <summary>Bytes allocated (on any thread) after which a slice stops and the next begins with a young collection; long.MaxValue: never.</summary>
     public long SliceBytes = 2L << 20;
 
-    /// <summary>True while a slice of a load whose frames do not wait is running or its workers are paced.</summary>
-    public bool IsActive => _active;
-
     private long AllocatedSinceCollect => GC.GetTotalAllocatedBytes(precise: false) - Volatile.Read(ref _allocatedAtCollect);
     private bool BytesSpent => SliceBytes != long.MaxValue && AllocatedSinceCollect >= SliceBytes;
 
@@ -51,7 +48,7 @@ internal sealed class LoadPacer
 
     public void WorkerEnds() => Interlocked.Decrement(ref _busyWorkers);
 
-    /// <summary>True once this slice has used its time or its bytes; always false between slices and when loads are waited for.</summary>
+    /// <summary>True once this slice has used its time or its bytes; always false when nothing is paced (loads that frames wait for).</summary>
     public bool Spent => _active && (Stopwatch.GetTimestamp() >= _sliceEnds || BytesSpent);
 
     /// <summary>Clock ticks left in this slice (at least 0); long.MaxValue when nothing is paced.</summary>
@@ -85,7 +82,7 @@ internal sealed class LoadPacer
     /// </summary>
     public static void CollectOldInBackground()
     {
-        if (AppContext.GetData("System.GC.Concurrent") is string s && !bool.Parse(s)) return;
+        if (AppContext.GetData("System.GC.Concurrent") is string s && bool.TryParse(s, out bool on) && !on) return;
         GC.Collect(2, GCCollectionMode.Forced, blocking: false, compacting: false);
     }
 

@@ -87,8 +87,6 @@ public sealed class SceneManager(EngineHost host) : IDisposable
     /// </summary>
     public long SliceBytes { get => _pacer.SliceBytes; set => _pacer.SliceBytes = value; }
     private readonly LoadPacer _pacer = new();
-    /// <summary>The pacing of the load under way, for the workers it starts.</summary>
-    internal LoadPacer Pacer => _pacer;
     /// <summary>Called at the start of each frame's load slice (the bench times the slice apart from the old scene's frame).</summary>
     internal Action? SliceStarting;
     /// <summary>True while a load is under way.</summary>
@@ -487,7 +485,7 @@ public sealed class SceneManager(EngineHost host) : IDisposable
         if (_pending.Count == 0)
         {
             _pacer.Stop();
-            _framesOfNewScene = 0;
+            if (!DeterministicLoads) _framesOfNewScene = 0;
         }
     }
 
