@@ -27,6 +27,17 @@ internal static class PhysicsFixture
         return o;
     }
 
+    /// <summary>A static box trigger named "Zone" whose events are logged.</summary>
+    public static EventLog TriggerZone(Scene scene, Vec3 position, Vec3 size)
+    {
+        SceneObject zone = scene.Create("Zone");
+        zone.LocalPosition = position;
+        var t = zone.AddComponent<BoxCollider>();
+        t.Size = size;
+        t.IsTrigger = true;
+        return zone.AddComponent<EventLog>();
+    }
+
     /// <summary>A kart-sized capsule lying along z, as the kart track's karts are.</summary>
     public static SceneObject KartCapsule(Scene scene, string name, Vec3 position, bool freezeRotation)
     {

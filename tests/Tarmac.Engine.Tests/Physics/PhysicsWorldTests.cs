@@ -223,12 +223,7 @@ public sealed class PhysicsWorldTests
         SceneObject box = null!;
         var (host, _) = TestHost.WithScene(s =>
         {
-            SceneObject zone = s.Create("Zone");
-            zone.LocalPosition = new Vec3(0, 0, 0);
-            var t = zone.AddComponent<BoxCollider>();
-            t.Size = new Vec3(4, 4, 4);
-            t.IsTrigger = true;
-            triggerLog = zone.AddComponent<PhysicsFixture.EventLog>();
+            triggerLog = PhysicsFixture.TriggerZone(s, Vec3.Zero, new Vec3(4, 4, 4));
             box = PhysicsFixture.Box(s, new Vec3(0, 4f, 0), Vec3.One, 1f, "Falling");
             log = box.AddComponent<PhysicsFixture.EventLog>();
         });
@@ -248,12 +243,7 @@ public sealed class PhysicsWorldTests
             SceneObject step = s.Create("Step");
             step.LocalPosition = new Vec3(0, 0.5f, 0);
             step.AddComponent<BoxCollider>().Size = new Vec3(2, 1, 2);
-            SceneObject zone = s.Create("Zone");
-            zone.LocalPosition = new Vec3(6, 0, 0);
-            var t = zone.AddComponent<BoxCollider>();
-            t.Size = new Vec3(2, 2, 2);
-            t.IsTrigger = true;
-            zoneLog = zone.AddComponent<PhysicsFixture.EventLog>();
+            zoneLog = PhysicsFixture.TriggerZone(s, new Vec3(6, 0, 0), new Vec3(2, 2, 2));
         });
         PhysicsWorld world = scene.GetSystem<PhysicsWorld>();
         host.Steps(2);
