@@ -73,7 +73,7 @@ public static class SceneLoadHarness
             else indexes.Add(int.Parse(a, CultureInfo.InvariantCulture));
         }
         // As the game does at launch, so that the cold column is a player's first load (nocode: without it).
-        if (warmCode) CodeWarmUp.Start(typeof(EngineHost).Assembly, typeof(GameSetup).Assembly, typeof(Jitter2.World).Assembly).Wait();
+        if (warmCode) GameSetup.WarmUpCode().Wait();
         List<string> list = SceneManager.ReadList(content);
         if (indexes.Count == 0) indexes.AddRange(Enumerable.Range(0, list.Count));
         output.WriteLine("Per scene, over the measured loads (after one cold load): the load's own main-thread work per frame");

@@ -26,7 +26,7 @@ public static class SessionHarness
         // As the game does at launch; nocode: without it, to compare.
         var warmUp = new Stopwatch();
         warmUp.Start();
-        if (warmCode) CodeWarmUp.Start(typeof(EngineHost).Assembly, typeof(GameSetup).Assembly, typeof(Jitter2.World).Assembly).Wait();
+        if (warmCode) GameSetup.WarmUpCode().Wait();
         output.WriteLine($"code warm-up: {warmUp.Elapsed.TotalMilliseconds:0} ms");
         host.Scenes.DeterministicLoads = false;
         host.Scenes.LoadNow(0);

@@ -37,7 +37,7 @@ if (cl.Command == "rate-cars") return RateCars.Run(contentDir, cl.Write, Console
 // Compiles the physics' contact code on a worker while the first scene loads, not mid-drive; and the engine's
 // and the game's code, so the first level load does not compile it in its frames.
 _ = NarrowPhaseWarmUp.Start();
-_ = CodeWarmUp.Start(typeof(EngineHost).Assembly, typeof(GameSetup).Assembly, typeof(Jitter2.World).Assembly);
+_ = GameSetup.WarmUpCode();
 
 var options = new HostOptions
 {

@@ -36,6 +36,9 @@ public static class GameSetup
     /// <summary>The ad controller's settings: test mode and the publisher's unit identifiers.</summary>
     public const string AdsControllerTemplate = "template:ads/controller";
 
+    /// <summary>Compiles the engine's, the game's and the physics' code on a worker (<see cref="CodeWarmUp"/>); once per process.</summary>
+    public static Task WarmUpCode() => CodeWarmUp.Start(typeof(EngineHost).Assembly, typeof(GameSetup).Assembly, typeof(Jitter2.World).Assembly);
+
     /// <summary>An engine ready to run the game's content.</summary>
     public static EngineHost CreateHost(HostOptions options)
     {

@@ -438,7 +438,7 @@ public sealed class SceneManager(EngineHost host) : IDisposable
                 foreach (JsonProperty p in e.EnumerateObject())
                 {
                     if (p.Name == "type" && p.Value.ValueKind == JsonValueKind.String && PersistModel.FindComponentType(p.Value.GetString()!) is { } t
-                        && (typeof(Collider).IsAssignableFrom(t) || typeof(Rigidbody).IsAssignableFrom(t) || typeof(WheelCollider).IsAssignableFrom(t)))
+                        && LivesInPhysics(t))
                         return true;
                     if (NamesPhysics(p.Value)) return true;
                 }
@@ -451,6 +451,9 @@ public sealed class SceneManager(EngineHost host) : IDisposable
                 return false;
         }
     }
+
+    private static bool LivesInPhysics(Type t) =>
+        typeof(Collider).IsAssignableFrom(t) || typeof(Rigidbody).IsAssignableFrom(t) || typeof(WheelCollider).IsAssignableFrom(t);
 
     /// <summary>True when a template the file names (or one those place) has a component that lives in the physics world.</summary>
     private static bool TemplatesNamePhysics(AssetLibrary assets, List<string> references)
@@ -466,7 +469,7 @@ public sealed class SceneManager(EngineHost host) : IDisposable
     private static bool NamesPhysics(SceneObject o, HashSet<ObjectTemplate> seen)
     {
         foreach (Component c in o.ComponentList)
-            if (c is Collider or Rigidbody or WheelCollider || (c is TemplateInstance { Template: { } inner } && NamesPhysics(inner, seen))) return true;
+            if (LivesInPhysics(c.GetType()) || (c is TemplateInstance { Template: { } inner } && NamesPhysics(inner, seen))) return true;
         for (int i = 0; i < o.ChildCount; i++)
             if (NamesPhysics(o.GetChild(i), seen)) return true;
         return false;
