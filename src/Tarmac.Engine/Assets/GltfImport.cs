@@ -5,8 +5,8 @@ namespace Tarmac.Engine;
 
 /// <summary>
 /// Reads a binary glTF file into a <see cref="Model"/>. glTF is right-handed with the model's front along +z;
-/// our world is left-handed: mirroring x turns one into the other, and the mirror also turns glTF's
-/// counter-clockwise front faces into our clockwise ones, so triangles keep their order.
+/// our world is left-handed: mirroring x turns one into the other. The mirror also turns every cross product
+/// around, so each triangle's last two corners swap to keep cross(b - a, c - a) outward, as ours are.
 /// Anything the file gets wrong is a <see cref="ContentException"/> naming it, never a crash.
 /// </summary>
 public static class GltfImport
@@ -119,7 +119,8 @@ public static class GltfImport
         {
             uint k = indices != null ? indices[i] : (uint)i;
             if (k >= count) throw Refuse(shown, $"mesh of node '{name}' names vertex {k} of {count}");
-            triangles[i] = (int)k;
+            // Corners 1 and 2 of each triangle swap places (see above).
+            triangles[i % 3 == 0 ? i : i % 3 == 1 ? i + 1 : i - 1] = (int)k;
         }
 
         var mesh = new Mesh(name) { Vertices = vertices, Triangles = triangles };
