@@ -48,7 +48,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly List<LineRenderer> _lines = [];
     private readonly List<ParticleSystem> _particles = [];
     private readonly List<TextMesh> _texts = [];
-    private readonly List<Camera> _cameras = [];
     /// <summary>A display with the matrix it is drawn with this frame.</summary>
     private readonly record struct Shown(MeshDisplay Display, Matrix4x4 Model);
     private readonly List<Shown> _displays = [];
@@ -129,7 +128,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         DrawCalls = 0;
         Collect(host);
-        Camera? cam = PickCamera();
+        Camera? cam = Camera.Drawing(host);
         LastCamera = cam;
         if (cam == null)
         {
@@ -193,7 +192,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private void Collect(EngineHost host)
     {
-        _displays.Clear(); _lights.Clear(); _lightPlaces.Clear(); _lines.Clear(); _particles.Clear(); _texts.Clear(); _cameras.Clear();
+        _displays.Clear(); _lights.Clear(); _lightPlaces.Clear(); _lines.Clear(); _particles.Clear(); _texts.Clear();
         _listener = null;
         CollectScene(host.Persistent);
         if (host.ActiveScene != null) CollectScene(host.ActiveScene);
@@ -223,19 +222,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 case LineRenderer l when l.PositionCount > 1: _lines.Add(l); break;
                 case ParticleSystem p when p.ParticleCount > 0: _particles.Add(p); break;
                 case TextMesh t when t.Text.Length > 0: _texts.Add(t); break;
-                case Camera cam: _cameras.Add(cam); break;
                 case AudioListener l: _listener ??= l; break;
             }
         }
         for (int i = 0; i < o.ChildCount; i++) CollectObject(o.GetChild(i), carry);
-    }
-
-    private Camera? PickCamera()
-    {
-        Camera? best = null;
-        foreach (Camera c in _cameras)
-            if (best == null || Camera.Wins(c, best)) best = c;
-        return best;
     }
 
     private void Cull(Camera cam, Matrix4x4 view)
