@@ -32,6 +32,15 @@ if (contentDir == null || !Directory.Exists(contentDir))
         : $"The content folder {contentDir} does not exist.");
     return 2;
 }
+try
+{
+    SceneManager.ReadList(contentDir);
+}
+catch (ContentException e)
+{
+    Console.Error.WriteLine($"The content folder {contentDir} has no usable scene list: {e.Message}");
+    return 2;
+}
 
 if (cl.Command == "rate-cars") return RateCars.Run(contentDir, cl.Write, Console.Out);
 // Compiles the physics' contact code on a worker while the first scene loads, not mid-drive; and the engine's
@@ -47,8 +56,8 @@ var options = new HostOptions
     HouseAds = cl.HouseAds,
 };
 using EngineHost host = GameSetup.CreateHost(options);
-// The run's one ad controller exists before the first scene, whichever scene that is.
-if (cl.Command == "play") GameSetup.StartAds(host);
+// The run's one ad controller and its way back from a failed load exist before the first scene, whichever scene that is.
+if (cl.Command == "play") GameSetup.StartPlay(host);
 if (cl.Command == "play" && cl.Autopilot) Tarmac.Game.Waypoints.AutopilotDriver.Engage(host);
 if (cl.Command == "edit" && cl.Headless)
 {

@@ -91,6 +91,8 @@ public sealed class SceneManager(EngineHost host) : IDisposable
     internal Action? SliceStarting;
     /// <summary>True while a load is under way.</summary>
     public bool IsLoading => _pending.Count > 0;
+    /// <summary>The last load that failed, or null: whoever began a load may be gone, so the game watches here.</summary>
+    public SceneLoad? LastFailure { get; private set; }
     /// <summary>The active scene's build index, or −1.</summary>
     public int ActiveBuildIndex => Active?.BuildIndex ?? -1;
     public IReadOnlyList<string> SceneFiles { get { EnsureList(); return _list; } }
@@ -192,6 +194,7 @@ public sealed class SceneManager(EngineHost host) : IDisposable
         {
             load.Error = $"There is no scene with build index {buildIndex} in the scene list.";
             host.Log.Write(load.Error);
+            LastFailure = load;
             return load;
         }
         string file = SceneFile(buildIndex);
@@ -352,6 +355,12 @@ public sealed class SceneManager(EngineHost host) : IDisposable
         catch (ContentException e)
         {
             Fail(load, e.Message);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException && _pending.TryPeek(out SceneLoad? head) && head == load)
+        {
+            // A component that throws while the scene comes to life fails the load, not the game.
+            host.Log.Error(e, $"loading scene {load.BuildIndex}");
+            Fail(load, $"{e.GetType().Name}: {e.Message}");
         }
     }
 
@@ -547,7 +556,8 @@ public sealed class SceneManager(EngineHost host) : IDisposable
         }
         load.World?.Detach();
         load.World = null;
-        host.Log.Write($"Scene {load.BuildIndex} cannot be loaded: {message}");
+        host.Log.Write($"Scene {load.BuildIndex} ({SceneFiles[load.BuildIndex]}) cannot be loaded: {message}");
+        LastFailure = load;
         _pending.Dequeue();
         if (_pending.Count == 0)
         {
