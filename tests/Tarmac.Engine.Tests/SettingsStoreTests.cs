@@ -1,4 +1,3 @@
-using Tarmac.Engine;
 
 namespace Tarmac.Engine.Tests;
 
@@ -49,8 +48,14 @@ public class SettingsStoreTests
     }
 
     [Theory]
-    [InlineData(0)] [InlineData(1)] [InlineData(2)] [InlineData(3)]
-    [InlineData(4)] [InlineData(5)] [InlineData(6)] [InlineData(7)]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    [InlineData(6)]
+    [InlineData(7)]
     public void A_write_stopped_at_any_step_leaves_the_old_or_the_new_contents(int crashAt)
     {
         string dir = TestHost.TempDir();

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
-using Camera = Tarmac.Engine.Camera;
-using EngineMaterial = Tarmac.Engine.Material;
+using Camera = Tarmac.Engine.Rendering.Camera;
+using EngineMaterial = Tarmac.Engine.Assets.Material;
 using Material = Raylib_cs.Material;
 
 namespace Tarmac.Desktop;
@@ -93,10 +93,21 @@ internal sealed unsafe class SceneRenderer : IDisposable
         int Loc(string name) => Raylib.GetShaderLocation(sh, name);
         return _lit[key] = new LitShader
         {
-            Shader = sh, CamPos = Loc("camPos"), Curved = Loc("curved"), CurvX = Loc("curvatureX"), CurvY = Loc("curvatureY"),
-            Dist = Loc("curveDist"), TexScale = Loc("texScale"), Unlit = Loc("unlit"), VertexAlpha = Loc("vertexAlpha"),
-            SunDir = Loc("sunDir"), SunColor = Loc("sunColor"), Ambient = Loc("ambient"),
-            LightPos = Loc("lightPos"), LightColor = Loc("lightColor"), LightDir = Loc("lightDir"),
+            Shader = sh,
+            CamPos = Loc("camPos"),
+            Curved = Loc("curved"),
+            CurvX = Loc("curvatureX"),
+            CurvY = Loc("curvatureY"),
+            Dist = Loc("curveDist"),
+            TexScale = Loc("texScale"),
+            Unlit = Loc("unlit"),
+            VertexAlpha = Loc("vertexAlpha"),
+            SunDir = Loc("sunDir"),
+            SunColor = Loc("sunColor"),
+            Ambient = Loc("ambient"),
+            LightPos = Loc("lightPos"),
+            LightColor = Loc("lightColor"),
+            LightDir = Loc("lightDir"),
         };
     }
 
@@ -229,7 +240,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         float cx = MathF.Cos(hx), sx = MathF.Sin(hx), cy = MathF.Cos(hy), sy = MathF.Sin(hy);
         foreach (MeshDisplay d in _displays)
         {
-            Engine.Mesh mesh = d.Mesh!;
+            Tarmac.Engine.Assets.Mesh mesh = d.Mesh!;
             Matrix4x4 model = d.SceneObject.LocalToWorld;
             Vec3 centre = Vec3.Transform(mesh.Bounds.Center, model);
             Vec3 s = Vec3.Abs(d.SceneObject.LossyScale);

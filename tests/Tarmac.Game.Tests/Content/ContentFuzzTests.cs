@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Text;
 using System.Text.Json.Nodes;
-using Tarmac.Engine;
 
 namespace Tarmac.Game.Tests.Content;
 
@@ -95,36 +94,36 @@ public class ContentFuzzTests
         {
             case Mutation.WrongType:
             case Mutation.OddValue:
-            {
-                var (parent, key) = slots[rng.Next(slots.Count)];
-                JsonNode? value = m == Mutation.WrongType
-                    ? (Get(parent, key) is JsonArray ? JsonValue.Create("text") : new JsonArray(1, "two", null))
-                    : OddValues[rng.Next(OddValues.Length)]?.DeepClone();
-                Set(parent, key, value);
-                break;
-            }
+                {
+                    var (parent, key) = slots[rng.Next(slots.Count)];
+                    JsonNode? value = m == Mutation.WrongType
+                        ? (Get(parent, key) is JsonArray ? JsonValue.Create("text") : new JsonArray(1, "two", null))
+                        : OddValues[rng.Next(OddValues.Length)]?.DeepClone();
+                    Set(parent, key, value);
+                    break;
+                }
             case Mutation.DropKey:
-            {
-                var objects = slots.Where(s => s.Key is string).ToList();
-                if (objects.Count > 0) { var (parent, key) = objects[rng.Next(objects.Count)]; ((JsonObject)parent).Remove((string)key); }
-                break;
-            }
+                {
+                    var objects = slots.Where(s => s.Key is string).ToList();
+                    if (objects.Count > 0) { var (parent, key) = objects[rng.Next(objects.Count)]; ((JsonObject)parent).Remove((string)key); }
+                    break;
+                }
             case Mutation.UnknownType:
             case Mutation.DangerousType:
-            {
-                string name = m == Mutation.UnknownType ? "NoSuchComponent" : DangerousTypes[rng.Next(DangerousTypes.Length)];
-                var types = slots.Where(s => s.Key is "type").ToList();
-                if (types.Count > 0) { var (parent, key) = types[rng.Next(types.Count)]; Set(parent, key, JsonValue.Create(name)); }
-                else return Encoding.UTF8.GetBytes(root.ToJsonString()[..^1] + ",\"type\": \"" + name + "\"}");   // a material or list: an unknown key
-                break;
-            }
+                {
+                    string name = m == Mutation.UnknownType ? "NoSuchComponent" : DangerousTypes[rng.Next(DangerousTypes.Length)];
+                    var types = slots.Where(s => s.Key is "type").ToList();
+                    if (types.Count > 0) { var (parent, key) = types[rng.Next(types.Count)]; Set(parent, key, JsonValue.Create(name)); }
+                    else return Encoding.UTF8.GetBytes(root.ToJsonString()[..^1] + ",\"type\": \"" + name + "\"}");   // a material or list: an unknown key
+                    break;
+                }
             case Mutation.LoneSurrogate:
-            {
-                string text = root.ToJsonString();
-                int quote = text.IndexOf('"', rng.Next(text.Length / 2));
-                if (quote < 0) quote = text.IndexOf('"');
-                return Encoding.UTF8.GetBytes(text.Insert(quote + 1, "\\ud800"));
-            }
+                {
+                    string text = root.ToJsonString();
+                    int quote = text.IndexOf('"', rng.Next(text.Length / 2));
+                    if (quote < 0) quote = text.IndexOf('"');
+                    return Encoding.UTF8.GetBytes(text.Insert(quote + 1, "\\ud800"));
+                }
         }
         return Encoding.UTF8.GetBytes(root.ToJsonString());
     }

@@ -1,0 +1,72 @@
+using Loftwright.Demos.Scripts;
+
+namespace Tarmac.Game.Waypoints.Karts;
+
+/// <summary>
+/// A race on the kart track: the race map counts laps but never ends a race, so this does. When the
+/// player's kart completes the last lap the standings freeze, the kart stops and the results panel
+/// shows the player's place (karts that finished before it rank ahead).
+/// </summary>
+public sealed class KartRace : Component
+{
+    public WaypointMap? map;
+    public int laps = 3;
+    public SceneObject? resultsPanel;
+    public Label? resultsLabel;
+
+    private bool[] _finished = [];
+    private int _finishedCount;
+
+    public bool Over { get; private set; }
+    /// <summary>The player's place once the race is over, from 1.</summary>
+    public int Place { get; private set; }
+
+    protected override void OnStart()
+    {
+        resultsPanel?.SetActive(false);
+        _finished = new bool[map?.Places.Count ?? 0];
+    }
+
+    protected override void OnAfterFrame()
+    {
+        if (Over || map == null) return;
+        List<KartPlace> places = map.Places;
+        if (_finished.Length != places.Count) Array.Resize(ref _finished, places.Count);
+        int player = -1;
+        for (int i = 0; i < places.Count; i++)
+        {
+            if (places[i].KartTransform == map.Player) player = i;
+            if (_finished[i] || places[i].Laps < laps) continue;
+            _finished[i] = true;
+            _finishedCount++;
+        }
+        if (player < 0 || !_finished[player]) return;
+        Finish(player);
+    }
+
+    private void Finish(int player)
+    {
+        Over = true;
+        map!.Frozen = true;
+        // Karts that crossed in the player's own frame: the one farther along is ahead.
+        int ahead = 0;
+        KartPlace me = map.Places[player];
+        for (int i = 0; i < map.Places.Count; i++)
+        {
+            if (i == player || !_finished[i]) continue;
+            KartPlace other = map.Places[i];
+            if (other.Laps > me.Laps || other.Laps == me.Laps && other.Data.PathDistance > me.Data.PathDistance) ahead++;
+        }
+        Place = ahead + 1;
+        if (map.Player?.GetComponent<KartScript>() is { } kart) kart.Held = true;
+        if (resultsLabel != null) resultsLabel.Text = $"You finished {Ordinal(Place)} of {map.Places.Count}";
+        resultsPanel?.SetActive(true);
+    }
+
+    public static string Ordinal(int n)
+    {
+        int tens = n % 100;
+        string suffix = tens is >= 11 and <= 13 ? "th" : (n % 10) switch { 1 => "st", 2 => "nd", 3 => "rd", _ => "th" };
+        return n.ToString(System.Globalization.CultureInfo.InvariantCulture) + suffix;
+    }
+}
