@@ -1,6 +1,6 @@
 using Tarmac.Engine;
 
-namespace Tarmac.Game;
+namespace Tarmac.Game.Flow.Runs;
 
 /// <summary>The finish panel's time line: the run's time once the clock has stopped at the finish.</summary>
 public sealed class RunResults : Component

@@ -1,4 +1,5 @@
 using Loftwright.Demos.Scripts;
+using Tarmac.Game.Flow.Runs;
 
 namespace Tarmac.Game.Waypoints.Karts;
 
