@@ -48,7 +48,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly List<LineRenderer> _lines = [];
     private readonly List<ParticleSystem> _particles = [];
     private readonly List<TextMesh> _texts = [];
-    private readonly List<Camera> _cameras = [];
     private readonly List<MeshDisplay> _displays = [];
     // The frame's lamps (point and spot lights) in GL space, and in world space for the range test.
     private readonly Vector4[] _lightPos = new Vector4[Shaders.MaxLights];
@@ -125,7 +124,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         DrawCalls = 0;
         Collect(host);
-        Camera? cam = PickCamera();
+        Camera? cam = Camera.Drawing(host);
         LastCamera = cam;
         if (cam == null)
         {
@@ -189,7 +188,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private void Collect(EngineHost host)
     {
-        _displays.Clear(); _lights.Clear(); _lines.Clear(); _particles.Clear(); _texts.Clear(); _cameras.Clear();
+        _displays.Clear(); _lights.Clear(); _lines.Clear(); _particles.Clear(); _texts.Clear();
         _listener = null;
         CollectScene(host.Persistent);
         if (host.ActiveScene != null) CollectScene(host.ActiveScene);
@@ -216,19 +215,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 case LineRenderer l when l.PositionCount > 1: _lines.Add(l); break;
                 case ParticleSystem p when p.ParticleCount > 0: _particles.Add(p); break;
                 case TextMesh t when t.Text.Length > 0: _texts.Add(t); break;
-                case Camera cam: _cameras.Add(cam); break;
                 case AudioListener l: _listener ??= l; break;
             }
         }
         for (int i = 0; i < o.ChildCount; i++) CollectObject(o.GetChild(i));
-    }
-
-    private Camera? PickCamera()
-    {
-        Camera? best = null;
-        foreach (Camera c in _cameras)
-            if (best == null || Camera.Wins(c, best)) best = c;
-        return best;
     }
 
     private void Cull(Camera cam, Matrix4x4 view)

@@ -35,6 +35,9 @@ public sealed class Clock
     /// <summary>Frame duration inside frame hooks, Δt inside physics hooks.</summary>
     public float StepTime => InPhysicsStep ? FixedDeltaTime : DeltaTime;
 
+    /// <summary>Level time as the owner's own scene counts it: a scene that a load is still preparing has not begun.</summary>
+    internal float LevelTimeFor(Component owner) => owner.SceneObject.Scene is { IsPreparing: true } ? 0f : LevelTime;
+
     /// <summary>The clock that times a component's waits: game time for objects kept across loads, scene time for the rest.</summary>
     internal double NowFor(Component owner) =>
         owner.SceneObject.Scene is { IsPersistent: true } ? GameTimeExact : SceneTimeExact;

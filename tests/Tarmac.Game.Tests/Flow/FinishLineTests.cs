@@ -114,7 +114,8 @@ public class FinishLineTests
 
     // Owned cars as a bit set, the current car, then the offered car (6 = none).
     [Theory]
-    [InlineData(0b000000, 0, 0)]     // car 0 never chosen in the garage counts as not owned here
+    [InlineData(0b000000, 0, 1)]     // car 0 is owned without its key, as the garage counts it
+    [InlineData(0b000010, 1, 2)]     // the hatch bought straight away: the next car, not the free one
     [InlineData(0b000001, 0, 1)]
     [InlineData(0b000111, 1, 3)]
     [InlineData(0b001011, 3, 2)]

@@ -106,7 +106,8 @@ public class finishScript : Component
         Car_Claim_panel?.SetActive(true);
         for (j = 0; j < car_Claim.Length; j++)
         {
-            if (Settings.GetInt(ProgressKeys.PurchasedVehicle(j)) != 1) break;
+            // Car 0 is the free starter car, owned without its key, as the garage counts it.
+            if (j != 0 && Settings.GetInt(ProgressKeys.PurchasedVehicle(j)) != 1) break;
             if (Settings.GetInt(ProgressKeys.CurrentCar) == car_Claim.Length - 1) break;
         }
         if (j < car_Claim.Length && car_Claim[j] is { } offered && Car_claim_position != null)
