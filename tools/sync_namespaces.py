@@ -1,10 +1,21 @@
-"""Keeps the game's namespaces following its folders: sets each file's namespace from its folder (the few
+"""Keeps the engine's and the game's namespaces following their folders (a new engine folder also needs its
+namespace in Directory.Build.props): sets each file's namespace from its folder (the few
 namespaces the game was given stay), writes the game usings each file needs, lists every game namespace
 for the programs, tests and benchmarks in Directory.Build.props, and prints which folder uses which.
 Run it after adding or moving a game file: python3 tools/sync_namespaces.py"""
 import os,re,sys
 root=sys.argv[1] if len(sys.argv)>1 else os.path.dirname(os.path.dirname(os.path.abspath(__file__)))
 G=root+'/src/Tarmac.Game/'
+# the engine's namespaces follow its folders too; every project sees them all through Directory.Build.props
+E=root+'/src/Tarmac.Engine/'
+for r,_,fs in os.walk(E):
+    if '/obj' in r or '/bin' in r: continue
+    for f in fs:
+        if not f.endswith('.cs'): continue
+        p=os.path.join(r,f); txt=open(p).read(); d=os.path.dirname(p[len(E):])
+        want='namespace Tarmac.Engine'+('.'+d.replace('/','.') if d else '')+';'
+        new=re.sub(r'^namespace [\w.]+;',want,txt,count=1,flags=re.M)
+        if new!=txt: open(p,'w').write(new)
 kw={'struct','class','record','is','with','from','keep','changed','object','enum','interface','in','for','the','a','of','to','that','and','or'}
 files=[os.path.join(r,f) for r,_,fs in os.walk(G) if '/obj' not in r and '/bin' not in r for f in fs if f.endswith('.cs')]
 fixed={'Assets.Loftwright.Demos.Scripts','Loftwright.Demos.Scripts'}

@@ -63,6 +63,7 @@ var window = new WindowOptions
     FixedFrameTime = cl.FrameTimeGiven ? cl.Run.FrameTime : null,
     Frames = cl.Run.Frames,
     ScreenshotPath = cl.ScreenshotPath,
+    Screenshots = cl.Screenshots,
     StartScene = cl.Run.StartScene,
 };
 try
