@@ -28,6 +28,11 @@ public sealed class Clock
     public float LevelTime => InPhysicsStep ? (float)LevelFixedExact : (float)(SceneTimeExact - LevelStartExact);
     /// <summary>Game time of the physics step being run or last run.</summary>
     public float FixedTime => (float)FixedTimeExact;
+    /// <summary>
+    /// Where the frame's time lies between the last physics step and the next, 0..1: bodies are drawn at their last
+    /// two steps' poses blended by it.
+    /// </summary>
+    public float StepFraction { get; internal set; }
     public long FrameCount { get; internal set; }
     public long PhysicsStepCount { get; internal set; }
     /// <summary>True while physics hooks run; they should use <see cref="FixedDeltaTime"/>.</summary>

@@ -16,6 +16,18 @@ public class FinishLineTests
         return (host, host.ActiveScene!.FindComponent<finishScript>()!, host.ActiveScene!.FindComponent<VehicleCamera>()!);
     }
 
+    [Fact]
+    public void A_finish_at_the_counter_s_end_keeps_every_level_unlocked()
+    {
+        var (host, _, _) = Level(1, s => s.SetInt(ProgressKeys.CurrentLevelNumber, int.MaxValue));
+        host.Button("Accelerate").Press();
+        host.RunUntil(() => !host.Object("DrivingUI").ActiveSelf, 40f);
+        host.Frames(5);
+        // It would wrap round to the most negative number and lock every level.
+        Assert.Equal(int.MaxValue, host.Settings.GetInt(ProgressKeys.CurrentLevelNumber));
+        host.Dispose();
+    }
+
     private static Collider CarCollider(VehicleCamera cam) => cam.target!.GetComponent<BoxCollider>()!;
 
     [Fact]
