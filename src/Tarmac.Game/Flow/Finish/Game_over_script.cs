@@ -1,3 +1,5 @@
+using Tarmac.Game.Vehicle;
+
 namespace Tarmac.Game.Flow.Finish;
 
 /// <summary>
