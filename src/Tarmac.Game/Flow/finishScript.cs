@@ -60,7 +60,7 @@ public class finishScript : Component
         // A car bouncing along the line touches it many times; one crossing is one finish.
         if (_finished || !party.CompareTag("Vehicle")) return;
         _finished = true;
-        Settings.SetInt(ProgressKeys.CurrentLevelNumber, Settings.GetInt(ProgressKeys.CurrentLevelNumber) + 1);
+        Settings.AddInt(ProgressKeys.CurrentLevelNumber, 1);
         AdsController.adcounter = 1;
         Invoke("Show_Particles", 1.5f);
         Hide_Ui?.SetActive(false);
