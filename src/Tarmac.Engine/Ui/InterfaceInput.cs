@@ -349,15 +349,17 @@ public sealed class InterfaceInput
     }
 
     /// <summary>
-    /// Drops the buttons of scenes that have ended, so that the parsed keys of a button do not keep its whole
-    /// scene alive after the player has left it.
+    /// Drops the buttons of scenes that have ended, so that nothing held here keeps a whole scene alive after
+    /// the player has left it.
     /// </summary>
     private void ForgetEndedScenes()
     {
-        foreach (Button b in _keys.Keys)
+        foreach (Button b in _keyHeld)
             if (Ended(b)) _scratch.Add(b);
-        foreach (Button b in _scratch) { _keys.Remove(b); _keyHeld.Remove(b); }
+        foreach (Button b in _scratch) _keyHeld.Remove(b);
         _scratch.Clear();
+        if (Focused != null && Ended(Focused)) Focused = null;
+        _focusable.Clear();
         if (_pointerButton != null && Ended(_pointerButton)) _pointerButton = null;
         if (_dragging != null && Ended(_dragging)) _dragging = null;
         if (Hovered != null && Ended(Hovered)) Hovered = null;

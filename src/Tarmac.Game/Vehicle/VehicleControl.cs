@@ -140,7 +140,8 @@ public partial class VehicleControl : Component
                 steer = Mathx.MoveTowards(steer, Input.GetAxis("Horizontal"), 0.2f);
                 accel = Input.GetAxis("Vertical");
                 brake = Input.GetButton("Jump");
-                shift = Input.GetKey(Key.LeftShift) || Input.GetKey(Key.RightShift);
+                // The boost action: the Shift keys unless the player bound it elsewhere.
+                shift = Input.ActionHeld(Input.Actions[ActionMap.Boost]);
             }
         }
         if (!cw.frontWheelDrive && !cw.backWheelDrive) accel = 0f;
@@ -338,8 +339,8 @@ public partial class VehicleControl : Component
     protected override void OnFrame()
     {
         if (carSetting.automaticGear || !activeControl || Engine.Pause.IsPaused) return;
-        if (Input.GetKeyDown(Key.PageUp)) ShiftUp();
-        if (Input.GetKeyDown(Key.PageDown)) ShiftDown();
+        if (Input.Pressed(ActionMap.GearUp)) ShiftUp();
+        if (Input.Pressed(ActionMap.GearDown)) ShiftDown();
     }
 
     public void ShiftUp()
