@@ -65,6 +65,7 @@ var window = new WindowOptions
     FixedFrameTime = cl.FrameTimeGiven ? cl.Run.FrameTime : null,
     Frames = cl.Run.Frames,
     ScreenshotPath = cl.ScreenshotPath,
+    Screenshots = cl.Screenshots,
     StartScene = cl.Run.StartScene,
 };
 try

@@ -143,6 +143,7 @@ public class CarRecovery : Component
         o.SetPositionAndRotation(place, Mathx.Euler(0f, w.Headings[i], 0f));
         if (o.GetComponent<Rigidbody>() is { } body)
         {
+            body.CutInterpolation();
             body.Velocity = Vec3.Zero;
             body.AngularVelocity = Vec3.Zero;
         }

@@ -16,6 +16,18 @@ public class FinishLineTests
         return (host, host.ActiveScene!.FindComponent<finishScript>()!, host.ActiveScene!.FindComponent<VehicleCamera>()!);
     }
 
+    [Fact]
+    public void A_finish_at_the_counter_s_end_keeps_every_level_unlocked()
+    {
+        var (host, _, _) = Level(1, s => s.SetInt(ProgressKeys.CurrentLevelNumber, int.MaxValue));
+        host.Button("Accelerate").Press();
+        host.RunUntil(() => !host.Object("DrivingUI").ActiveSelf, 40f);
+        host.Frames(5);
+        // It would wrap round to the most negative number and lock every level.
+        Assert.Equal(int.MaxValue, host.Settings.GetInt(ProgressKeys.CurrentLevelNumber));
+        host.Dispose();
+    }
+
     private static Collider CarCollider(VehicleCamera cam) => cam.target!.GetComponent<BoxCollider>()!;
 
     [Fact]
@@ -116,7 +128,8 @@ public class FinishLineTests
 
     // Owned cars as a bit set, the current car, then the offered car (6 = none).
     [Theory]
-    [InlineData(0b000000, 0, 0)]     // car 0 never chosen in the garage counts as not owned here
+    [InlineData(0b000000, 0, 1)]     // car 0 is owned without its key, as the garage counts it
+    [InlineData(0b000010, 1, 2)]     // the hatch bought straight away: the next car, not the free one
     [InlineData(0b000001, 0, 1)]
     [InlineData(0b000111, 1, 3)]
     [InlineData(0b001011, 3, 2)]
