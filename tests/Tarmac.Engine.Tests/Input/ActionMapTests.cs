@@ -145,7 +145,7 @@ public class ActionMapTests
         Assert.Equal(again[ActionMap.Brake].Defaults, again[ActionMap.Brake].Bindings);
         Assert.Equal(again[ActionMap.Boost].Defaults, again[ActionMap.Boost].Bindings);
         string line = Assert.Single(log.Recent);
-        Assert.Contains("bind.brake", line);
+        Assert.Contains("Tarmac.Binding.brake", line);
         Assert.Contains("no such key", line);
     }
 
