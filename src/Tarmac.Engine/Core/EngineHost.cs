@@ -109,7 +109,10 @@ public sealed partial class EngineHost : IDisposable
             double dt = Time.FixedDeltaTime;
             while (_accumulator + TimeTolerance >= dt && steps < Time.MaxStepsPerFrame)
             {
-                PhysicsStep(scene);
+                // The step ends where game time was the accumulator's remainder ago: input events up to then are its own.
+                Input.BeginStep(Time.GameTimeExact - (_accumulator - dt), (float)dt);
+                try { PhysicsStep(scene); }
+                finally { Input.EndStep(); }
                 _accumulator -= dt;
                 steps++;
             }

@@ -59,7 +59,8 @@ public partial class VehicleControl
                 steer = Mathx.MoveTowards(steer, Input.GetAxis("Horizontal"), 0.2f);
                 accel = Input.GetAxis("Vertical");
                 brake = Input.GetButton("Jump");
-                shift = Input.GetKey(Key.LeftShift) || Input.GetKey(Key.RightShift);
+                // The boost action: the Shift keys unless the player bound it elsewhere.
+                shift = Input.ActionHeld(Input.Actions[ActionMap.Boost]);
             }
         }
     }

@@ -196,8 +196,8 @@ public partial class VehicleControl : Component
     protected override void OnFrame()
     {
         if (carSetting.automaticGear || !activeControl || Engine.Pause.IsPaused) return;
-        if (Input.GetKeyDown(Key.PageUp)) ShiftUp();
-        if (Input.GetKeyDown(Key.PageDown)) ShiftDown();
+        if (Input.Pressed(ActionMap.GearUp)) ShiftUp();
+        if (Input.Pressed(ActionMap.GearDown)) ShiftDown();
     }
 
     public void ShiftUp()
