@@ -1,5 +1,4 @@
 using System.Globalization;
-using Tarmac.Engine;
 
 namespace Tarmac.Desktop;
 
@@ -12,6 +11,8 @@ public sealed class CommandLine
                Tarmac.Desktop edit SCENE             edit a scene (a file, or a build index)
                Tarmac.Desktop rate-cars [--write]    drive every garage car headless and print its bars
                                                      (--write: store them in the menu scene)
+               Tarmac.Desktop medals                 drive every level with the autopilot and write its time as
+                                                     the level's gold medal (silver +15 %, bronze +35 %)
 
         Options:
           --headless              run without a window (fixed frame duration, no sound)
@@ -63,7 +64,7 @@ public sealed class CommandLine
     {
         var c = new CommandLine();
         int i = 0;
-        if (args.Count > 0 && args[0] is "check" or "edit" or "rate-cars")
+        if (args.Count > 0 && args[0] is "check" or "edit" or "rate-cars" or "medals")
         {
             c.Command = args[0];
             i = 1;

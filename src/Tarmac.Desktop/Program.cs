@@ -1,6 +1,4 @@
 using Tarmac.Desktop;
-using Tarmac.Engine;
-using Tarmac.Game;
 
 CommandLine cl;
 try
@@ -43,6 +41,7 @@ catch (ContentException e)
 }
 
 if (cl.Command == "rate-cars") return RateCars.Run(contentDir, cl.Write, Console.Out);
+if (cl.Command == "medals") return Medals.Run(contentDir, Console.Out, Console.Error);
 // Compiles the physics' contact code on a worker while the first scene loads, not mid-drive; and the engine's
 // and the game's code, so the first level load does not compile it in its frames.
 _ = NarrowPhaseWarmUp.Start();
@@ -58,7 +57,7 @@ var options = new HostOptions
 using EngineHost host = GameSetup.CreateHost(options);
 // The run's one ad controller and its way back from a failed load exist before the first scene, whichever scene that is.
 if (cl.Command == "play") GameSetup.StartPlay(host);
-if (cl.Command == "play" && cl.Autopilot) Tarmac.Game.Waypoints.AutopilotDriver.Engage(host);
+if (cl.Command == "play" && cl.Autopilot) AutopilotDriver.Engage(host);
 if (cl.Command == "edit" && cl.Headless)
 {
     Console.Error.WriteLine("edit needs a window; without a display run it under xvfb-run instead of --headless.");

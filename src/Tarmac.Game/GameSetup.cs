@@ -1,5 +1,6 @@
 using System.Reflection;
-using Tarmac.Engine;
+using Tarmac.Game.Ads;
+using Tarmac.Game.Flow.Levels;
 
 namespace Tarmac.Game;
 

@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 
-namespace Tarmac.Engine;
+namespace Tarmac.Engine.Assets;
 
 /// <summary>
 /// Checks that a TrueType font file is whole before it goes to the native font rasteriser, which trusts the
