@@ -34,6 +34,7 @@ if (contentDir == null || !Directory.Exists(contentDir))
 }
 
 if (cl.Command == "rate-cars") return RateCars.Run(contentDir, cl.Write, Console.Out);
+if (cl.Command == "medals") return Medals.Run(contentDir, Console.Out, Console.Error);
 // Compiles the physics' contact code on a worker while the first scene loads, not mid-drive; and the engine's
 // and the game's code, so the first level load does not compile it in its frames.
 _ = NarrowPhaseWarmUp.Start();
@@ -65,6 +66,7 @@ var window = new WindowOptions
     FixedFrameTime = cl.FrameTimeGiven ? cl.Run.FrameTime : null,
     Frames = cl.Run.Frames,
     ScreenshotPath = cl.ScreenshotPath,
+    Screenshots = cl.Screenshots,
     StartScene = cl.Run.StartScene,
 };
 try

@@ -113,9 +113,7 @@ public sealed class SceneSource
     {
         byte[] bytes = Write();
         string target = path ?? Path;
-        string temp = target + ".tmp";
-        File.WriteAllBytes(temp, bytes);
-        File.Move(temp, target, overwrite: true);
+        DurableFile.Replace(target, bytes);
         return target;
     }
 

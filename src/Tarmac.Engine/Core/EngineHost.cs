@@ -127,6 +127,7 @@ public sealed partial class EngineHost : IDisposable
             }
             // A stalled frame must not make the next ones catch up forever.
             if (steps == Time.MaxStepsPerFrame && _accumulator > dt) _accumulator = dt;
+            Time.StepFraction = (float)Math.Clamp(_accumulator / dt, 0.0, 1.0);
         }
 
         RunHook(Persistent, HookKind.Frame);

@@ -628,6 +628,7 @@ public sealed partial class PhysicsWorld : ISceneSystem
             JBody b = rb.Jitter!;
             rb.PreStepVelocity = b.Velocity.ToV();
             rb.PreStepAngularVelocity = b.AngularVelocity.ToV();
+            rb.MarkStepStart();
         }
         foreach (WheelCollider w in _wheels) w.BeginStep();
         _triggerNow.Clear();
@@ -639,6 +640,7 @@ public sealed partial class PhysicsWorld : ISceneSystem
             rb.Force = Vec3.Zero;
             rb.Torque = Vec3.Zero;
             rb.PushPlacement();
+            rb.MarkStepEnd();
             if (rb.Jitter!.EnableCcd) RefitSweptBox(rb.Jitter);
         }
         foreach (WheelCollider w in _wheels) w.EndStep();

@@ -65,7 +65,7 @@ public class DemoSceneController : Component
     public void ShowRewardedBasedVideo() => AdsController.instance?.ShowRewardBasedVideo(rewarded =>
     {
         if (!rewarded || IsDestroyed) return;
-        Settings.SetInt(ProgressKeys.NumberOfGems, Settings.GetInt(ProgressKeys.NumberOfGems) + GemsPerVideo);
+        Settings.AddInt(ProgressKeys.NumberOfGems, GemsPerVideo);
         UpdateNumberOfGemsUIText();
     });
 

@@ -17,9 +17,8 @@ public class ItemDisplayer : Component
 
     public void AddItem(int quantity)
     {
-        _itemQuantity = Settings.GetInt(ProgressKeys.TotalCoin) + quantity;
+        _itemQuantity = Settings.AddInt(ProgressKeys.TotalCoin, quantity);
         Show();
-        Settings.SetInt(ProgressKeys.TotalCoin, _itemQuantity);
     }
 
     private void Refresh()

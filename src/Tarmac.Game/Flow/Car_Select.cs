@@ -63,7 +63,7 @@ public class Car_Select : Component
         _coins.Show(Total_Coin, Settings.GetInt(ProgressKeys.TotalCoin));
         if (AdsController.Verify_coins_var == 1 && Scenes.ActiveBuildIndex == 0)
         {
-            Settings.SetInt(ProgressKeys.TotalCoin, Settings.GetInt(ProgressKeys.TotalCoin) + 500);
+            Settings.AddInt(ProgressKeys.TotalCoin, 500);
             AdsController.Verify_coins_var = 0;
         }
         SceneLoading.ShowProgress(async, loadingBar);
@@ -103,7 +103,7 @@ public class Car_Select : Component
         if (price >= balance) return;
         Buy_Panel?.SetActive(false);
         Next_btn?.SetActive(true);
-        Settings.SetInt(ProgressKeys.TotalCoin, balance - price);
+        Settings.AddInt(ProgressKeys.TotalCoin, -(long)price);
         Settings.SetInt(ProgressKeys.CurrentCar, car_index);
         Settings.SetInt(ProgressKeys.PurchasedVehicle(car_index), 1);
     }

@@ -60,7 +60,7 @@ public class finishScript : Component
         // A car bouncing along the line touches it many times; one crossing is one finish.
         if (_finished || !party.CompareTag("Vehicle")) return;
         _finished = true;
-        Settings.SetInt(ProgressKeys.CurrentLevelNumber, Settings.GetInt(ProgressKeys.CurrentLevelNumber) + 1);
+        Settings.AddInt(ProgressKeys.CurrentLevelNumber, 1);
         AdsController.adcounter = 1;
         Invoke("Show_Particles", 1.5f);
         Hide_Ui?.SetActive(false);
@@ -104,7 +104,8 @@ public class finishScript : Component
         Car_Claim_panel?.SetActive(true);
         for (j = 0; j < car_Claim.Length; j++)
         {
-            if (Settings.GetInt(ProgressKeys.PurchasedVehicle(j)) != 1) break;
+            // Car 0 is the free starter car, owned without its key, as the garage counts it.
+            if (j != 0 && Settings.GetInt(ProgressKeys.PurchasedVehicle(j)) != 1) break;
             if (Settings.GetInt(ProgressKeys.CurrentCar) == car_Claim.Length - 1) break;
         }
         if (j < car_Claim.Length && car_Claim[j] is { } offered && Car_claim_position != null)

@@ -25,7 +25,17 @@ public class level_selection : Component
     public void Play_level()
     {
         loadingScreen?.SetActive(true);
-        int picked = Settings.GetInt(ProgressKeys.LevelIndexNumber);
-        async = Scenes.LoadAsync(picked == 0 ? 1 : picked);
+        async = Scenes.LoadAsync(LevelToPlay(Settings.GetInt(ProgressKeys.LevelIndexNumber)));
+    }
+
+    /// <summary>
+    /// The stored pick, or level 1 when none was made (0) — or when the stored value is no level's build index
+    /// (a settings file edited by hand, a shorter scene list): loading it would leave the loading screen up for ever.
+    /// </summary>
+    public int LevelToPlay(int picked)
+    {
+        if (picked >= 1 && picked <= finishScript.LastLevel && picked < Scenes.SceneCount) return picked;
+        if (picked != 0) Engine.Log.Write($"Level_index_number {picked} is no level's build index; playing level 1.");
+        return 1;
     }
 }

@@ -13,11 +13,12 @@ public class FollowCamera : Component
     protected override void OnAfterFrame()
     {
         if (target == null) return;
-        Vec3 flat = target.Forward with { Y = 0f };
+        Vec3 flat = target.DrawnForward with { Y = 0f };
+        Vec3 at = target.DrawnPosition;
         flat = Mathx.SafeNormalize(flat);
         if (flat == Vec3.Zero) flat = Vec3.UnitZ;
-        Vec3 wanted = target.Position - flat * distance + new Vec3(0, height, 0);
+        Vec3 wanted = at - flat * distance + new Vec3(0, height, 0);
         SceneObject.Position = Mathx.Lerp(SceneObject.Position, wanted, smooth * Time.DeltaTime);
-        SceneObject.Rotation = Mathx.LookRotation(target.Position + new Vec3(0, 0.8f, 0) - SceneObject.Position);
+        SceneObject.Rotation = Mathx.LookRotation(at + new Vec3(0, 0.8f, 0) - SceneObject.Position);
     }
 }

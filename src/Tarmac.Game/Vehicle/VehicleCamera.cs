@@ -101,17 +101,18 @@ public class VehicleCamera : Component
         if (Switch != 0 && Switch <= cameraSwitchView.Count)
         {
             SceneObject view = cameraSwitchView[Switch - 1];
-            SceneObject.Position = view.Position;
-            SceneObject.Rotation = Mathx.Lerp(SceneObject.Rotation, view.Rotation, 5f * Time.DeltaTime);
+            SceneObject.Position = view.DrawnPosition;
+            SceneObject.Rotation = Mathx.Lerp(SceneObject.Rotation, view.DrawnRotation, 5f * Time.DeltaTime);
             return;
         }
+        // The car as it is drawn this frame, between its physics steps, so the view moves on every frame.
         Vec3 own = SceneObject.EulerAngles;
-        Vec3 car = target.EulerAngles;
+        Vec3 car = target.DrawnEulerAngles;
         float pitch = Mathx.SmoothDampAngle(own.X, car.X + Angle, ref xVelocity, smooth, Time.DeltaTime);
         float yaw = Mathx.SmoothDampAngle(own.Y, car.Y, ref yVelocity, smooth, Time.DeltaTime);
         SceneObject.EulerAngles = new Vec3(pitch, yaw, 0f);
         Vec3 dir = SceneObject.TransformDirection(new Vec3(0f, 0f, -1f));
-        Vec3 pivot = target.Position + new Vec3(0f, height, 0f);
+        Vec3 pivot = target.DrawnPosition + new Vec3(0f, height, 0f);
         float d = AdjustLineOfSight(pivot, dir);
         SceneObject.Position = pivot + dir * d;
     }
@@ -160,7 +161,8 @@ public class VehicleCamera : Component
     {
         Scene? scene = SceneObject.Scene;
         PhysicsWorld? world = scene?.FindSystem<PhysicsWorld>();
-        if (world != null && lineOfSightMask != 0 && world.Raycast(target, direction, out RaycastHit hit, distance, lineOfSightMask))
+        // Scenery blocks the view with triggers (a car that meets it ends its run there, and is not thrown off it).
+        if (world != null && lineOfSightMask != 0 && world.Raycast(target, direction, out RaycastHit hit, distance, lineOfSightMask, hitTriggers: true))
             return hit.Distance;
         return distance;
     }
@@ -192,9 +194,10 @@ public class VehicleCamera : Component
 
     public void RestCar()
     {
-        if (restTime != 0f || myRigidbody == null) return;
+        if (restTime != 0f || myRigidbody == null || myRigidbody.GetComponent<VehicleControl>() is { Halted: true }) return;
         myRigidbody.AddForce(Vec3.UnitY * 500000f, ForceMode.Force);
         myRigidbody.MoveRotation(Mathx.Euler(0f, SceneObject.EulerAngles.Y, 0f));
+        myRigidbody.CutInterpolation();
         restTime = 2f;
     }
 

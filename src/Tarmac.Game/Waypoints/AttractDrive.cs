@@ -67,10 +67,11 @@ public sealed class AttractDrive : Component
     private void Follow(float dt, bool snap)
     {
         SceneObject car = _car!.SceneObject, cam = driveCamera!.SceneObject;
-        Vec3 back = Mathx.SafeNormalize(car.Forward with { Y = 0f });
-        Vec3 wanted = car.Position - back * distance + Vec3.UnitY * height;
+        Vec3 back = Mathx.SafeNormalize(car.DrawnForward with { Y = 0f });
+        Vec3 at = car.DrawnPosition;
+        Vec3 wanted = at - back * distance + Vec3.UnitY * height;
         cam.Position = snap ? wanted : Vec3.Lerp(cam.Position, wanted, 1f - MathF.Exp(-4f * dt));
-        cam.LookAt(car.Position + back * 4f + Vec3.UnitY * 0.8f);
+        cam.LookAt(at + back * 4f + Vec3.UnitY * 0.8f);
     }
 
     private bool AnyInput()

@@ -112,7 +112,10 @@ public sealed class KartScript : Component
             SceneObject.Rotate(new Vec3(0f, dt * TurnRate * _turnAxis, 0f));
         }
         if (SceneObject.Position.Y < RecoveryHeight && _closestNode != null)
+        {
             SceneObject.Position = _closestNode.Position + new Vec3(0f, 5f, 0f);
+            _body.CutInterpolation();
+        }
         if (_audio != null) _audio.Pitch = Math.Clamp(speed / _maxSpeed * 8f, MinPitch, MaxPitch);
     }
 
