@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Tarmac.Engine;
+namespace Tarmac.Engine.Content;
 
 /// <summary>
 /// Placing a template: an object {"template": "template:ui/driving", "overrides": {...}} stands for the
