@@ -28,13 +28,14 @@ public sealed partial class SceneManager
             try
             {
                 ContentDocument doc = ContentLoader.Parse(path, file);
-                load.ObjectCount = ContentLoader.CountObjects(doc.Json.RootElement);
                 List<string> references = ContentLoader.AssetReferences(doc.Json.RootElement);
                 assets.Prefetch(references, f =>
                 {
                     load.Progress = 0.1f * f;
                     pacer.WaitForRoom();
                 });
+                // After the assets: a placed template counts the objects it brings.
+                load.ObjectCount = ContentLoader.CountObjects(doc.Json.RootElement, assets);
                 // A physics world takes a few milliseconds to make and warm up; it needs nothing of the main thread.
                 if (NamesPhysics(doc.Json.RootElement) || TemplatesNamePhysics(assets, references)) load.World = new PhysicsWorld();
                 return doc;
