@@ -1,6 +1,5 @@
 using System.Globalization;
 using Tarmac.Desktop;
-using Tarmac.Game;
 
 // Frame times of the real window: runs scenes uncapped for a number of frames and reports
 // frames per second and frame-time figures. Run it under a display (xvfb-run for CI figures).
@@ -55,36 +54,45 @@ if (content == null)
 
 Console.WriteLine($"{"scene",-6} {"quality",-10} {"frames",7} {"fps",8} {"median",8} {"mean ms",8} {"p95 ms",8} {"max ms",8} {"draws",6} {"B/frame",8}");
 foreach (int scene in scenes)
-foreach (string quality in qualities)
-{
-    ShadowQuality shadows = GraphicsQuality.ParseShadows(quality.Split('+')[0]);
-    bool msaa = quality.EndsWith("+msaa", StringComparison.Ordinal);
-    using EngineHost host = GameSetup.CreateHost(new HostOptions { ContentDir = content, DataDir = null, LogToStandardError = false });
-    if (autopilot) Tarmac.Game.Waypoints.AutopilotDriver.Engage(host);
-    var stats = new FrameStats();
-    int shown = 0;
-    Action<EngineHost>? after = loads.Count == 0 ? null : h =>
+    foreach (string quality in qualities)
     {
-        shown++;
-        foreach (var (at, index) in loads)
-            if (shown == at) h.Scenes.LoadAsync(index);
-    };
-    int code = WindowRunner.Run(host, new WindowOptions
-    {
-        Width = width, Height = height, Fps = 0, Frames = frames, StartScene = scene, Audio = false, Stats = stats, Culling = culling, AfterFrame = after,
-        Shadows = shadows, Msaa = msaa,
-        ScreenshotPath = shots == null ? null : Path.Combine(shots, $"bench-scene{scene}.png"),
-    });
-    if (code != 0) return code;
-    var (fps, mean, p95, max, n) = stats.Summary();
-    double med = stats.FrameMilliseconds.Skip(Math.Min(stats.Warmup, stats.FrameMilliseconds.Count / 2)).Order().ElementAtOrDefault(n / 2);
-    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{scene,-6} {quality,-10} {n,7} {fps,8:0.0} {med,8:0.00} {mean,8:0.00} {p95,8:0.00} {max,8:0.00} {stats.DrawCalls,6} {stats.BytesPerFrame,8:0}"));
-    if (spikes)
-    {
-        IReadOnlyList<double> ms = stats.FrameMilliseconds;
-        double median = ms.Order().ElementAt(ms.Count / 2), limit = Math.Max(8.0, 2 * median);
-        for (int i = 0; i < ms.Count; i++)
-            if (ms[i] > limit) Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"       frame {i + 1} {ms[i]:0.0} ms (median {median:0.0})"));
+        ShadowQuality shadows = GraphicsQuality.ParseShadows(quality.Split('+')[0]);
+        bool msaa = quality.EndsWith("+msaa", StringComparison.Ordinal);
+        using EngineHost host = GameSetup.CreateHost(new HostOptions { ContentDir = content, DataDir = null, LogToStandardError = false });
+        if (autopilot) AutopilotDriver.Engage(host);
+        var stats = new FrameStats();
+        int shown = 0;
+        Action<EngineHost>? after = loads.Count == 0 ? null : h =>
+        {
+            shown++;
+            foreach (var (at, index) in loads)
+                if (shown == at) h.Scenes.LoadAsync(index);
+        };
+        int code = WindowRunner.Run(host, new WindowOptions
+        {
+            Width = width,
+            Height = height,
+            Fps = 0,
+            Frames = frames,
+            StartScene = scene,
+            Audio = false,
+            Stats = stats,
+            Culling = culling,
+            AfterFrame = after,
+            Shadows = shadows,
+            Msaa = msaa,
+            ScreenshotPath = shots == null ? null : Path.Combine(shots, $"bench-scene{scene}.png"),
+        });
+        if (code != 0) return code;
+        var (fps, mean, p95, max, n) = stats.Summary();
+        double med = stats.FrameMilliseconds.Skip(Math.Min(stats.Warmup, stats.FrameMilliseconds.Count / 2)).Order().ElementAtOrDefault(n / 2);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{scene,-6} {quality,-10} {n,7} {fps,8:0.0} {med,8:0.00} {mean,8:0.00} {p95,8:0.00} {max,8:0.00} {stats.DrawCalls,6} {stats.BytesPerFrame,8:0}"));
+        if (spikes)
+        {
+            IReadOnlyList<double> ms = stats.FrameMilliseconds;
+            double median = ms.Order().ElementAt(ms.Count / 2), limit = Math.Max(8.0, 2 * median);
+            for (int i = 0; i < ms.Count; i++)
+                if (ms[i] > limit) Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"       frame {i + 1} {ms[i]:0.0} ms (median {median:0.0})"));
+        }
     }
-}
 return 0;

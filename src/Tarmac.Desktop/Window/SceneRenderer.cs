@@ -1,8 +1,7 @@
-using Tarmac.Game;
 using System.Numerics;
 using Raylib_cs;
-using Camera = Tarmac.Engine.Camera;
-using EngineMaterial = Tarmac.Engine.Material;
+using Camera = Tarmac.Engine.Rendering.Camera;
+using EngineMaterial = Tarmac.Engine.Assets.Material;
 using Material = Raylib_cs.Material;
 
 namespace Tarmac.Desktop;
@@ -278,7 +277,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         foreach (Shown shown in _displays)
         {
             MeshDisplay d = shown.Display;
-            Engine.Mesh mesh = d.Mesh!;
+            Tarmac.Engine.Assets.Mesh mesh = d.Mesh!;
             Matrix4x4 model = shown.Model;
             Vec3 centre = Vec3.Transform(mesh.Bounds.Center, model);
             Vec3 s = Vec3.Abs(d.SceneObject.LossyScale);
@@ -422,7 +421,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (!d.CastShadows) continue;
             EngineMaterial m = d.Material ?? DefaultMaterial;
             if (m.VertexColorAlpha || m.Unlit || m.Color.A * d.Tint.A < 0.999f) continue;
-            Engine.Mesh mesh = d.Mesh!;
+            Engine.Assets.Mesh mesh = d.Mesh!;
             Matrix4x4 model = shown.Model;
             Vec3 centre = GlSpace.Point(Vec3.Transform(mesh.Bounds.Center, model));
             Vec3 sc = Vec3.Abs(d.SceneObject.LossyScale);

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
-using Camera = Tarmac.Engine.Camera;
+using Camera = Tarmac.Engine.Rendering.Camera;
 
 namespace Tarmac.Desktop;
 

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Tarmac.Engine;
 
-namespace Tarmac.Game;
+namespace Tarmac.Game.Flow;
 
 public enum ShadowQuality
 {
