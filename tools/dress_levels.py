@@ -160,6 +160,29 @@ def dress(n):
     print(f"level{n:02d}: {theme}, {kerbs} kerb strips")
 
 
+def dress_karts():
+    """The kart track's karts: the kart model in each kart's colour (its old body's tint)."""
+    path = os.path.join(ROOT, "scenes", "kart-track.json")
+    with open(path) as f:
+        scene = json.load(f)
+    count = 0
+    for o in scene["objects"]:
+        if not any(c.get("type") == "KartScript" for c in o.get("components", [])):
+            continue
+        kids = {k.get("name"): k for k in o.get("children", [])}
+        if "Chassis" not in kids:
+            continue
+        colour = kids["Body"]["components"][0].get("tint", [1, 1, 1, 1])
+        o["children"] = painted(glb_nodes.objects("karts/kart"), {"Body": colour})
+        count += 1
+    with open(path, "w") as f:
+        json.dump(scene, f, indent=1)
+        f.write("\n")
+    print(f"kart-track: {count} karts")
+
+
 if __name__ == "__main__":
     for n in [int(a) for a in sys.argv[1:]] or range(1, 11):
         dress(n)
+    if not sys.argv[1:]:
+        dress_karts()
