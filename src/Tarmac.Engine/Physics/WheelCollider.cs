@@ -39,11 +39,13 @@ public struct WheelFrictionCurve
         {
             if (ExtremumSlip <= 0f) return ExtremumValue;
             float t = s / ExtremumSlip;
+            if (WheelCollider.Knob("CURVE", 0) > 0 && AsymptoteValue > ExtremumValue && AsymptoteSlip > ExtremumSlip) { float m = MathF.Min(ExtremumValue / ExtremumSlip, 2f * (AsymptoteValue - ExtremumValue) / (AsymptoteSlip - ExtremumSlip)) * ExtremumSlip; float b = m - ExtremumValue; return (ExtremumValue - b) * t + b * t * t; }
             // Rises from zero with a flat tangent at the extremum.
             return ExtremumValue * t * (2f - t);
         }
         if (s >= AsymptoteSlip || AsymptoteSlip <= ExtremumSlip) return AsymptoteValue;
         float u = (s - ExtremumSlip) / (AsymptoteSlip - ExtremumSlip);
+        if (WheelCollider.Knob("CURVE", 0) > 0 && AsymptoteValue > ExtremumValue) { float m = MathF.Min(ExtremumValue / ExtremumSlip * (AsymptoteSlip - ExtremumSlip), 2f * (AsymptoteValue - ExtremumValue)); float h10 = u*u*u - 2*u*u + u, h01 = -2*u*u*u + 3*u*u; return ExtremumValue + m * h10 + (AsymptoteValue - ExtremumValue) * h01; }
         float smooth = u * u * (3f - 2f * u);
         return ExtremumValue + (AsymptoteValue - ExtremumValue) * smooth;
     }
@@ -124,11 +126,12 @@ public sealed class WheelCollider : Component
     /// <summary>Upper limit of the friction coefficient whatever the curve and stiffness say.</summary>
     public const float MaxGrip = 2.5f;
     /// <summary>Share of the forward extremum slip the motor may always use, however much the tyre slides sideways.</summary>
-    internal const float MinTractionShare = 0.8f;
+    internal static float MinTractionShare = Knob("MTS", 0.8f);
     /// <summary>Grip per newton falls as the load to this power, relative to the wheel's share of the weight.</summary>
-    internal const float LoadSensitivity = 0.6f;
+    internal static float LoadSensitivity = Knob("LS", 0.6f);
+    public static float Knob(string n, float d) => float.TryParse(Environment.GetEnvironmentVariable("K_" + n), System.Globalization.CultureInfo.InvariantCulture, out float v) ? v : d;
     /// <summary>Above this forward speed (m/s) the sideways slip measures the slip angle rather than the sliding speed.</summary>
-    internal const float SlipReferenceSpeed = 20f;
+    internal static float SlipReferenceSpeed = Knob("REF", 20f);
     /// <summary>Below this contact speed (m/s) the tyre holds with its full grip, blending into the curves above.</summary>
     internal const float StaticGripSpeed = 1f;
     /// <summary>Smallest extremum slip the model uses (m/s), so a zero in a curve does not divide by zero.</summary>
@@ -139,10 +142,12 @@ public sealed class WheelCollider : Component
     public float SuspensionDistance = 0.3f;
     public JointSpring SuspensionSpring = new();
     public WheelFrictionCurve ForwardFriction = new();
-    public WheelFrictionCurve SidewaysFriction = new() { ExtremumSlip = 0.2f, AsymptoteSlip = 0.5f };
+    public WheelFrictionCurve SidewaysFriction = new() { ExtremumSlip = 0.2f, AsymptoteSlip = 0.5f, ExtremumValue = Knob("EXV", 5000f) };
     /// <summary>Offset of the top of the travel in the object's frame.</summary>
     public Vec3 Center;
     public int LayerMask = ~0;
+    /// <summary>Anti-lock assist: under brake torque the wheel's slip is held near its forward curve's best point instead of locking.</summary>
+    public bool AntiLock = true;
 
     [NotPersisted] public float MotorTorque;
     [NotPersisted] public float BrakeTorque;

@@ -112,6 +112,7 @@ internal static class WheelSolver
             // Hard landings would turn into grip spikes that flip the car: the tyre uses at most a few times
             // its share of the weight.
             k.Load = MathF.Min(load, MaxLoadShare * weightShare * h);
+            if (WheelCollider.Knob("FIXLOAD", 0f) > 0f) k.Load = weightShare * h;
             k.AccForward = k.AccSide = k.AccBrake = 0f;
             k.WeightShare = weightShare * h;
             TyreLimits(w, ref k, vPoint - vGround, fwd, side);
@@ -216,6 +217,7 @@ internal static class WheelSolver
         float sy = SidewaysSlip(vx, vy);
         float ex = MathF.Max(w.ForwardFriction.ExtremumSlip, WheelCollider.MinExtremumSlip);
         float ey = MathF.Max(w.SidewaysFriction.ExtremumSlip, WheelCollider.MinExtremumSlip);
+        float eyk = WheelCollider.Knob("EY", 0f); if (eyk > 0f) ey = eyk;
         float ny = sy / ey;
         // The motor spins the wheel no further than the slip at which the tyre gives its most, less what the
         // sideways slip already takes of the tyre: power never takes the grip that holds the car in a bend.
@@ -255,7 +257,9 @@ internal static class WheelSolver
     /// <summary>Friction coefficient from a curve at a slip; see <see cref="WheelCollider"/>.</summary>
     internal static float Grip(in WheelFrictionCurve curve, float slip)
     {
-        float mu = curve.Evaluate(slip) * curve.Stiffness / WheelCollider.GripUnit;
+        float g = WheelCollider.Knob("GAMMA", 1f);
+        float st = g == 1f ? curve.Stiffness : MathF.Pow(MathF.Max(curve.Stiffness, 0f), g) * MathF.Pow(4f / 3f, 1f - g);
+        float mu = curve.Evaluate(slip) * st / WheelCollider.GripUnit;
         if (float.IsNaN(mu)) return WheelCollider.MaxGrip;
         return Mathx.Clamp(mu, 0f, WheelCollider.MaxGrip);
     }
