@@ -34,7 +34,6 @@ public sealed class HandlingDrive : IDisposable
         Car.LocalPosition = new Vec3(0f, 1f, 0f);
         Control = Car.GetComponent<VehicleControl>()!;
         Control.controlMode = mode;
-        Control.carSetting.shiftCentre += new Vec3(0f, WheelCollider.Knob("COMY", 0f), WheelCollider.Knob("COMZ", 0f));
         Control.activeControl = true;
         scene.Add(Car);
         Host.Scenes.Open(scene);

@@ -39,13 +39,11 @@ public struct WheelFrictionCurve
         {
             if (ExtremumSlip <= 0f) return ExtremumValue;
             float t = s / ExtremumSlip;
-            if (WheelCollider.Knob("CURVE", 0) > 0 && AsymptoteValue > ExtremumValue && AsymptoteSlip > ExtremumSlip) { float m = MathF.Min(ExtremumValue / ExtremumSlip, 2f * (AsymptoteValue - ExtremumValue) / (AsymptoteSlip - ExtremumSlip)) * ExtremumSlip; float b = m - ExtremumValue; return (ExtremumValue - b) * t + b * t * t; }
             // Rises from zero with a flat tangent at the extremum.
             return ExtremumValue * t * (2f - t);
         }
         if (s >= AsymptoteSlip || AsymptoteSlip <= ExtremumSlip) return AsymptoteValue;
         float u = (s - ExtremumSlip) / (AsymptoteSlip - ExtremumSlip);
-        if (WheelCollider.Knob("CURVE", 0) > 0 && AsymptoteValue > ExtremumValue) { float m = MathF.Min(ExtremumValue / ExtremumSlip * (AsymptoteSlip - ExtremumSlip), 2f * (AsymptoteValue - ExtremumValue)); float h10 = u*u*u - 2*u*u + u, h01 = -2*u*u*u + 3*u*u; return ExtremumValue + m * h10 + (AsymptoteValue - ExtremumValue) * h01; }
         float smooth = u * u * (3f - 2f * u);
         return ExtremumValue + (AsymptoteValue - ExtremumValue) * smooth;
     }
@@ -113,7 +111,8 @@ public struct WheelHit
 /// Traction. The motor spins the wheel no further than the forward extremum slip, less what the sideways slip
 /// takes of it (never less than <see cref="MinTractionShare"/> of it): however large the torque, the driven
 /// wheels stay near the slip where they push hardest, and power does not take all of the grip that holds the
-/// car in a bend. The brake has no such limit and can lock the wheel.
+/// car in a bend. The brake has no such limit and can lock the wheel, unless the anti-lock assist
+/// (<see cref="AntiLock"/>) holds it at the slip where it grips best.
 ///
 /// With the car's tuning (forward 5000 flat from slip 2 to 20, sideways rising to 7500 at 2, stiffness
 /// 2 ÷ (slip + slip2)) this gives μ ≈ 0.9 to 1.3 forward and up to 1.3 to 2 sideways while driving, about 0.3
@@ -126,12 +125,11 @@ public sealed class WheelCollider : Component
     /// <summary>Upper limit of the friction coefficient whatever the curve and stiffness say.</summary>
     public const float MaxGrip = 2.5f;
     /// <summary>Share of the forward extremum slip the motor may always use, however much the tyre slides sideways.</summary>
-    internal static float MinTractionShare = Knob("MTS", 0.8f);
+    internal const float MinTractionShare = 0.8f;
     /// <summary>Grip per newton falls as the load to this power, relative to the wheel's share of the weight.</summary>
-    internal static float LoadSensitivity = Knob("LS", 0.6f);
-    public static float Knob(string n, float d) => float.TryParse(Environment.GetEnvironmentVariable("K_" + n), System.Globalization.CultureInfo.InvariantCulture, out float v) ? v : d;
+    internal const float LoadSensitivity = 0.6f;
     /// <summary>Above this forward speed (m/s) the sideways slip measures the slip angle rather than the sliding speed.</summary>
-    internal static float SlipReferenceSpeed = Knob("REF", 20f);
+    internal const float SlipReferenceSpeed = 20f;
     /// <summary>Below this contact speed (m/s) the tyre holds with its full grip, blending into the curves above.</summary>
     internal const float StaticGripSpeed = 1f;
     /// <summary>Smallest extremum slip the model uses (m/s), so a zero in a curve does not divide by zero.</summary>
@@ -142,15 +140,21 @@ public sealed class WheelCollider : Component
     public float SuspensionDistance = 0.3f;
     public JointSpring SuspensionSpring = new();
     public WheelFrictionCurve ForwardFriction = new();
-    public WheelFrictionCurve SidewaysFriction = new() { ExtremumSlip = 0.2f, AsymptoteSlip = 0.5f, ExtremumValue = Knob("EXV", 5000f) };
+    public WheelFrictionCurve SidewaysFriction = new() { ExtremumSlip = 0.2f, AsymptoteSlip = 0.5f };
     /// <summary>Offset of the top of the travel in the object's frame.</summary>
     public Vec3 Center;
     public int LayerMask = ~0;
-    /// <summary>Anti-lock assist: under brake torque the wheel's slip is held near its forward curve's best point instead of locking.</summary>
+    /// <summary>
+    /// Anti-lock assist: a brake torque (other than a hand brake's) slows the wheel only down to the slip where its
+    /// forward curve grips best, less what the sideways slip takes of the shared grip, and lets go below it, so a
+    /// braked wheel neither locks nor stops steering the car. Off: a strong brake locks the wheel and it slides.
+    /// </summary>
     public bool AntiLock = true;
 
     [NotPersisted] public float MotorTorque;
     [NotPersisted] public float BrakeTorque;
+    /// <summary>The brake torque is a hand brake's: the anti-lock assist leaves it to lock the wheel.</summary>
+    [NotPersisted] public bool HandBrake;
     /// <summary>Degrees about the body's up axis; positive turns the wheel's forward towards the body's right.</summary>
     [NotPersisted] public float SteerAngle;
 
