@@ -16,6 +16,9 @@ internal sealed class Overlay(Font font)
         _noticeUntil = Raylib.GetTime() + seconds;
     }
 
+    private int _shownFps = -1;
+    private string _fpsText = "";
+
     public void Draw(EngineHost host, SceneRenderer renderer, AudioBackend audio, Vector2 screen, float dt)
     {
         _smoothedMs += (dt * 1000f - _smoothedMs) * 0.1f;
@@ -26,6 +29,15 @@ internal sealed class Overlay(Font font)
             Vector2 size = UiDraw.Measure(font, text, 18);
             Raylib.DrawRectangle(6, 6, (int)size.X + 16, 52, new Color(0, 0, 0, 170));
             UiDraw.TextBlock(font, text, new Vector2(14, 10), 18, TextAnchor.UpperLeft, TextAlign.Left, new Color(180, 255, 180, 255));
+        }
+        else if (host.PlayerOptions.ShowFrameRate.Value)
+        {
+            // The player's frame-rate counter: small, in the top right corner, out of the way of Home and Restart.
+            int fps = (int)MathF.Round(1000f / MathF.Max(0.01f, _smoothedMs));
+            if (fps != _shownFps) { _shownFps = fps; _fpsText = fps.ToString(System.Globalization.CultureInfo.InvariantCulture) + " fps"; }
+            Vector2 size = UiDraw.Measure(font, _fpsText, 18);
+            Raylib.DrawRectangle((int)(screen.X - size.X - 20), 6, (int)size.X + 14, 26, new Color(0, 0, 0, 150));
+            UiDraw.TextBlock(font, _fpsText, new Vector2(screen.X - 13, 9), 18, TextAnchor.UpperRight, TextAlign.Right, new Color(180, 255, 180, 255));
         }
         // The game's own messages to the player (progress not being saved) stay longer than key feedback.
         if (host.TakeNotice() is { } notice) Notify(notice, 6);

@@ -7,7 +7,8 @@ namespace Tarmac.Desktop;
 /// <summary>
 /// The desktop window: opens it, drives the engine loop with real frame times, draws the scene,
 /// the interface and the debug overlay, feeds input and sound, and closes cleanly.
-/// Keys of the window itself: F11 fullscreen, F3 debug overlay, M mute, − and + master volume.
+/// Keys of the window itself: F11 fullscreen, F3 debug overlay, M mute, − and + master volume (the last two
+/// change the player's options, as the options screen does).
 /// </summary>
 public static class WindowRunner
 {
@@ -33,10 +34,10 @@ public static class WindowRunner
 
         AssetLibrary.RegisterSoundDecoder(".ogg", AudioBackend.DecodeWithRaylib);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        ConfigFlags flags = ConfigFlags.ResizableWindow;
-        if (o.Fps == null) flags |= ConfigFlags.VSyncHint;
-        Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(Math.Max(64, o.Width), Math.Max(64, o.Height), o.Title);
+        var settings = new WindowSettings(host, o);
+        Raylib.SetConfigFlags(settings.StartFlags());
+        (int width, int height) = settings.StartSize();
+        Raylib.InitWindow(Math.Max(64, width), Math.Max(64, height), o.Title);
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("The window could not be opened (no usable OpenGL 3.3 display).");
@@ -44,7 +45,7 @@ public static class WindowRunner
         }
         try
         {
-            return Loop(host, o);
+            return Loop(host, o, settings);
         }
         finally
         {
@@ -54,17 +55,17 @@ public static class WindowRunner
         }
     }
 
-    private static int Loop(EngineHost host, WindowOptions o)
+    private static int Loop(EngineHost host, WindowOptions o, WindowSettings settings)
     {
         Raylib.SetWindowMinSize(320, 180);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(o.Fps is > 0 ? o.Fps.Value : 0);
-        if (o.Fullscreen) Raylib.ToggleBorderlessWindowed();
+        settings.Open();
 
         Font font = Fonts.Load(host.Options.ContentDir);
         using var renderer = new SceneRenderer(font) { Culling = o.Culling };
         using var audio = new AudioBackend(o.Audio);
-        audio.Mixer.MasterVolume = Math.Clamp(o.MasterVolume, 0f, 1f);
+        settings.Update(audio);
         using var ui = new InterfaceLayer(font);
         var input = new InputBridge();
         var overlay = new Overlay(font);
@@ -106,7 +107,8 @@ public static class WindowRunner
             last = now;
             var screen = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
-            WindowKeys(host, audio, overlay);
+            WindowKeys(host, settings, audio, overlay);
+            settings.Update(audio);
             input.Update(host.Input, screen);
             host.Frame(dt);
             o.AfterFrame?.Invoke(host);
@@ -132,9 +134,9 @@ public static class WindowRunner
         return 0;
     }
 
-    private static void WindowKeys(EngineHost host, AudioBackend audio, Overlay overlay)
+    private static void WindowKeys(EngineHost host, WindowSettings settings, AudioBackend audio, Overlay overlay)
     {
-        if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+        if (Raylib.IsKeyPressed(KeyboardKey.F11)) settings.ToggleFullscreen();
         // The editor draws its nodes through debug drawing, so there it stays on.
         if (Raylib.IsKeyPressed(KeyboardKey.F3) && host.ActiveScene is not { IsEditing: true }) host.DebugDrawEnabled = !host.DebugDrawEnabled;
         if (Raylib.IsKeyPressed(KeyboardKey.M))
@@ -142,14 +144,15 @@ public static class WindowRunner
             audio.Mixer.Muted = !audio.Mixer.Muted;
             overlay.Notify(audio.Mixer.Muted ? "Sound off" : "Sound on");
         }
-        if (Raylib.IsKeyPressed(KeyboardKey.Minus) || Raylib.IsKeyPressed(KeyboardKey.KpSubtract)) ChangeVolume(audio, overlay, -0.1f);
-        if (Raylib.IsKeyPressed(KeyboardKey.Equal) || Raylib.IsKeyPressed(KeyboardKey.KpAdd)) ChangeVolume(audio, overlay, 0.1f);
+        if (Raylib.IsKeyPressed(KeyboardKey.Minus) || Raylib.IsKeyPressed(KeyboardKey.KpSubtract)) ChangeVolume(host, overlay, -1);
+        if (Raylib.IsKeyPressed(KeyboardKey.Equal) || Raylib.IsKeyPressed(KeyboardKey.KpAdd)) ChangeVolume(host, overlay, 1);
     }
 
-    private static void ChangeVolume(AudioBackend audio, Overlay overlay, float delta)
+    private static void ChangeVolume(EngineHost host, Overlay overlay, int direction)
     {
-        audio.Mixer.MasterVolume = MathF.Round(Math.Clamp(audio.Mixer.MasterVolume + delta, 0f, 1f) * 10f) / 10f;
-        overlay.Notify($"Volume {audio.Mixer.MasterVolume * 100:0}%");
+        host.PlayerOptions.MasterVolume.Step(direction);
+        host.PlayerOptions.Save();
+        overlay.Notify($"Volume {host.PlayerOptions.MasterVolume.Shown}");
     }
 
     private static void SaveScreenshot(string path)
