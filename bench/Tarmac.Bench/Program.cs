@@ -56,7 +56,7 @@ if (args.Length > 0 && args[0] == "vehicles")
 }
 if (args.Length > 1 && args[0] == "handling-trace")
 {
-    HandlingScenarios.LaneChange(args[1], args.Length > 2 ? Enum.Parse<Tarmac.Game.ControlMode>(args[2]) : Tarmac.Game.ControlMode.simple, 1f / 60f, out var path);
+    HandlingScenarios.LaneChange(args[1], args.Length > 2 ? Enum.Parse<ControlMode>(args[2]) : ControlMode.simple, 1f / 60f, out var path);
     for (int i = 0; i < path.Count; i += 6)
         Console.WriteLine(System.FormattableString.Invariant($"{path[i].Time - path[0].Time,5:0.00} x {path[i].X,7:0.00} z {path[i].Z,7:0.0} hdg {path[i].Heading,7:0.0} yaw {path[i].YawRate,6:0.0} v {path[i].Speed,6:0.0}"));
     return 0;

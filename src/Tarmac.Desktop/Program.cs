@@ -1,6 +1,4 @@
 using Tarmac.Desktop;
-using Tarmac.Engine;
-using Tarmac.Game;
 
 CommandLine cl;
 try
@@ -50,7 +48,7 @@ var options = new HostOptions
 using EngineHost host = GameSetup.CreateHost(options);
 // The run's one ad controller exists before the first scene, whichever scene that is.
 if (cl.Command == "play") GameSetup.StartAds(host);
-if (cl.Command == "play" && cl.Autopilot) Tarmac.Game.Waypoints.AutopilotDriver.Engage(host);
+if (cl.Command == "play" && cl.Autopilot) AutopilotDriver.Engage(host);
 if (cl.Command == "edit" && cl.Headless)
 {
     Console.Error.WriteLine("edit needs a window; without a display run it under xvfb-run instead of --headless.");

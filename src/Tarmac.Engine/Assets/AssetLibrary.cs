@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 
-namespace Tarmac.Engine;
+namespace Tarmac.Engine.Assets;
 
 /// <summary>
 /// Resolves asset references: "mesh:", "material:", "sound:", "texture:", "template:" and "model:".

@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Tarmac.Engine;
+namespace Tarmac.Engine.Content;
 
 /// <summary>A parsed content file, ready to be built on the main thread.</summary>
 public sealed class ContentDocument(string file, JsonDocument json) : IDisposable

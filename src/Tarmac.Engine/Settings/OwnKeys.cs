@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Tarmac.Engine;
+namespace Tarmac.Engine.Settings;
 
 /// <summary>
 /// Every settings-store key of our own, in one place, apart from the game's progress keys (those keep the names the

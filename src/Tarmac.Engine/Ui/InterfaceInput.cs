@@ -1,4 +1,4 @@
-namespace Tarmac.Engine;
+namespace Tarmac.Engine.Ui;
 
 /// <summary>One interface object on screen: its rectangle in window pixels (origin top left) and its canvas scale.</summary>
 public readonly record struct UiItem(SceneObject Object, ScreenRect Rect, float Scale);
