@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Tarmac.Engine;
+namespace Tarmac.Engine.Settings;
 
 /// <summary>
 /// One setting of the options screen: its store key, what the screen calls it, its value as shown, and a

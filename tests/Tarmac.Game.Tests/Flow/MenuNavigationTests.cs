@@ -22,7 +22,10 @@ public class MenuNavigationTests
     {
         EngineHost host = GameSetup.CreateHost(new HostOptions
         {
-            ContentDir = Game.ContentDir, DataDir = null, LogToStandardError = false, HouseAds = new HouseAdSettings { FillRate = 0 },
+            ContentDir = Game.ContentDir,
+            DataDir = null,
+            LogToStandardError = false,
+            HouseAds = new HouseAdSettings { FillRate = 0 },
         });
         AdsController.adcounter = 0;
         host.Scenes.LoadNow(scene);

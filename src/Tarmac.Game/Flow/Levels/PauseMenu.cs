@@ -1,3 +1,5 @@
+using Tarmac.Game.Flow.Options;
+
 namespace Tarmac.Game.Flow.Levels;
 
 /// <summary>
@@ -12,7 +14,7 @@ public class PauseMenu : Component
     /// <summary>The level navigation that restarts the level or goes home.</summary>
     public Load_Levels? levels;
     /// <summary>The options screen the menu opens (closed again when the level resumes).</summary>
-    public Flow.Options.OptionsScreen? options;
+    public OptionsScreen? options;
     /// <summary>A line under the title: why the game paused by itself (a gamepad unplugged).</summary>
     public Label? message;
 
