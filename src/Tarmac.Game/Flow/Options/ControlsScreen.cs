@@ -159,31 +159,31 @@ public class ControlsScreen : Component
     {
         Scene scene = SceneObject.Scene!;
         IReadOnlyList<InputAction> actions = Input.Actions.Actions;
-        const float rowHeight = 40f, gap = 4f, columnWidth = 610f;
+        const float rowHeight = 36f, gap = 4f, columnWidth = 610f, top = 104f;
         int driving = actions.Count(a => a.Group == ActionGroup.Driving);
         int rows = Math.Max(driving, actions.Count - driving);
-        float width = 2 * columnWidth + 60f, height = 90f + 36f + rows * (rowHeight + gap) + 110f;
+        float width = 2 * columnWidth + 60f, height = top + rows * (rowHeight + gap) + 116f;
 
         _canvas = ScreenBuilder.Canvas(scene, SceneObject, "ControlsCanvas", sortOrder);
         ScreenBuilder.Panel(scene, _canvas, "ControlsShade", ScreenBuilder.Stretch(), ScreenBuilder.Shade);
         SceneObject panel = ScreenBuilder.Panel(scene, _canvas, "ControlsPanel",
             ScreenBuilder.Rect(new Vec2(0.5f), new Vec2(width, height), Vec2.Zero), ScreenBuilder.PanelColour);
-        ScreenBuilder.Label(scene, panel, "ControlsTitle", ScreenBuilder.Rect(new Vec2(0.5f, 0f), new Vec2(width - 40f, 64f), new Vec2(0f, 12f)), "Controls", 40);
+        ScreenBuilder.Label(scene, panel, "ControlsTitle", ScreenBuilder.Rect(new Vec2(0.5f, 0f), new Vec2(width - 40f, 56f), new Vec2(0f, 8f)), "Controls", 38);
 
         // Driving on the left, menus on the right, each under its column's heads; focus runs down a column, then on.
         int[] rowIn = [0, 0];
         for (int col = 0; col < 2; col++)
         {
             float x = 20f + col * (columnWidth + 20f);
-            ScreenBuilder.Label(scene, panel, "Head " + col, ScreenBuilder.Rect(Vec2.Zero, new Vec2(220f, 30f), new Vec2(x + 8f, 84f), Vec2.Zero),
+            ScreenBuilder.Label(scene, panel, "Head " + col, ScreenBuilder.Rect(Vec2.Zero, new Vec2(220f, 30f), new Vec2(x + 8f, 68f), Vec2.Zero),
                 col == 0 ? "Driving" : "Menus", 22, TextAlign.Left).Color = new Rgba(1f, 0.8f, 0.3f, 1f);
-            ScreenBuilder.Label(scene, panel, "Keyboard " + col, ScreenBuilder.Rect(Vec2.Zero, new Vec2(200f, 30f), new Vec2(x + 210f, 84f), Vec2.Zero), "Keyboard", 20);
-            ScreenBuilder.Label(scene, panel, "Gamepad " + col, ScreenBuilder.Rect(Vec2.Zero, new Vec2(190f, 30f), new Vec2(x + 415f, 84f), Vec2.Zero), "Gamepad", 20);
+            ScreenBuilder.Label(scene, panel, "Keyboard " + col, ScreenBuilder.Rect(Vec2.Zero, new Vec2(200f, 30f), new Vec2(x + 210f, 68f), Vec2.Zero), "Keyboard", 20);
+            ScreenBuilder.Label(scene, panel, "Gamepad " + col, ScreenBuilder.Rect(Vec2.Zero, new Vec2(190f, 30f), new Vec2(x + 415f, 68f), Vec2.Zero), "Gamepad", 20);
         }
         foreach (InputAction a in actions)
         {
             int col = a.Group == ActionGroup.Driving ? 0 : 1;
-            float x = 20f + col * (columnWidth + 20f), y = 120f + rowIn[col]++ * (rowHeight + gap);
+            float x = 20f + col * (columnWidth + 20f), y = top + rowIn[col]++ * (rowHeight + gap);
             SceneObject row = ScreenBuilder.Panel(scene, panel, "Row " + a.Name, ScreenBuilder.Rect(Vec2.Zero, new Vec2(columnWidth, rowHeight), new Vec2(x, y), Vec2.Zero), ScreenBuilder.RowColour);
             row.GetComponent<Panel>()!.CatchesPointer = false;
             ScreenBuilder.Label(scene, row, "Label", ScreenBuilder.Rect(new Vec2(0f, 0.5f), new Vec2(200f, rowHeight), new Vec2(10f, 0f)), a.Label, 20, TextAlign.Left);
@@ -196,11 +196,11 @@ public class ControlsScreen : Component
             }
         }
 
-        _status = ScreenBuilder.Label(scene, panel, "ControlsStatus", ScreenBuilder.Rect(new Vec2(0.5f, 1f), new Vec2(width - 40f, 30f), new Vec2(0f, -84f)),
+        _status = ScreenBuilder.Label(scene, panel, "ControlsStatus", ScreenBuilder.Rect(new Vec2(0.5f, 1f), new Vec2(width - 40f, 30f), new Vec2(0f, -76f)),
             "Choose a control, then press the new key or button.", 20);
         var bottom = new Vec2(0.5f, 1f);
-        ScreenBuilder.Button(scene, panel, "ControlsBack", ScreenBuilder.Rect(bottom, new Vec2(200f, 54f), new Vec2(-120f, -18f)), "Back", this, nameof(Back)).Action = ActionMap.Back;
-        ScreenBuilder.Button(scene, panel, "ControlsDefaults", ScreenBuilder.Rect(bottom, new Vec2(200f, 54f), new Vec2(120f, -18f)), "Defaults", this, nameof(Defaults));
+        ScreenBuilder.Button(scene, panel, "ControlsBack", ScreenBuilder.Rect(bottom, new Vec2(200f, 50f), new Vec2(-120f, -16f)), "Back", this, nameof(Back)).Action = ActionMap.Back;
+        ScreenBuilder.Button(scene, panel, "ControlsDefaults", ScreenBuilder.Rect(bottom, new Vec2(200f, 50f), new Vec2(120f, -16f)), "Defaults", this, nameof(Defaults));
 
         // The question when a key is taken: its own layer above the list, so focus stays on yes and no.
         _ask = ScreenBuilder.Canvas(scene, _canvas, "ControlsAsk", sortOrder + 1);

@@ -5,7 +5,7 @@ namespace Tarmac.Game.Flow.Options;
 /// <summary>Interface objects made in code for the screens that list what the engine holds (options, bindings).</summary>
 internal static class ScreenBuilder
 {
-    public static readonly Rgba Shade = new(0.02f, 0.02f, 0.04f, 0.7f);
+    public static readonly Rgba Shade = new(0.02f, 0.02f, 0.04f, 0.8f);
     public static readonly Rgba PanelColour = new(0.05f, 0.06f, 0.09f, 0.95f);
     public static readonly Rgba RowColour = new(0.1f, 0.11f, 0.15f, 1f);
     public static readonly Rgba ValueColour = new(0.16f, 0.3f, 0.55f, 1f);
