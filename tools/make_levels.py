@@ -5,8 +5,12 @@ Each level is a lofted road (one or more spline formers: deck, kerb barriers, me
 start point, themed hazards (obstacles on the deck, narrow bridges, gaps, unguarded drops into the
 abyss below), scenery, the finish gate with its show, and the level's interface.
 
+Each level places the shared interface templates (content/templates/ui/driving.json, race-info, game-over,
+finish, car-claim, car-unlocked, loading), which this script also writes, with its own title and goal as
+overrides.
+
 The JSON is what ships and what designers edit. This script makes the levels afresh: it refuses to
-overwrite a level file unless given --force, so hand edits are not lost by accident.
+overwrite a level file or an interface template unless given --force, so hand edits are not lost by accident.
 Usage: tools/make_levels.py [--force] [N ...]
 """
 import json, math, os, sys
@@ -57,13 +61,14 @@ def label(name, text, anchor, size, font=32, offset=(0, 0), color=None, align=No
     return o
 
 
-def button(name, text, anchor, size, offset=(0, 0), click=None, press=None, release=None, keys=None,
+def button(name, text, anchor, size, offset=(0, 0), click=None, press=None, release=None, hud=False,
            color=None, font=28, children=None):
     c = {"type": "Button", "text": text, "fontSize": font}
     if click: c["onClick"] = click
     if press: c["onPress"] = press
     if release: c["onRelease"] = release
-    if keys: c["keys"] = keys
+    # The driving controls: the action map drives the car from keys and pads, and menu focus skips them.
+    if hud: c["focusable"] = False
     if color:
         c["normalColor"] = color
         c["hoverColor"] = [min(1, x * 1.2) for x in color[:3]] + [color[3]]
@@ -501,7 +506,14 @@ def bounds(p):
     return min(xs), max(xs), min(ys), min(zs), max(zs)
 
 
-def interface(n, goal, last):
+# The interface every level shares: one template per panel set (content/templates/ui/*.json), placed by each
+# level with the level's own texts as overrides. The templates name the level's camera, flow and finish by id.
+UI_NEEDS = {"driving": ["cam", "flow"], "race-info": ["cam"], "game-over": ["flow"], "finish": ["finish"],
+            "car-claim": ["finish"], "car-unlocked": [], "loading": []}
+
+
+def interface_templates():
+    """The panel sets, by template name, with neutral texts that each level overrides."""
     cam = "@cam/VehicleCamera"
     flow = "@flow/Load_Levels"
     fin = "@finish/finishScript"
@@ -512,19 +524,19 @@ def interface(n, goal, last):
     grey = [0.25, 0.27, 0.32, 0.8]
     controls = [
         button("Left", "<", (0, 1), (140, 140), (30, -30), press=[call(cam, "CarSteer", -1)], release=[call(cam, "CarSteer", 0)],
-               keys="left, a, pad left, pad stick left", color=steer, font=56),
+               hud=True, color=steer, font=56),
         button("Right", ">", (0, 1), (140, 140), (190, -30), press=[call(cam, "CarSteer", 1)], release=[call(cam, "CarSteer", 0)],
-               keys="right, d, pad right, pad stick right", color=steer, font=56),
+               hud=True, color=steer, font=56),
         button("Brake", "Brake", (1, 1), (140, 140), (-190, -30), press=[call(cam, "CarAccelBack", -1)], release=[call(cam, "CarAccelBack", 0)],
-               keys="down, s, pad left trigger, pad stick down", color=brake),
+               hud=True, color=brake),
         button("Accelerate", "Gas", (1, 1), (140, 170), (-30, -30), press=[call(cam, "CarAccelForward", 1)], release=[call(cam, "CarAccelForward", 0)],
-               keys="up, w, pad right trigger, pad a", color=pedal, font=34),
+               hud=True, color=pedal, font=34),
         button("HandBrake", "Hand brake", (1, 1), (140, 60), (-190, -190), press=[call(cam, "CarHandBrake", True)], release=[call(cam, "CarHandBrake", False)],
-               keys="space, pad x", color=grey, font=20),
+               hud=True, color=grey, font=20),
         button("Boost", "Boost", (1, 1), (140, 60), (-30, -220), press=[call(cam, "CarShift", True)], release=[call(cam, "CarShift", False)],
-               keys="left shift, right shift, pad b", color=[0.85, 0.55, 0.1, 0.8], font=24),
-        button("Reset", "Reset", (0, 1), (120, 56), (30, -190), click=[call(cam, "RestCar")], color=grey, font=22),
-        button("CameraView", "Camera", (0, 1), (120, 56), (170, -190), click=[call(cam, "CameraSwitch")], color=grey, font=22),
+               hud=True, color=[0.85, 0.55, 0.1, 0.8], font=24),
+        button("Reset", "Reset", (0, 1), (120, 56), (30, -190), click=[call(cam, "RestCar")], hud=True, color=grey, font=22),
+        button("CameraView", "Camera", (0, 1), (120, 56), (170, -190), click=[call(cam, "CameraSwitch")], hud=True, color=grey, font=22),
     ]
     # Dashboard: rev dial with its needle, speed, gear, boost bar.
     dash = {"name": "Dashboard", "rect": rect((0.5, 1), (300, 170), (0, -10)), "components": [{"type": "Panel", "color": [0.03, 0.03, 0.05, 0.85]}], "children": [
@@ -543,18 +555,17 @@ def interface(n, goal, last):
             {"id": "boostbar", "name": "BoostBar", "rect": {"anchor": [0, 0.5], "size": [270, 16], "offset": [0, 0]},
              "components": [{"type": "Image", "color": [0.95, 0.6, 0.1, 1]}]}]},
     ]}
-    top = [label("LevelTitle", f"Level {n}", (0.5, 0), (400, 60), 36, (0, 20)),
-           button("Home", "Home", (0, 0), (150, 56), (20, 20), click=[call(flow, "Home")], color=grey),
-           button("Restart", "Restart", (0, 0), (150, 56), (190, 20), click=[call(flow, "Restart")], color=grey)]
-    if not last:
-        # The last level moves on through its finish line only.
-        top += [button("Skip", "Skip", (1, 0), (150, 56), (-190, 20), click=[call(flow, "Skip_it")], color=grey),
-                button("Next", "Next", (1, 0), (150, 56), (-20, 20), click=[call(flow, "Next")], color=grey)]
+    # The last level leaves out Skip and Next: it moves on through its finish line only.
+    top = [with_id("levelTitle", label("LevelTitle", "Level", (0.5, 0), (400, 60), 36, (0, 20))),
+           button("Home", "Home", (0, 0), (150, 56), (20, 20), click=[call(flow, "Home")], hud=True, color=grey),
+           button("Restart", "Restart", (0, 0), (150, 56), (190, 20), click=[call(flow, "Restart")], hud=True, color=grey),
+           with_id("skip", button("Skip", "Skip", (1, 0), (150, 56), (-190, 20), click=[call(flow, "Skip_it")], hud=True, color=grey)),
+           with_id("next", button("Next", "Next", (1, 0), (150, 56), (-20, 20), click=[call(flow, "Next")], hud=True, color=grey))]
     driving = {"id": "drivingUi", "name": "DrivingUI", "rect": {"stretch": True}, "children": controls + [dash] + top}
 
     race_info = panel("RaceInfoPanel", (0.5, 0.5), (640, 320), dark, id="raceInfo", children=[
-        label("Title", f"Level {n}", (0.5, 0), (600, 70), 48, (0, 20)),
-        label("Goal", goal, (0.5, 0.5), (580, 100), 28, (0, -10)),
+        with_id("raceTitle", label("Title", "Level", (0.5, 0), (600, 70), 48, (0, 20))),
+        with_id("raceGoal", label("Goal", "", (0.5, 0.5), (580, 100), 28, (0, -10))),
         button("OK", "OK", (0.5, 1), (200, 64), (0, -24), click=[call(cam, "Hide_Race_Info_Panel_okbtn")], color=pedal)])
 
     gameover = panel("GameOverPanel", (0.5, 0.5), (560, 320), [0.25, 0.05, 0.05, 0.9], id="gameover", active=False, children=[
@@ -574,8 +585,6 @@ def interface(n, goal, last):
         panel("VictoryImage", (0.5, 0.3), (620, 150), [0.95, 0.7, 0.1, 0.92], id="victory", active=False, children=[
             label("Text", "Victory!", (0.5, 0.5), (600, 120), 84, color=[0.2, 0.1, 0.0, 1])]),
         coin_panel]}
-    coin_spot = {"id": "coinSpot", "name": "CoinPosition", "active": False, "rect": rect((0.5, 0.5), (90, 90), (0, -250)), "components": [
-        {"type": "Image", "texture": "texture:coin"}]}
     claim = panel("CarClaimPanel", (0.5, 1), (700, 150), dark, (0, -20), id="claimPanel", active=False, children=[
         label("Title", "This car is yours for free!", (0.5, 0), (680, 60), 36, (0, 14)),
         button("Claim", "Claim", (0.5, 1), (200, 60), (-110, -16), click=[call(fin, "Claim_car")], color=pedal),
@@ -586,8 +595,47 @@ def interface(n, goal, last):
                "components": [{"type": "Panel", "color": [0.05, 0.06, 0.08, 1]}],
                "children": [label("LoadingText", "Loading...", (0.5, 0.45), (600, 60), 40),
                             {"id": "bar", "name": "LoadingBar", "rect": rect((0.5, 0.58), (700, 28)), "components": [{"type": "Slider"}]}]}
+    return {"driving": driving, "race-info": race_info, "game-over": gameover, "finish": finish_panel,
+            "car-claim": claim, "car-unlocked": unlocked, "loading": loading}
+
+
+def with_id(id, o):
+    return {"id": id, **o}
+
+
+def place(name, overrides=None):
+    o = {"template": f"template:ui/{name}"}
+    if overrides:
+        o["overrides"] = overrides
+    return o
+
+
+def interface(n, goal, last):
+    """The level's canvas: the shared panel sets placed, with this level's title and goal."""
+    driving = {"@levelTitle/Label": {"text": f"Level {n}"}}
+    if last:
+        driving.update({"@skip": None, "@next": None})
+    coin_spot = {"id": "coinSpot", "name": "CoinPosition", "active": False, "rect": rect((0.5, 0.5), (90, 90), (0, -250)), "components": [
+        {"type": "Image", "texture": "texture:coin"}]}
     return {"name": "Canvas", "components": [{"type": "Canvas"}],
-            "children": [driving, race_info, gameover, finish_panel, coin_spot, claim, unlocked, loading]}
+            "children": [place("driving", driving),
+                         place("race-info", {"@raceTitle/Label": {"text": f"Level {n}"}, "@raceGoal/Label": {"text": goal}}),
+                         place("game-over"), place("finish"), coin_spot, place("car-claim"), place("car-unlocked"), place("loading")]}
+
+
+def write_interface_templates(force):
+    for name, obj in interface_templates().items():
+        path = os.path.join(root, "templates", "ui", f"{name}.json")
+        if os.path.exists(path) and not force:
+            print(f"templates/ui/{name}.json exists; pass --force to make it again")
+            continue
+        t = {"template": obj}
+        if UI_NEEDS[name]:
+            t["needs"] = UI_NEEDS[name]
+        with open(path, "w") as f:
+            json.dump(t, f, indent=1)
+            f.write("\n")
+        print(f"wrote templates/ui/{name}.json")
 
 
 def particles(name, pos, color, rate=60, speed=6, cone=30, gravity=0.6, active=False, id=None, size=0.35):
@@ -717,6 +765,7 @@ def level(n):
 def main(argv):
     force = "--force" in argv
     which = [int(a) for a in argv if a.isdigit()] or list(range(1, 11))
+    write_interface_templates(force)
     for n in which:
         path = os.path.join(root, "scenes", f"level{n:02d}.json")
         if os.path.exists(path) and not force:

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
-using Camera = Tarmac.Engine.Camera;
-using EngineMaterial = Tarmac.Engine.Material;
+using Camera = Tarmac.Engine.Rendering.Camera;
+using EngineMaterial = Tarmac.Engine.Assets.Material;
 using Material = Raylib_cs.Material;
 
 namespace Tarmac.Desktop;
@@ -238,7 +238,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         foreach (Shown shown in _displays)
         {
             MeshDisplay d = shown.Display;
-            Engine.Mesh mesh = d.Mesh!;
+            Tarmac.Engine.Assets.Mesh mesh = d.Mesh!;
             Matrix4x4 model = shown.Model;
             Vec3 centre = Vec3.Transform(mesh.Bounds.Center, model);
             Vec3 s = Vec3.Abs(d.SceneObject.LossyScale);

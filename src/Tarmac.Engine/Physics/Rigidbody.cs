@@ -2,7 +2,7 @@ using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using JBody = Jitter2.Dynamics.RigidBody;
 
-namespace Tarmac.Engine;
+namespace Tarmac.Engine.Physics;
 
 /// <summary>How a force call changes the body: continuous (force, acceleration) over the next step, or at once.</summary>
 public enum ForceMode
@@ -45,6 +45,8 @@ public sealed class Rigidbody : Component
     internal Vec3 Torque;
     internal Vec3 PreStepVelocity;
     internal Vec3 PreStepAngularVelocity;
+    /// <summary>Where the simulated body (its centre of mass) was when the step began.</summary>
+    internal JVector PreStepPosition;
     internal Vec3 BuiltCenterOfMass;
     internal bool BuiltFrozen;
     internal readonly List<WheelCollider> Wheels = [];

@@ -1,7 +1,7 @@
 using Tarmac.Engine;
-using Tarmac.Game.Waypoints;
+using Tarmac.Game.Vehicle.Drivers;
 
-namespace Tarmac.Game;
+namespace Tarmac.Game.Flow.Runs;
 
 /// <summary>
 /// The finish panel's lines: the run's time once the clock has stopped at the finish, then "New record" when it beat
