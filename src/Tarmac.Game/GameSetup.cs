@@ -1,5 +1,6 @@
 using System.Reflection;
 using Tarmac.Game.Ads;
+using Tarmac.Game.Flow;
 using Tarmac.Game.Flow.Levels;
 
 namespace Tarmac.Game;
@@ -44,7 +45,10 @@ public static class GameSetup
     public static EngineHost CreateHost(HostOptions options)
     {
         Register();
-        return new EngineHost(options);
+        var host = new EngineHost(options);
+        // The game's own rows of the options screen, one line each.
+        GraphicsQuality.AddOptions(host.PlayerOptions);
+        return host;
     }
 
     /// <summary>What a play run has besides its scenes, kept across loads: the ad controller and the load failure screen.</summary>
