@@ -103,8 +103,8 @@ public sealed class CommandLine
                     break;
                 case "--screenshot": c.ScreenshotPath = Value(); break;
                 case "--screenshots": c.Screenshots = ParseInt(a, Value(), 1); break;
-                case "--data-dir": c.DataDir = Value(); break;
-                case "--content": c.ContentDir = Value(); break;
+                case "--data-dir": c.DataDir = Folder(a, Value()); break;
+                case "--content": c.ContentDir = Folder(a, Value()); break;
                 case "--script": c.Run.ScriptPath = Value(); break;
                 case "--inspect": c.Run.Inspect.Add(Value()); break;
                 case "--print-settings": c.Run.PrintSettings = true; break;
@@ -128,6 +128,9 @@ public sealed class CommandLine
         }
         return c;
     }
+
+    private static string Folder(string option, string text) =>
+        string.IsNullOrWhiteSpace(text) ? throw new ArgumentException($"{option} takes a folder, not an empty text") : text;
 
     private static int ParseInt(string option, string text, int min)
     {

@@ -36,12 +36,16 @@ public static class WindowRunner
         ConfigFlags flags = ConfigFlags.ResizableWindow;
         if (o.Fps == null) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(Math.Max(64, o.Width), Math.Max(64, o.Height), o.Title);
+        // The screen's size is known only once a window is open: open one no larger than a common screen, then
+        // grow it to the size asked for, or the largest that fits (a window beyond the screen fails in the X server).
+        int width = Math.Max(64, o.Width), height = Math.Max(64, o.Height);
+        Raylib.InitWindow(Math.Min(width, SafeWidth), Math.Min(height, SafeHeight), o.Title);
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("The window could not be opened (no usable OpenGL 3.3 display).");
             return 2;
         }
+        FitToScreen(host, width, height);
         try
         {
             return Loop(host, o);
@@ -54,6 +58,18 @@ public static class WindowRunner
         }
     }
 
+    private const int SafeWidth = 1280, SafeHeight = 720;
+
+    private static void FitToScreen(EngineHost host, int width, int height)
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        int screenW = Raylib.GetMonitorWidth(monitor), screenH = Raylib.GetMonitorHeight(monitor);
+        int w = screenW > 0 ? Math.Min(width, screenW) : Math.Min(width, SafeWidth);
+        int h = screenH > 0 ? Math.Min(height, screenH) : Math.Min(height, SafeHeight);
+        if (w != width || h != height) host.Log.Write($"The window size {width}x{height} is larger than the screen ({screenW}x{screenH}); using {w}x{h}.");
+        if (w != Raylib.GetScreenWidth() || h != Raylib.GetScreenHeight()) Raylib.SetWindowSize(w, h);
+    }
+
     private static int Loop(EngineHost host, WindowOptions o)
     {
         Raylib.SetWindowMinSize(320, 180);
@@ -61,7 +77,7 @@ public static class WindowRunner
         Raylib.SetTargetFPS(o.Fps is > 0 ? o.Fps.Value : 0);
         if (o.Fullscreen) Raylib.ToggleBorderlessWindowed();
 
-        Font font = Fonts.Load(host.Options.ContentDir);
+        Font font = Fonts.Load(host.Options.ContentDir, host.Log);
         using var renderer = new SceneRenderer(font) { Culling = o.Culling };
         using var audio = new AudioBackend(o.Audio);
         audio.Mixer.MasterVolume = Math.Clamp(o.MasterVolume, 0f, 1f);

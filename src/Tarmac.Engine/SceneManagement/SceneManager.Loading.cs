@@ -14,6 +14,7 @@ public sealed partial class SceneManager
         {
             load.Error = $"There is no scene with build index {buildIndex} in the scene list.";
             host.Log.Write(load.Error);
+            LastFailure = load;
             return load;
         }
         string file = SceneFile(buildIndex);
@@ -107,6 +108,12 @@ public sealed partial class SceneManager
         catch (ContentException e)
         {
             Fail(load, e.Message);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException && _pending.TryPeek(out SceneLoad? head) && head == load)
+        {
+            // A component that throws while the scene comes to life fails the load, not the game.
+            host.Log.Error(e, $"loading scene {load.BuildIndex}");
+            Fail(load, $"{e.GetType().Name}: {e.Message}");
         }
     }
 
@@ -250,7 +257,8 @@ public sealed partial class SceneManager
         }
         load.World?.Detach();
         load.World = null;
-        host.Log.Write($"Scene {load.BuildIndex} cannot be loaded: {message}");
+        host.Log.Write($"Scene {load.BuildIndex} ({SceneFiles[load.BuildIndex]}) cannot be loaded: {message}");
+        LastFailure = load;
         _pending.Dequeue();
         if (_pending.Count == 0)
         {
