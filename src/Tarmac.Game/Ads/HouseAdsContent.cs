@@ -4,7 +4,7 @@ namespace Tarmac.Game.Ads;
 
 /// <summary>
 /// What the house ads promote and what a watched video earns, from content/ads/house-ads.json:
-/// {"houseAds": {"reward": {"type": "coins", "amount": 1}, "promotions": [{"title": "...", "line": "..."}, ...]}}.
+/// {"houseAds": {"reward": {"name": "coins", "amount": 1}, "promotions": [{"title": "...", "line": "..."}, ...]}}.
 /// The game hands them to the desktop's house network when it makes it.
 /// </summary>
 public sealed class HouseAdsContent
@@ -86,17 +86,17 @@ public sealed class HouseAdsContent
     {
         if (v.ValueKind != JsonValueKind.Object)
         {
-            errors.Add(new(shown, "houseAds.reward", "the reward is {\"type\": text, \"amount\": number}"));
+            errors.Add(new(shown, "houseAds.reward", "the reward is {\"name\": text, \"amount\": number}"));
             return;
         }
         foreach (JsonProperty p in v.EnumerateObject())
         {
             string place = "houseAds.reward." + p.Name;
-            if (p.Name == "type" && p.Value.ValueKind == JsonValueKind.String) content.RewardType = p.Value.GetString()!;
+            if (p.Name == "name" && p.Value.ValueKind == JsonValueKind.String) content.RewardType = p.Value.GetString()!;
             else if (p.Name == "amount" && p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetDouble(out double a) && double.IsFinite(a) && a >= 0)
                 content.RewardAmount = a;
-            else if (p.Name is "type" or "amount") errors.Add(new(shown, place, p.Name == "type" ? "the type is a text" : "the amount is a number of at least 0"));
-            else errors.Add(new(shown, place, "unknown key (a reward has \"type\" and \"amount\")"));
+            else if (p.Name is "name" or "amount") errors.Add(new(shown, place, p.Name == "name" ? "the name is a text" : "the amount is a number of at least 0"));
+            else errors.Add(new(shown, place, "unknown key (a reward has \"name\" and \"amount\")"));
         }
     }
 

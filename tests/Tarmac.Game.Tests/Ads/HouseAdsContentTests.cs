@@ -18,7 +18,7 @@ public class HouseAdsContentTests
 
     [Theory]
     [InlineData("""{ "houseAds": { "promotions": [ { "line": "no title" } ] } }""", "houseAds.promotions[0]", "has a \"title\"")]
-    [InlineData("""{ "houseAds": { "reward": { "type": "coins", "amount": -1 } } }""", "houseAds.reward.amount", "at least 0")]
+    [InlineData("""{ "houseAds": { "reward": { "name": "coins", "amount": -1 } } }""", "houseAds.reward.amount", "at least 0")]
     [InlineData("""{ "houseAds": { "promotion": [] } }""", "houseAds.promotion", "unknown key")]
     public void A_wrong_house_ads_file_is_an_error_naming_its_place(string json, string place, string message)
     {
