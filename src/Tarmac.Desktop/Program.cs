@@ -69,6 +69,7 @@ if (cl.Headless) return HeadlessRunner.Run(host, cl.Run, Console.Out, Console.Er
 var window = new WindowOptions
 {
     Width = cl.Width,
+    SizeGiven = cl.SizeGiven,
     Height = cl.Height,
     Fps = cl.Fps,
     FixedFrameTime = cl.FrameTimeGiven ? cl.Run.FrameTime : null,
