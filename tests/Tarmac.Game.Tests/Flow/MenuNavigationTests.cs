@@ -25,7 +25,7 @@ public class MenuNavigationTests
             ContentDir = Game.ContentDir,
             DataDir = null,
             LogToStandardError = false,
-            HouseAds = new HouseAdSettings { FillRate = 0 },
+            AdNetwork = GameSetup.HouseAds(new HouseAdSettings { FillRate = 0 }),
         });
         AdsController.adcounter = 0;
         host.Scenes.LoadNow(scene);
