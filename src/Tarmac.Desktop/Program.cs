@@ -75,6 +75,8 @@ var window = new WindowOptions
     ScreenshotPath = cl.ScreenshotPath,
     Screenshots = cl.Screenshots,
     StartScene = cl.Run.StartScene,
+    Shadows = cl.Shadows,
+    Msaa = cl.Msaa,
 };
 try
 {
