@@ -1,4 +1,5 @@
 using Tarmac.Game.Flow.Finish;
+using Tarmac.Game.Flow.Runs;
 using Tarmac.Game.Spline;
 using Tarmac.Game.Waypoints;
 

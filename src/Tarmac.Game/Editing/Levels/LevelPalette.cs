@@ -31,6 +31,7 @@ public sealed class LevelPalette
 {
     public const string FileName = "palette.json";
     private const string Key = "palette";
+    private static readonly string[] EntryKeys = ["group", "name", "template", "moves", "alsoMoves", "hazard", "onRoad", "scalable"];
 
     public List<PaletteEntry> Entries { get; } = [];
 
@@ -82,10 +83,16 @@ public sealed class LevelPalette
             errors?.Add(new ContentError(doc.File, Key, "the palette is a list of entries"));
             return list;
         }
+        foreach (JsonProperty top in root.EnumerateObject())
+            if (top.Name != Key) errors?.Add(new ContentError(doc.File, top.Name, $"unknown key '{top.Name}': the palette file holds only \"{Key}\""));
         int i = 0;
         foreach (JsonElement e in array.EnumerateArray())
         {
             string place = $"{Key}[{i++}]";
+            if (e.ValueKind == JsonValueKind.Object)
+                foreach (JsonProperty p in e.EnumerateObject())
+                    if (Array.IndexOf(EntryKeys, p.Name) < 0)
+                        errors?.Add(new ContentError(doc.File, $"{place}.{p.Name}", $"unknown key '{p.Name}' (an entry has {string.Join(", ", EntryKeys)})"));
             string? Text(string name) => e.TryGetProperty(name, out JsonElement v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
             bool Flag(string name) => e.TryGetProperty(name, out JsonElement v) && v.ValueKind == JsonValueKind.True;
             if (e.ValueKind != JsonValueKind.Object || Text("name") is not { } name || Text("group") is not { } group)
@@ -95,8 +102,14 @@ public sealed class LevelPalette
             }
             var entry = new PaletteEntry
             {
-                Group = group, Name = name, Template = Text("template"), Moves = Text("moves"), AlsoMoves = Text("alsoMoves"),
-                Hazard = Flag("hazard"), OnRoad = Flag("onRoad"), Scalable = Flag("scalable"),
+                Group = group,
+                Name = name,
+                Template = Text("template"),
+                Moves = Text("moves"),
+                AlsoMoves = Text("alsoMoves"),
+                Hazard = Flag("hazard"),
+                OnRoad = Flag("onRoad"),
+                Scalable = Flag("scalable"),
             };
             if ((entry.Template == null) == (entry.Moves == null))
             {

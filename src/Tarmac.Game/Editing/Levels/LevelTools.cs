@@ -128,33 +128,31 @@ public sealed class LevelTools(SplineEditController edits, LevelPalette palette)
         return true;
     }
 
-    /// <summary>A touch that begins: on the palette it picks an entry; with an entry it places it; else it picks an object. True when taken.</summary>
-    public bool Began(Vec2 interfacePoint, Ray ray)
+    /// <summary>A touch that begins on the palette picks an entry; with an entry held it places it. True when taken.</summary>
+    public bool TakesTouch(Vec2 interfacePoint, Ray ray)
     {
         if (_area.Contains(interfacePoint))
         {
-            int row = (int)MathF.Floor((interfacePoint.Y - _area.Y - 4f) / _line) - 1;
-            int index = RowEntry(row);
-            if (index >= 0)
+            int index = RowEntry((int)MathF.Floor((interfacePoint.Y - _area.Y - 4f) / _line) - 1);
+            if (index > 0)
             {
-                Brush = index - 1;
+                Brush = index - 2;
                 Step(1);
             }
             return true;
         }
-        if (BrushEntry is { } entry)
-        {
-            PlaceAt(entry, ray);
-            return true;
-        }
-        if (_placer.Pick(ray) != null)
-        {
-            edits.Select(null);
-            _placer.BeginDrag(ray);
-            Notice = "";
-            return true;
-        }
-        return false;
+        if (BrushEntry is not { } entry) return false;
+        PlaceAt(entry, ray);
+        return true;
+    }
+
+    /// <summary>Picks the object under the ray and starts moving it; false when there is none.</summary>
+    public bool PickObject(Ray ray)
+    {
+        if (_placer.Pick(ray) == null) return false;
+        _placer.BeginDrag(ray);
+        Notice = "";
+        return true;
     }
 
     public void Moved(Ray ray, bool inHeight) => _placer.Drag(ray, inHeight);

@@ -1,9 +1,8 @@
 using System.Collections;
 using Tarmac.Game.Flow.Levels;
-using Tarmac.Game.Flow.Runs;
 using Tarmac.Game.Vehicle;
 
-namespace Tarmac.Game.Flow.Finish;
+namespace Tarmac.Game.Flow.Runs;
 
 /// <summary>
 /// The finish of a designer's own level: the car crossing it stops, the time since the level started shows, and
