@@ -49,7 +49,7 @@ var options = new HostOptions
 using EngineHost host = GameSetup.CreateHost(options);
 // The run's one ad controller exists before the first scene, whichever scene that is.
 if (cl.Command == "play") GameSetup.StartAds(host);
-if (cl.Command == "play" && cl.Autopilot) Tarmac.Game.Waypoints.AutopilotDriver.Engage(host);
+if (cl.Command == "play" && cl.Autopilot) Tarmac.Game.Waypoints.AutopilotDriver.Engage(host, cl.AutopilotKeys);
 if (cl.Command == "edit" && cl.Headless)
 {
     Console.Error.WriteLine("edit needs a window; without a display run it under xvfb-run instead of --headless.");

@@ -9,9 +9,18 @@ namespace Tarmac.Game.Waypoints;
 /// on-screen buttons write: it steers at a point a speed-dependent distance ahead on the path and
 /// lifts off or brakes before bends, so it reaches a corner no faster than the corner allows.
 /// A level road may come in pieces ("Road", "Road 2", ...): they are driven in that order.
+/// With <see cref="keys"/> it drives as a player at a keyboard does instead: each steering key and
+/// pedal is on or off, pressed through the level's own key bindings, a reaction time after it saw why.
 /// </summary>
 public sealed class Autopilot : Component
 {
+    /// <summary>Drive with on/off keys through the input, as a player does, instead of writing the control fields.</summary>
+    public bool keys;
+    /// <summary>Seconds between what the keyboard driver sees and its keys going down or up.</summary>
+    public float reaction = 0.25f;
+    /// <summary>Steering wanted beyond which the keyboard driver holds a steering key (of full lock).</summary>
+    public float steerKeyBand = 0.12f;
+
     public float topSpeed = 28f;
     public float cornerSpeed = 9f;
     /// <summary>The turn over the look-out distance (degrees) at which the car is down to corner speed.</summary>
@@ -33,6 +42,11 @@ public sealed class Autopilot : Component
     private bool _looped;
     private float _carHalfWidth = 1f;
     private float _wheelBase = 2.6f;
+    // The keyboard driver's decisions, oldest first, waiting out the reaction time.
+    private readonly Queue<(sbyte Steer, sbyte Pedal)> _pending = new();
+    private float? _lastSteer;
+    /// <summary>How fast the steering follows a held key, per physics step, as the driver has felt it.</summary>
+    private float _steerRate = 0.05f;
 
     /// <summary>A box on or beside the road that the car must not touch, where it lies along the path and how the car passes it.</summary>
     private sealed class Hazard(SceneObject obj, BoxCollider box, bool moving)
@@ -249,17 +263,28 @@ public sealed class Autopilot : Component
         float v = MathF.Max(speed, 0f);
         // Pure pursuit on the car's line: the arc through the point ahead gives the wheel angle, and the
         // steering's own fall-off with speed is undone so the car turns the same arc at any speed.
-        Vec3 target = LinePoint(Progress + 4f + 0.3f * v);
-        Vec3 to = Flat(target - p);
+        // The keyboard driver looks from where the car will be when its keys act, and further ahead.
+        Vec3 from = p;
+        float heading = Mathx.SignedAngle(Vec3.UnitZ, Flat(SceneObject.Forward), Vec3.UnitY);
+        float look = 4f + 0.3f * v;
+        if (keys)
+        {
+            from += Flat(_body.Velocity) * reaction;
+            heading += _body.AngularVelocity.Y * Mathx.Rad2Deg * reaction;
+            look += v * reaction;
+        }
+        Vec3 target = LinePoint(Progress + look);
+        Vec3 to = Flat(target - from);
         float dist = MathF.Max(to.Length(), 0.5f);
-        float alpha = Mathx.SignedAngle(Flat(SceneObject.Forward), to, Vec3.UnitY) * Mathx.Deg2Rad;
+        var facing = new Vec3(MathF.Sin(heading * Mathx.Deg2Rad), 0f, MathF.Cos(heading * Mathx.Deg2Rad));
+        float alpha = Mathx.SignedAngle(facing, to, Vec3.UnitY) * Mathx.Deg2Rad;
         float wheel = MathF.Atan(2f * MathF.Sin(alpha) * _wheelBase / dist) * Mathx.Rad2Deg;
         float maxAngle = _car.carSetting.maxSteerAngle;
         float reachable = maxAngle / Mathx.Clamp(_car.speed / maxAngle, 1f, maxAngle);
-        _car.steerAmount = Mathx.Clamp(wheel / MathF.Max(reachable, 0.1f), -1f, 1f);
+        float steer = Mathx.Clamp(wheel / MathF.Max(reachable, 0.1f), -1f, 1f);
 
         // The sharpest turn within braking reach sets the speed to be at by then.
-        float reach = 12f + speed * speed / (2f * braking);
+        float reach = 12f + speed * speed / (2f * braking) + (keys ? v * reaction : 0f);
         Vec3 here = Flat(PointAt(Progress + 2f, out _) - PointAt(Progress - 2f, out _));
         float turn = 0f;
         for (float d = 5f; d <= reach; d += 5f)
@@ -272,27 +297,58 @@ public sealed class Autopilot : Component
         foreach (Hazard h in _hazards)
         {
             if (!h.InTheWay || h.Obj.IsDestroyed || !h.Obj.ActiveInHierarchy) continue;
-            float ahead = h.At - h.HalfAlong - Progress;
+            float ahead = h.At - h.HalfAlong - Progress - (keys ? v * reaction : 0f);
             if (_looped && ahead < -PathLength / 2f) ahead += PathLength;
             if (ahead < -h.HalfAlong * 2f - 3f || ahead > reach + 20f) continue;
             wanted = MathF.Min(wanted, MathF.Sqrt(hazardSpeed * hazardSpeed + 2f * braking * MathF.Max(0f, ahead - 8f)));
         }
         WantedSpeed = wanted;
-        if (speed < WantedSpeed)
-        {
-            _car.accelFwd = 1f;
-            _car.accelBack = 0f;
-        }
-        else if (speed > WantedSpeed + 2f && speed > 4f)
-        {
-            _car.accelFwd = 0f;
-            _car.accelBack = -1f;
-        }
+        sbyte pedal = speed < WantedSpeed ? (sbyte)1 : speed > WantedSpeed + 2f && speed > 4f ? (sbyte)-1 : (sbyte)0;
+        if (keys) PressKeys(steer, pedal);
         else
         {
-            _car.accelFwd = 0f;
-            _car.accelBack = 0f;
+            _car.steerAmount = steer;
+            _car.accelFwd = pedal > 0 ? 1f : 0f;
+            _car.accelBack = pedal < 0 ? -1f : 0f;
         }
+    }
+
+    /// <summary>
+    /// The keyboard driver. It knows the keys it has already decided on, so it foresees where the steering will
+    /// be when its next decision acts, and taps: a steering key is held while the foreseen steering falls short of
+    /// the steering wanted, let go once it reaches it (the steering then runs back towards straight); within the
+    /// band around straight ahead it holds none. The throttle
+    /// or brake key is held while it wants that pedal. Each decision goes down a reaction time after the step
+    /// that made it, through the input as the keyboard's keys do, so the level's own bindings carry it to the car.
+    /// </summary>
+    private void PressKeys(float steer, sbyte pedal)
+    {
+        float now = _car!.steer;
+        if (_lastSteer is float last) _steerRate = MathF.Max(_steerRate, MathF.Abs(now - last));
+        _lastSteer = now;
+        float foreseen = now;
+        foreach ((sbyte key, _) in _pending) foreseen = Mathx.MoveTowards(foreseen, key, _steerRate);
+        sbyte side = 0;
+        if (steer > steerKeyBand / 2f && foreseen < steer) side = 1;
+        else if (steer < -steerKeyBand / 2f && foreseen > steer) side = -1;
+        _pending.Enqueue((side, pedal));
+        int delay = Math.Max(0, (int)MathF.Round(reaction / Time.FixedDeltaTime));
+        if (_pending.Count <= delay) return;
+        (sbyte s, sbyte acc) = _pending.Dequeue();
+        Input.SetKey(Key.Left, s < 0);
+        Input.SetKey(Key.Right, s > 0);
+        Input.SetKey(Key.Up, acc > 0);
+        Input.SetKey(Key.Down, acc < 0);
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (!keys) return;
+        // Keys this driver holds must not outlive it into the next scene.
+        Input.SetKey(Key.Left, false);
+        Input.SetKey(Key.Right, false);
+        Input.SetKey(Key.Up, false);
+        Input.SetKey(Key.Down, false);
     }
 
     /// <summary>The path point at a distance along it, and the segment it lies on; beyond the end the path runs straight on.</summary>
@@ -332,10 +388,14 @@ public sealed class AutopilotDriver : Component
     private Scene? _seen;
     private VehicleCamera? _camera;
 
-    public static AutopilotDriver Engage(EngineHost host)
+    /// <summary>The cars drive with on/off keys through the level's key bindings (<see cref="Autopilot.keys"/>).</summary>
+    public bool Keys { get; private set; }
+
+    public static AutopilotDriver Engage(EngineHost host, bool keys = false)
     {
         var obj = new SceneObject("Autopilot");
         var driver = obj.AddComponent<AutopilotDriver>();
+        driver.Keys = keys;
         host.Persistent.Add(obj);
         return driver;
     }
@@ -350,7 +410,7 @@ public sealed class AutopilotDriver : Component
             _camera = scene.FindComponent<VehicleCamera>();
         }
         if (_camera?.CarScript is { IsDestroyed: false } car && car.GetComponent<Autopilot>() == null)
-            car.SceneObject.AddComponent<Autopilot>();
+            car.SceneObject.AddComponent<Autopilot>().keys = Keys;
         // The driver answers the level's goal panel as a player would, so it does not stand over the drive.
         if (_camera?.Race_info_Panel is { ActiveSelf: true }) _camera.Hide_Race_Info_Panel_okbtn();
     }
