@@ -30,6 +30,10 @@ public sealed class Autopilot : Component
     public float hazardSpeed = 13f;
     /// <summary>The gap kept between the car's side and a hazard's (m).</summary>
     public float clearance = 0.45f;
+    /// <summary>The gap the keyboard driver keeps, wider: its line wanders by its taps.</summary>
+    public float keysClearance = 1f;
+    /// <summary>The share of the corner and passing speeds the keyboard driver takes: it steers late and coarsely.</summary>
+    public float keysPace = 0.8f;
 
     private readonly List<Vec3> _points = [];
     private readonly List<float> _distance = [];
@@ -135,7 +139,7 @@ public sealed class Autopilot : Component
         float lateral = Vec3.Dot(Flat(c - _points[h.Segment]), right);
         float lo = lateral - across, hi = lateral + across;
         float room = MathF.Max(0f, _halfWidth[h.Segment] - _carHalfWidth - 0.1f);
-        float keep = _carHalfWidth + clearance;
+        float keep = _carHalfWidth + (keys ? keysClearance : clearance);
         h.InTheWay = hi > -keep - 1f && lo < keep + 1f && MathF.Abs(lateral) < _halfWidth[h.Segment] + 1f;
         if (lo >= keep || hi <= -keep) { h.Pass = 0f; return; }
         float onRight = hi + keep, onLeft = lo - keep;
@@ -292,7 +296,8 @@ public sealed class Autopilot : Component
             Vec3 there = Flat(PointAt(Progress + d + 2f, out _) - PointAt(Progress + d - 2f, out _));
             turn = MathF.Max(turn, Mathx.Angle(here, there));
         }
-        float wanted = Mathx.Lerp(topSpeed, cornerSpeed, turn / fullTurn);
+        float pace = keys ? keysPace : 1f;
+        float wanted = Mathx.Lerp(topSpeed, cornerSpeed * pace, turn / fullTurn);
         // A hazard to be passed: down to the passing speed by the time the car is beside it.
         foreach (Hazard h in _hazards)
         {
@@ -300,7 +305,8 @@ public sealed class Autopilot : Component
             float ahead = h.At - h.HalfAlong - Progress - (keys ? v * reaction : 0f);
             if (_looped && ahead < -PathLength / 2f) ahead += PathLength;
             if (ahead < -h.HalfAlong * 2f - 3f || ahead > reach + 20f) continue;
-            wanted = MathF.Min(wanted, MathF.Sqrt(hazardSpeed * hazardSpeed + 2f * braking * MathF.Max(0f, ahead - 8f)));
+            float pass = hazardSpeed * pace;
+            wanted = MathF.Min(wanted, MathF.Sqrt(pass * pass + 2f * braking * MathF.Max(0f, ahead - 8f)));
         }
         WantedSpeed = wanted;
         sbyte pedal = speed < WantedSpeed ? (sbyte)1 : speed > WantedSpeed + 2f && speed > 4f ? (sbyte)-1 : (sbyte)0;
