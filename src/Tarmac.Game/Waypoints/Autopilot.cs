@@ -60,6 +60,8 @@ public sealed class Autopilot : Component
         public readonly bool Moving = moving;
         public int Segment = -1;
         public float At;
+        /// <summary>How fast it moves along the path (m/s; traffic driving the road's way is positive).</summary>
+        public float AlongSpeed;
         public float HalfAlong;
         /// <summary>Where the car's centre passes, measured to the right of the path (0: the path itself clears it).</summary>
         public float Pass;
@@ -103,7 +105,8 @@ public sealed class Autopilot : Component
         {
             SceneObject o = box.SceneObject;
             if (box.IsTrigger) continue;
-            bool moving = o.GetComponent<TrignometricMovement>() != null;
+            // Traffic is driven round like a hazard, though touching it only bumps.
+            bool moving = o.GetComponent<TrignometricMovement>() != null || o.GetComponent<RoadTraffic>() != null;
             if ((moving || o.GetComponent<Game_over_script>() != null) && MaxExtent(box.Size * o.LossyScale) < 6f)
                 _hazards.Add(new Hazard(o, box, moving));
         }
@@ -261,7 +264,12 @@ public sealed class Autopilot : Component
         float along = len > 0f ? Vec3.Dot(p - a, seg) / len : 0f;
         Progress = _distance[_index] + along;
         foreach (Hazard h in _hazards)
-            if (h.Moving) Place(h);
+        {
+            if (!h.Moving) continue;
+            float was = h.At;
+            Place(h);
+            h.AlongSpeed = Time.StepTime > 0f ? (h.At - was) / Time.StepTime : 0f;
+        }
 
         float speed = Vec3.Dot(_body.Velocity, SceneObject.Forward);
         float v = MathF.Max(speed, 0f);
@@ -305,7 +313,8 @@ public sealed class Autopilot : Component
             float ahead = h.At - h.HalfAlong - Progress - (keys ? v * reaction : 0f);
             if (_looped && ahead < -PathLength / 2f) ahead += PathLength;
             if (ahead < -h.HalfAlong * 2f - 3f || ahead > reach + 20f) continue;
-            float pass = hazardSpeed * pace;
+            // Traffic going the same way is passed that much faster.
+            float pass = hazardSpeed * pace + MathF.Max(0f, h.AlongSpeed);
             wanted = MathF.Min(wanted, MathF.Sqrt(pass * pass + 2f * braking * MathF.Max(0f, ahead - 8f)));
         }
         WantedSpeed = wanted;
