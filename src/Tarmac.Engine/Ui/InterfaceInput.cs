@@ -25,6 +25,8 @@ public sealed class InterfaceInput
     private Button? _pointerButton;
     private Slider? _dragging;
     private bool _touchOnWidget;
+    /// <summary>The active scene of the last update: when it changes, what the old one left here is forgotten.</summary>
+    private Scene? _scene;
 
     /// <summary>Off in the editor, where a scene's buttons must not run its game flow.</summary>
     public bool Enabled { get; set; } = true;
@@ -125,6 +127,11 @@ public sealed class InterfaceInput
             ReleaseAll();
             return;
         }
+        if (!ReferenceEquals(_scene, host.ActiveScene))
+        {
+            _scene = host.ActiveScene;
+            ForgetEndedScenes();
+        }
         InputState input = host.Input;
         Vec2 screen = input.ScreenSize;
         Layout(host, screen);
@@ -215,6 +222,23 @@ public sealed class InterfaceInput
             if (_items[i].Object == b.SceneObject) return true;
         return false;
     }
+
+    /// <summary>
+    /// Drops the buttons of scenes that have ended, so that the parsed keys of a button do not keep its whole
+    /// scene alive after the player has left it.
+    /// </summary>
+    private void ForgetEndedScenes()
+    {
+        foreach (Button b in _keys.Keys)
+            if (Ended(b)) _scratch.Add(b);
+        foreach (Button b in _scratch) { _keys.Remove(b); _keyHeld.Remove(b); }
+        _scratch.Clear();
+        if (_pointerButton != null && Ended(_pointerButton)) _pointerButton = null;
+        if (_dragging != null && Ended(_dragging)) _dragging = null;
+        if (Hovered != null && Ended(Hovered)) Hovered = null;
+    }
+
+    private static bool Ended(Component c) => c.IsDestroyed || c.SceneObject.IsDestroyed || c.SceneObject.Scene is not { IsLive: true };
 
     private void ReleaseAll()
     {

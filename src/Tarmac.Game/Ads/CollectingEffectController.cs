@@ -36,6 +36,12 @@ public class CollectingEffectController : Component
         _audioSource = GetComponent<AudioSource>();
     }
 
+    // The class-wide field would otherwise keep the ended scene alive until a later scene brings its own effect.
+    protected override void OnDestroyed()
+    {
+        if (_instance == this) _instance = null;
+    }
+
     /// <summary>Bursts <paramref name="quantity"/> coins at the pop position where it is.</summary>
     public void CollectItem(int quantity) => PopItems(quantity);
 

@@ -8,6 +8,9 @@ public class Game_over_script : Component
     public SceneObject? gameover_panel;
     public SceneObject? Finish_cube;
 
+    /// <summary>Whether the car has touched this hazard in this run of the level.</summary>
+    public bool Triggered { get; private set; }
+
     protected override void OnContactBegin(Collision collision) => Touched(collision.SceneObject);
 
     // Kill volumes (below a gap, beside a narrow bridge) are triggers and end the run the same way.
@@ -18,6 +21,7 @@ public class Game_over_script : Component
         if (!party.CompareTag("Vehicle")) return;
         // Once the car has finished, a hazard it rolls into afterwards must not cover the victory show.
         if (Finish_cube?.GetComponent<finishScript>() is { Finished: true }) return;
+        Triggered = true;
         gameover_panel?.SetActive(true);
         Finish_cube?.SetActive(false);
     }

@@ -57,6 +57,9 @@ public class VehicleCamera : Component
 
     public VehicleControl? CarScript => carScript;
 
+    /// <summary>The goal panel's OK has been pressed in this run of the level.</summary>
+    public bool GoalAccepted { get; private set; }
+
     protected override void OnStart()
     {
         _camera = GetComponent<Camera>();
@@ -209,5 +212,6 @@ public class VehicleCamera : Component
     {
         AdsController.adcounter = 1;
         Race_info_Panel?.SetActive(false);
+        GoalAccepted = true;
     }
 }

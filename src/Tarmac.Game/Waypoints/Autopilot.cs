@@ -415,18 +415,26 @@ public sealed class AutopilotDriver : Component
         return driver;
     }
 
-    protected override void OnFrame()
+    // Engaged from a physics step, so the car drives off at the same step at every frame rate.
+    protected override void OnPhysicsStep()
     {
-        Scene? scene = Engine.ActiveScene;
-        if (scene == null) return;
-        if (scene != _seen)
-        {
-            _seen = scene;
-            _camera = scene.FindComponent<VehicleCamera>();
-        }
+        Find();
         if (_camera?.CarScript is { IsDestroyed: false } car && car.GetComponent<Autopilot>() == null)
             car.SceneObject.AddComponent<Autopilot>().keys = Keys;
+    }
+
+    protected override void OnFrame()
+    {
+        Find();
         // The driver answers the level's goal panel as a player would, so it does not stand over the drive.
         if (_camera?.Race_info_Panel is { ActiveSelf: true }) _camera.Hide_Race_Info_Panel_okbtn();
+    }
+
+    private void Find()
+    {
+        Scene? scene = Engine.ActiveScene;
+        if (scene == null || scene == _seen) return;
+        _seen = scene;
+        _camera = scene.FindComponent<VehicleCamera>();
     }
 }

@@ -6,7 +6,8 @@ namespace Tarmac.Game.Waypoints;
 /// <summary>
 /// A race on the kart track: the race map counts laps but never ends a race, so this does. When the
 /// player's kart completes the last lap the standings freeze, the kart stops and the results panel
-/// shows the player's place (karts that finished before it rank ahead).
+/// shows the player's place (karts that finished before it rank ahead), the race time, each lap's time and the best
+/// lap, counted in physics steps from the start of the race, so they read the same at every frame rate.
 /// </summary>
 public sealed class KartRace : Component
 {
@@ -14,18 +15,31 @@ public sealed class KartRace : Component
     public int laps = 3;
     public SceneObject? resultsPanel;
     public Label? resultsLabel;
+    public Label? lapsLabel;
 
     private bool[] _finished = [];
     private int _finishedCount;
+    private long _steps;
+    private long _lapStart;
+    private readonly List<int> _lapTimes = [];
 
     public bool Over { get; private set; }
     /// <summary>The player's place once the race is over, from 1.</summary>
     public int Place { get; private set; }
+    /// <summary>The player's lap times so far, in milliseconds.</summary>
+    public IReadOnlyList<int> LapTimes => _lapTimes;
+    /// <summary>The player's race time in milliseconds (so far, or at the finish).</summary>
+    public int RaceTime => RunTime.Milliseconds(_steps, Time.FixedDeltaTime);
 
     protected override void OnStart()
     {
         resultsPanel?.SetActive(false);
         _finished = new bool[map?.Places.Count ?? 0];
+    }
+
+    protected override void OnPhysicsStep()
+    {
+        if (!Over) _steps++;
     }
 
     protected override void OnAfterFrame()
@@ -40,6 +54,12 @@ public sealed class KartRace : Component
             if (_finished[i] || places[i].Laps < laps) continue;
             _finished[i] = true;
             _finishedCount++;
+        }
+        // A lap counts once, when the player's kart first reaches that many laps (a kart backing over the line loses one).
+        while (player >= 0 && places[player].Laps > _lapTimes.Count && _lapTimes.Count < laps)
+        {
+            _lapTimes.Add(RunTime.Milliseconds(_steps - _lapStart, Time.FixedDeltaTime));
+            _lapStart = _steps;
         }
         if (player < 0 || !_finished[player]) return;
         Finish(player);
@@ -61,7 +81,18 @@ public sealed class KartRace : Component
         Place = ahead + 1;
         if (map.Player?.GetComponent<KartScript>() is { } kart) kart.Held = true;
         if (resultsLabel != null) resultsLabel.Text = $"You finished {Ordinal(Place)} of {map.Places.Count}";
+        if (lapsLabel != null) lapsLabel.Text = LapSummary(RaceTime, _lapTimes);
         resultsPanel?.SetActive(true);
+    }
+
+    /// <summary>"Race 1:23.45   Best lap 0:27.12" over "Lap 1 0:28.00   Lap 2 ...".</summary>
+    public static string LapSummary(int raceMs, IReadOnlyList<int> laps)
+    {
+        var text = new System.Text.StringBuilder("Race ").Append(RunTime.Format(raceMs));
+        if (laps.Count > 0) text.Append("   Best lap ").Append(RunTime.Format(laps.Min()));
+        for (int i = 0; i < laps.Count; i++)
+            text.Append(i == 0 ? "\n" : "   ").Append("Lap ").Append(i + 1).Append(' ').Append(RunTime.Format(laps[i]));
+        return text.ToString();
     }
 
     public static string Ordinal(int n)

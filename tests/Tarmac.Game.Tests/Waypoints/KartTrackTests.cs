@@ -69,6 +69,37 @@ public class KartTrackTests(ITestOutputHelper output)
         host.RunUntil(() => host.Scenes.ActiveBuildIndex == KartTrack && host.ActiveScene!.FindComponent<KartRace>() is { Over: false }, 20f);
     }
 
+    [Fact]
+    public void The_results_show_the_race_time_each_lap_and_the_best_lap_in_physics_steps()
+    {
+        using EngineHost host = Game.Start(KartTrack);
+        WaypointMap map = host.ActiveScene!.FindComponent<WaypointMap>()!;
+        KartRace race = host.ActiveScene!.FindComponent<KartRace>()!;
+        // The race counts every step of the scene from its first.
+        long start = host.Time.PhysicsStepCount;
+        host.Frames(1);
+        KartPlace player = map.Places.Single(p => p.KartTransform == map.Player);
+        var at = new List<long>();
+        foreach (int frames in new[] { 600, 540, 570 })
+        {
+            host.Frames(frames);
+            // The map counts the player's laps from the kart's crossings; here the test crosses for it.
+            player.Laps = at.Count + 1;
+            host.Frames(1);
+            at.Add(host.Time.PhysicsStepCount);
+        }
+        Assert.True(race.Over);
+        int[] laps = [(int)(at[0] - start) * 20, (int)(at[1] - at[0]) * 20, (int)(at[2] - at[1]) * 20];
+        Assert.Equal(laps, race.LapTimes);
+        Assert.Equal(laps.Sum(), race.RaceTime);
+        Assert.Equal(
+            $"Race {RunTime.Format(laps.Sum())}   Best lap {RunTime.Format(laps.Min())}\nLap 1 {RunTime.Format(laps[0])}   Lap 2 {RunTime.Format(laps[1])}   Lap 3 {RunTime.Format(laps[2])}",
+            host.Object("LapTimes").GetComponent<Label>()!.Text);
+        // Frozen at the finish.
+        host.Frames(60);
+        Assert.Equal(laps.Sum(), race.RaceTime);
+    }
+
     [Theory]
     [InlineData(1, "1st")]
     [InlineData(2, "2nd")]
