@@ -67,6 +67,8 @@ public sealed class Autopilot : Component
         public float Pass;
         /// <summary>True when the hazard lies where the car could touch it, so the car slows to pass it.</summary>
         public bool InTheWay;
+        /// <summary>True when the car fits by it on one side or the other.</summary>
+        public bool Fits = true;
     }
 
     /// <summary>The path the car follows, joined from the road pieces in order.</summary>
@@ -144,9 +146,11 @@ public sealed class Autopilot : Component
         float room = MathF.Max(0f, _halfWidth[h.Segment] - _carHalfWidth - 0.1f);
         float keep = _carHalfWidth + (keys ? keysClearance : clearance);
         h.InTheWay = hi > -keep - 1f && lo < keep + 1f && MathF.Abs(lateral) < _halfWidth[h.Segment] + 1f;
+        h.Fits = true;
         if (lo >= keep || hi <= -keep) { h.Pass = 0f; return; }
         float onRight = hi + keep, onLeft = lo - keep;
         bool rightFits = onRight <= room, leftFits = onLeft >= -room;
+        h.Fits = rightFits || leftFits;
         if (rightFits && leftFits) h.Pass = MathF.Abs(onRight) <= MathF.Abs(onLeft) ? onRight : onLeft;
         else if (rightFits) h.Pass = onRight;
         else if (leftFits) h.Pass = onLeft;
@@ -313,8 +317,15 @@ public sealed class Autopilot : Component
             float ahead = h.At - h.HalfAlong - Progress - (keys ? v * reaction : 0f);
             if (_looped && ahead < -PathLength / 2f) ahead += PathLength;
             if (ahead < -h.HalfAlong * 2f - 3f || ahead > reach + 20f) continue;
-            // Traffic going the same way is passed that much faster.
-            float pass = hazardSpeed * pace + MathF.Max(0f, h.AlongSpeed);
+            // Traffic going the same way is passed that much faster; where there is no room by it, the car
+            // follows it at its speed, a few lengths behind.
+            float going = MathF.Max(0f, h.AlongSpeed);
+            if (h.Moving && !h.Fits && going > 0f)
+            {
+                wanted = MathF.Min(wanted, going + MathF.Sqrt(2f * braking * MathF.Max(0f, ahead - 10f)) - (ahead < 10f ? 3f : 0f));
+                continue;
+            }
+            float pass = hazardSpeed * pace + going;
             wanted = MathF.Min(wanted, MathF.Sqrt(pass * pass + 2f * braking * MathF.Max(0f, ahead - 8f)));
         }
         WantedSpeed = wanted;
@@ -406,6 +417,9 @@ public sealed class AutopilotDriver : Component
     /// <summary>The cars drive with on/off keys through the level's key bindings (<see cref="Autopilot.keys"/>).</summary>
     public bool Keys { get; private set; }
 
+    /// <summary>The speed the level drives aim at on a straight (m/s).</summary>
+    public const float LevelTopSpeed = 45f;
+
     public static AutopilotDriver Engage(EngineHost host, bool keys = false)
     {
         var obj = new SceneObject("Autopilot");
@@ -420,7 +434,12 @@ public sealed class AutopilotDriver : Component
     {
         Find();
         if (_camera?.CarScript is { IsDestroyed: false } car && car.GetComponent<Autopilot>() == null)
-            car.SceneObject.AddComponent<Autopilot>().keys = Keys;
+        {
+            Autopilot pilot = car.SceneObject.AddComponent<Autopilot>();
+            pilot.keys = Keys;
+            // On a level's straights it goes as fast as a good player does, not at the attract drive's cruise.
+            pilot.topSpeed = LevelTopSpeed;
+        }
     }
 
     protected override void OnFrame()

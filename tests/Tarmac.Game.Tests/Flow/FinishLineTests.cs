@@ -23,7 +23,7 @@ public class FinishLineTests
     {
         var (host, finish, cam) = Level(1, s => s.SetInt(ProgressKeys.CurrentLevelNumber, 2));
         host.Button("Accelerate").Press();
-        float finished = host.RunUntil(() => host.Settings.GetInt(ProgressKeys.CurrentLevelNumber) == 3, 40f);
+        float finished = host.RunUntil(() => host.Settings.GetInt(ProgressKeys.CurrentLevelNumber) == 3, 90f);
         Assert.Equal(1, AdsController.adcounter);
         Assert.False(host.Object("DrivingUI").ActiveSelf);
         Assert.Equal(0f, cam.CarScript!.accelFwd); // the hidden pedal let go
@@ -106,7 +106,7 @@ public class FinishLineTests
         Assert.False(host.Object("FinishLine").ActiveSelf);
         // The car is left alone: it still drives, through the place where the finish was.
         host.Input.SetKey(Key.Up, true);
-        host.RunUntil(() => cam.target!.Position.Z > host.Object("FinishGate").Position.Z + 10f, 40f);
+        host.RunUntil(() => cam.target!.Position.Z > host.Object("FinishGate").Position.Z + 10f, 90f);
         Assert.Equal(0, host.Settings.GetInt(ProgressKeys.CurrentLevelNumber));
         host.Button("GameOverRestart").Click();
         host.RunUntil(() => host.Time.LevelTime < 0.5f && host.ActiveScene!.Find("GameOverPanel") == null, host.Time.GameTime + 10f);

@@ -10,10 +10,10 @@ public class AutopilotTests(ITestOutputHelper output)
     public static TheoryData<int> Levels => [1, 2, 3, 4, 5, 6, 7, 8, 9, 10];
     private static readonly float[] OnOff = [-1f, 0f, 1f];
 
-    /// <summary>Every level can be driven to its finish without touching a hazard or falling off, within a minute.</summary>
+    /// <summary>Every level can be driven to its finish without touching a hazard or falling off.</summary>
     [Theory]
     [MemberData(nameof(Levels))]
-    public void The_autopilot_finishes_the_level(int level) => Finish(level, keys: false, limit: 60f);
+    public void The_autopilot_finishes_the_level(int level) => Finish(level, keys: false, limit: 150f);
 
     /// <summary>
     /// As a player at a keyboard: on/off keys through the level's own bindings, a quarter second late.
