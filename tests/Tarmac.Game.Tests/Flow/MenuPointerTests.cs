@@ -63,7 +63,7 @@ public class MenuPointerTests
         Tap(host, level3);
         Assert.Same(first, selection.async);
         Assert.Equal(0, host.Settings.GetInt(ProgressKeys.LevelIndexNumber));
-        host.RunUntil(() => host.Scenes.ActiveBuildIndex != 0);
+        host.RunUntil(() => host.Scenes.ActiveBuildIndex != 0, 40f);
         Assert.Equal(1, host.Scenes.ActiveBuildIndex);
     }
 
