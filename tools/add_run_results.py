@@ -63,10 +63,10 @@ def add(level):
     run = {"id": "levelRun", "name": "LevelRun", "components": [
         {"type": "LevelClock", "vehicleCamera": "@cam/VehicleCamera", "finish": "@finish/finishScript",
          "minutesSeconds": "@clockTime/Label", "hundredths": "@clockHundredths/Label"},
-        {"type": "RunResults", "clock": "@levelRun/LevelClock", "timeLabel": "@runTime/Label", "noteLabel": "@runNote/Label"},
+        {"type": "RunResults", "clock": "@levelRun/LevelClock", "medals": "@levelRun/LevelMedals",
+         "timeLabel": "@runTime/Label", "noteLabel": "@runNote/Label"},
+        medals or {"type": "LevelMedals", "gold": 0, "silver": 0, "bronze": 0},
     ]}
-    if medals:
-        run["components"].append(medals)
     objs.append(run)
     with open(path, "w") as f:
         json.dump(scene, f, indent=1)

@@ -1,6 +1,5 @@
 using System.Globalization;
 using Tarmac.Desktop;
-using Tarmac.Game;
 
 // Frame times of the real window: runs scenes uncapped for a number of frames and reports
 // frames per second and frame-time figures. Run it under a display (xvfb-run for CI figures).
@@ -60,7 +59,15 @@ foreach (int scene in scenes)
     };
     int code = WindowRunner.Run(host, new WindowOptions
     {
-        Width = width, Height = height, Fps = 0, Frames = frames, StartScene = scene, Audio = false, Stats = stats, Culling = culling, AfterFrame = after,
+        Width = width,
+        Height = height,
+        Fps = 0,
+        Frames = frames,
+        StartScene = scene,
+        Audio = false,
+        Stats = stats,
+        Culling = culling,
+        AfterFrame = after,
         ScreenshotPath = shots == null ? null : Path.Combine(shots, $"bench-scene{scene}.png"),
     });
     if (code != 0) return code;

@@ -1,13 +1,17 @@
 using BenchmarkDotNet.Running;
 using Tarmac.Bench;
 
-// "churn [LOADS]" the live heap over many loads, "hour [SECONDS]" level 10 on the autopilot for an hour, "alloc" runs the steady-state allocation harness, "karts [BOTS]" the kart track with many bots, "garage" the garage scene's frame, "coins" the coin burst and ad controller harness, "level [N...]" the whole level frame harness, "load [INDEX...]" the scene-load frame harness, "session [FRAMES] [detail]" the garage and every level in turn in one engine, "loft" the road rebuild harness, "vehicles [N...]" the
+// "churn [LOADS]" the live heap over many loads, "hour [SECONDS]" level 10 on the autopilot for an hour, "alloc" runs the steady-state allocation harness, "drawn" the drawn-pose smoothness at 60 and 144 frames a second, "karts [BOTS]" the kart track with many bots, "garage" the garage scene's frame, "coins" the coin burst and ad controller harness, "level [N...]" the whole level frame harness, "load [INDEX...]" the scene-load frame harness, "session [FRAMES] [detail]" the garage and every level in turn in one engine, "loft" the road rebuild harness, "vehicles [N...]" the
 // vehicle physics harness, "vehicles-profile N" its phase breakdown, "handling [--write]" the lane change against its stored reference path,
 // "handling-summary" / "handling-report" every manoeuvre of every car, "handling-diag" the test track steering tap in
 // detail; anything else goes to BenchmarkDotNet.
 if (args.Length > 0 && args[0] == "session")
 {
     return SessionHarness.Run(Console.Out, args[1..]);
+}
+if (args.Length > 0 && args[0] == "drawn")
+{
+    return DrawnPoseHarness.Run(Console.Out);
 }
 if (args.Length > 0 && args[0] == "churn")
 {
@@ -52,7 +56,7 @@ if (args.Length > 0 && args[0] == "vehicles")
 }
 if (args.Length > 1 && args[0] == "handling-trace")
 {
-    HandlingScenarios.LaneChange(args[1], args.Length > 2 ? Enum.Parse<Tarmac.Game.ControlMode>(args[2]) : Tarmac.Game.ControlMode.simple, 1f / 60f, out var path);
+    HandlingScenarios.LaneChange(args[1], args.Length > 2 ? Enum.Parse<ControlMode>(args[2]) : ControlMode.simple, 1f / 60f, out var path);
     for (int i = 0; i < path.Count; i += 6)
         Console.WriteLine(System.FormattableString.Invariant($"{path[i].Time - path[0].Time,5:0.00} x {path[i].X,7:0.00} z {path[i].Z,7:0.0} hdg {path[i].Heading,7:0.0} yaw {path[i].YawRate,6:0.0} v {path[i].Speed,6:0.0}"));
     return 0;

@@ -1,5 +1,4 @@
 using System.Globalization;
-using Tarmac.Engine;
 
 namespace Tarmac.Desktop;
 
@@ -12,6 +11,8 @@ public sealed class CommandLine
                Tarmac.Desktop edit SCENE             edit a scene (a file, or a build index)
                Tarmac.Desktop rate-cars [--write]    drive every garage car headless and print its bars
                                                      (--write: store them in the menu scene)
+               Tarmac.Desktop medals                 drive every level with the autopilot and write its time as
+                                                     the level's gold medal (silver +15 %, bronze +35 %)
 
         Options:
           --headless              run without a window (fixed frame duration, no sound)
@@ -21,6 +22,8 @@ public sealed class CommandLine
           --fps N                 cap the window's frame rate (0: uncapped; default: vsync)
           --size WxH              window size (default 1280x720)
           --screenshot PATH       save the last frame as PNG before exiting
+          --screenshots N         with --screenshot and --frames: also the N − 1 frames before the last
+                                  (PATH with -1, -2 ... before .png, counting back from the last)
           --data-dir DIR          where settings and the log live (default: the user's data folder)
           --content DIR           the content folder (default: content/ of the repository)
           --script FILE           play timed input steps from FILE
@@ -48,6 +51,7 @@ public sealed class CommandLine
     public int Width { get; private set; } = 1280;
     public int Height { get; private set; } = 720;
     public string? ScreenshotPath { get; private set; }
+    public int Screenshots { get; private set; } = 1;
     public string? DataDir { get; private set; }
     public string? ContentDir { get; private set; }
     public int Seed { get; private set; } = 12345;
@@ -63,7 +67,7 @@ public sealed class CommandLine
     {
         var c = new CommandLine();
         int i = 0;
-        if (args.Count > 0 && args[0] is "check" or "edit" or "rate-cars")
+        if (args.Count > 0 && args[0] is "check" or "edit" or "rate-cars" or "medals")
         {
             c.Command = args[0];
             i = 1;
@@ -101,6 +105,7 @@ public sealed class CommandLine
                     c.Height = ParseInt(a, wh[1], 64);
                     break;
                 case "--screenshot": c.ScreenshotPath = Value(); break;
+                case "--screenshots": c.Screenshots = ParseInt(a, Value(), 1); break;
                 case "--data-dir": c.DataDir = Value(); break;
                 case "--content": c.ContentDir = Value(); break;
                 case "--script": c.Run.ScriptPath = Value(); break;

@@ -1,6 +1,4 @@
 using Tarmac.Desktop;
-using Tarmac.Engine;
-using Tarmac.Game;
 
 CommandLine cl;
 try
@@ -34,6 +32,7 @@ if (contentDir == null || !Directory.Exists(contentDir))
 }
 
 if (cl.Command == "rate-cars") return RateCars.Run(contentDir, cl.Write, Console.Out);
+if (cl.Command == "medals") return Medals.Run(contentDir, Console.Out, Console.Error);
 // Compiles the physics' contact code on a worker while the first scene loads, not mid-drive; and the engine's
 // and the game's code, so the first level load does not compile it in its frames.
 _ = NarrowPhaseWarmUp.Start();
@@ -49,7 +48,7 @@ var options = new HostOptions
 using EngineHost host = GameSetup.CreateHost(options);
 // The run's one ad controller exists before the first scene, whichever scene that is.
 if (cl.Command == "play") GameSetup.StartAds(host);
-if (cl.Command == "play" && cl.Autopilot) Tarmac.Game.Waypoints.AutopilotDriver.Engage(host, cl.AutopilotKeys);
+if (cl.Command == "play" && cl.Autopilot) AutopilotDriver.Engage(host, cl.AutopilotKeys);
 if (cl.Command == "edit" && cl.Headless)
 {
     Console.Error.WriteLine("edit needs a window; without a display run it under xvfb-run instead of --headless.");
@@ -65,6 +64,7 @@ var window = new WindowOptions
     FixedFrameTime = cl.FrameTimeGiven ? cl.Run.FrameTime : null,
     Frames = cl.Run.Frames,
     ScreenshotPath = cl.ScreenshotPath,
+    Screenshots = cl.Screenshots,
     StartScene = cl.Run.StartScene,
 };
 try

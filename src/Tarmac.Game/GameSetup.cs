@@ -1,5 +1,5 @@
 using System.Reflection;
-using Tarmac.Engine;
+using Tarmac.Game.Ads;
 
 namespace Tarmac.Game;
 

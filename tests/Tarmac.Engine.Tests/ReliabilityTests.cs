@@ -36,6 +36,26 @@ public class ReliabilityTests
         Assert.Contains("lone UTF-16 surrogate", err.Message);
     }
 
+    // Raw bytes that are no UTF-8, in a text on line 2 at column 13: a stray byte, a continuation byte alone, an
+    // overlong form, an encoded surrogate, a code point beyond U+10FFFF, a sequence cut short.
+    [Theory]
+    [InlineData(new byte[] { 0xFF })]
+    [InlineData(new byte[] { 0x80 })]
+    [InlineData(new byte[] { 0xC0, 0x80 })]
+    [InlineData(new byte[] { 0xED, 0xA0, 0x80 })]
+    [InlineData(new byte[] { 0xF4, 0x90, 0x80, 0x80 })]
+    [InlineData(new byte[] { 0xE2, 0x82 })]
+    public void BytesThatAreNoUtf8AreAProblemNamingTheFileAndPlace(byte[] bad)
+    {
+        using EngineHost host = TestHost.Create();
+        byte[] file = [.. "{ \"objects\": [\n{ \"name\": \"a"u8, .. bad, .. "\" }\n] }"u8];
+        ContentException e = Assert.Throws<ContentException>(() => ContentLoader.ParseBytes(file, "bad.json"));
+        ContentError err = Assert.Single(e.Errors);
+        Assert.Equal("bad.json", err.File);
+        Assert.Equal("line 2, column 13", err.Place);
+        Assert.StartsWith($"not valid UTF-8: byte 0x{bad[0]:X2}", err.Message);
+    }
+
     [Fact]
     public void ASurrogatePairIsAnOrdinaryCharacter()
     {

@@ -1,4 +1,3 @@
-using Tarmac.Engine;
 
 namespace Tarmac.Engine.Tests;
 
@@ -49,8 +48,14 @@ public class SettingsStoreTests
     }
 
     [Theory]
-    [InlineData(0)] [InlineData(1)] [InlineData(2)] [InlineData(3)]
-    [InlineData(4)] [InlineData(5)] [InlineData(6)] [InlineData(7)]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    [InlineData(6)]
+    [InlineData(7)]
     public void A_write_stopped_at_any_step_leaves_the_old_or_the_new_contents(int crashAt)
     {
         string dir = TestHost.TempDir();
@@ -93,12 +98,9 @@ public class SettingsStoreTests
 
     [Theory]
     [InlineData("[1, 2]")]
-    [InlineData("{\"ints\": {\"a\": 1.5}}")]
-    [InlineData("{\"ints\": {\"a\": 99999999999}}")]
-    [InlineData("{\"texts\": {\"a\": 3}}")]
-    [InlineData("{\"other\": {}}")]
     [InlineData("")]
-    public void Files_of_the_wrong_shape_are_not_silently_overwritten(string contents)
+    [InlineData("{\"ints\": {\"a\": 1}")]
+    public void Files_that_are_no_JSON_object_are_set_aside_not_overwritten(string contents)
     {
         string dir = TestHost.TempDir();
         File.WriteAllText(Path.Combine(dir, SettingsStore.FileName), contents);

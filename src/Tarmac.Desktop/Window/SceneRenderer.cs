@@ -1,7 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
-using Camera = Tarmac.Engine.Camera;
-using EngineMaterial = Tarmac.Engine.Material;
+using Camera = Tarmac.Engine.Rendering.Camera;
+using EngineMaterial = Tarmac.Engine.Assets.Material;
 using Material = Raylib_cs.Material;
 
 namespace Tarmac.Desktop;
@@ -48,8 +48,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly List<LineRenderer> _lines = [];
     private readonly List<ParticleSystem> _particles = [];
     private readonly List<TextMesh> _texts = [];
-    private readonly List<Camera> _cameras = [];
-    private readonly List<MeshDisplay> _displays = [];
+    /// <summary>A display with the matrix it is drawn with this frame.</summary>
+    private readonly record struct Shown(MeshDisplay Display, Matrix4x4 Model);
+    private readonly List<Shown> _displays = [];
+    /// <summary>Where each of the frame's lights is drawn from, and where it points.</summary>
+    private readonly List<(Vec3 Position, Vec3 Forward)> _lightPlaces = [];
     // The frame's lamps (point and spot lights) in GL space, and in world space for the range test.
     private readonly Vector4[] _lightPos = new Vector4[Shaders.MaxLights];
     private readonly Vector4[] _lightColor = new Vector4[Shaders.MaxLights];
@@ -93,10 +96,21 @@ internal sealed unsafe class SceneRenderer : IDisposable
         int Loc(string name) => Raylib.GetShaderLocation(sh, name);
         return _lit[key] = new LitShader
         {
-            Shader = sh, CamPos = Loc("camPos"), Curved = Loc("curved"), CurvX = Loc("curvatureX"), CurvY = Loc("curvatureY"),
-            Dist = Loc("curveDist"), TexScale = Loc("texScale"), Unlit = Loc("unlit"), VertexAlpha = Loc("vertexAlpha"),
-            SunDir = Loc("sunDir"), SunColor = Loc("sunColor"), Ambient = Loc("ambient"),
-            LightPos = Loc("lightPos"), LightColor = Loc("lightColor"), LightDir = Loc("lightDir"),
+            Shader = sh,
+            CamPos = Loc("camPos"),
+            Curved = Loc("curved"),
+            CurvX = Loc("curvatureX"),
+            CurvY = Loc("curvatureY"),
+            Dist = Loc("curveDist"),
+            TexScale = Loc("texScale"),
+            Unlit = Loc("unlit"),
+            VertexAlpha = Loc("vertexAlpha"),
+            SunDir = Loc("sunDir"),
+            SunColor = Loc("sunColor"),
+            Ambient = Loc("ambient"),
+            LightPos = Loc("lightPos"),
+            LightColor = Loc("lightColor"),
+            LightDir = Loc("lightDir"),
         };
     }
 
@@ -114,7 +128,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         DrawCalls = 0;
         Collect(host);
-        Camera? cam = PickCamera();
+        Camera? cam = Camera.Drawing(host);
         LastCamera = cam;
         if (cam == null)
         {
@@ -178,7 +192,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private void Collect(EngineHost host)
     {
-        _displays.Clear(); _lights.Clear(); _lines.Clear(); _particles.Clear(); _texts.Clear(); _cameras.Clear();
+        _displays.Clear(); _lights.Clear(); _lightPlaces.Clear(); _lines.Clear(); _particles.Clear(); _texts.Clear();
         _listener = null;
         CollectScene(host.Persistent);
         if (host.ActiveScene != null) CollectScene(host.ActiveScene);
@@ -187,37 +201,31 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void CollectScene(Scene scene)
     {
         List<SceneObject> roots = scene.Roots;
-        for (int i = 0; i < roots.Count; i++) CollectObject(roots[i]);
+        for (int i = 0; i < roots.Count; i++) CollectObject(roots[i], default);
     }
 
-    private void CollectObject(SceneObject o)
+    /// <summary>Gathers what an object and its children draw; under a moving body, at the body's drawn pose.</summary>
+    private void CollectObject(SceneObject o, DrawnCarry carry)
     {
         if (!o.ActiveSelf) return;
         IReadOnlyList<Component> comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Rigidbody rb) { carry = rb.DrawnCarry; break; }
         for (int i = 0; i < comps.Count; i++)
         {
             Component c = comps[i];
             if (!c.Enabled) continue;
             switch (c)
             {
-                case MeshDisplay d when d.Mesh != null: _displays.Add(d); break;
-                case Light l: _lights.Add(l); break;
+                case MeshDisplay d when d.Mesh != null: _displays.Add(new Shown(d, carry.Matrix(o.LocalToWorld))); break;
+                case Light l: _lights.Add(l); _lightPlaces.Add((carry.Point(o.Position), carry.Direction(o.Forward))); break;
                 case LineRenderer l when l.PositionCount > 1: _lines.Add(l); break;
                 case ParticleSystem p when p.ParticleCount > 0: _particles.Add(p); break;
                 case TextMesh t when t.Text.Length > 0: _texts.Add(t); break;
-                case Camera cam: _cameras.Add(cam); break;
                 case AudioListener l: _listener ??= l; break;
             }
         }
-        for (int i = 0; i < o.ChildCount; i++) CollectObject(o.GetChild(i));
-    }
-
-    private Camera? PickCamera()
-    {
-        Camera? best = null;
-        foreach (Camera c in _cameras)
-            if (best == null || Camera.Wins(c, best)) best = c;
-        return best;
+        for (int i = 0; i < o.ChildCount; i++) CollectObject(o.GetChild(i), carry);
     }
 
     private void Cull(Camera cam, Matrix4x4 view)
@@ -227,10 +235,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         float hy = Math.Clamp(cam.FieldOfView, 0.01f, 179.9f) * Mathx.Deg2Rad * 0.5f;
         float hx = MathF.Atan(MathF.Tan(hy) * cam.Aspect);
         float cx = MathF.Cos(hx), sx = MathF.Sin(hx), cy = MathF.Cos(hy), sy = MathF.Sin(hy);
-        foreach (MeshDisplay d in _displays)
+        foreach (Shown shown in _displays)
         {
-            Engine.Mesh mesh = d.Mesh!;
-            Matrix4x4 model = d.SceneObject.LocalToWorld;
+            MeshDisplay d = shown.Display;
+            Tarmac.Engine.Assets.Mesh mesh = d.Mesh!;
+            Matrix4x4 model = shown.Model;
             Vec3 centre = Vec3.Transform(mesh.Bounds.Center, model);
             Vec3 s = Vec3.Abs(d.SceneObject.LossyScale);
             float r = mesh.Bounds.Extents.Length() * MathF.Max(s.X, MathF.Max(s.Y, s.Z));
@@ -254,14 +263,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _sun = null;
         _lampCount = 0;
         Vec3 camPos = cam.SceneObject.Position;
-        foreach (Light l in _lights)
+        for (int k = 0; k < _lights.Count; k++)
         {
+            Light l = _lights[k];
             if (l.Kind == LightKind.Directional) { _sun ??= l; continue; }
             if (_lampCount >= Shaders.MaxLights || l.Intensity <= 0f) continue;
-            if (Vec3.Distance(l.SceneObject.Position, camPos) > cam.FarClip) continue;
+            (Vec3 place, Vec3 forward) = _lightPlaces[k];
+            if (Vec3.Distance(place, camPos) > cam.FarClip) continue;
             int i = _lampCount++;
-            Vec3 pos = GlSpace.Point(l.SceneObject.Position), dir = GlSpace.Direction(l.SceneObject.Forward);
-            _lampWorld[i] = l.SceneObject.Position;
+            Vec3 pos = GlSpace.Point(place), dir = GlSpace.Direction(forward);
+            _lampWorld[i] = place;
             _lampRange[i] = Math.Max(0.01f, l.Range);
             _lightPos[i] = new Vector4(pos, _lampRange[i]);
             _lightColor[i] = new Vector4(l.Color.R * l.Intensity, l.Color.G * l.Intensity, l.Color.B * l.Intensity, l.Kind == LightKind.Spot ? 1f : 0f);
@@ -408,7 +419,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private void DrawText(TextMesh t, Camera cam, Vec2 screen)
     {
-        Vec3 sp = cam.WorldToScreenPoint(t.SceneObject.Position);
+        Vec3 sp = cam.WorldToScreenPoint(t.SceneObject.DrawnPosition);
         if (sp.Z <= cam.NearClip) return;
         float pixelsPerUnit = screen.Y / (2f * MathF.Tan(cam.FieldOfView * Mathx.Deg2Rad * 0.5f) * sp.Z);
         float size = t.CharacterSize * pixelsPerUnit * MathF.Abs(t.SceneObject.LossyScale.Y);

@@ -13,6 +13,8 @@ public sealed class WindowOptions
     public long? Frames { get; set; }
     /// <summary>Save the last frame as a PNG here before exiting.</summary>
     public string? ScreenshotPath { get; set; }
+    /// <summary>How many of the last frames are saved (the earlier ones with -1, -2 ... counting back).</summary>
+    public int Screenshots { get; set; } = 1;
     /// <summary>Build index of the first scene; null leaves the scene to the caller (already loaded, or 0).</summary>
     public int? StartScene { get; set; }
     /// <summary>Opens the first scene in place of <see cref="StartScene"/>, once the window is up (the editor opens a file).</summary>

@@ -120,6 +120,8 @@ public static class WindowRunner
             // The game's quit ends the run after this frame, so it is the last one too.
             bool lastFrame = o.Frames is long n && frame >= n || host.QuitRequested;
             if (lastFrame && o.ScreenshotPath != null) { SaveScreenshot(o.ScreenshotPath); saved = true; }
+            else if (o.ScreenshotPath != null && o.Frames is long final && final - frame < o.Screenshots)
+                SaveScreenshot(Path.ChangeExtension(o.ScreenshotPath, null) + $"-{final - frame}.png");
             Raylib.EndDrawing();
 
             o.Stats?.Add((clock.Elapsed.TotalSeconds - now) * 1000.0, GC.GetAllocatedBytesForCurrentThread() - allocatedBefore);

@@ -1,4 +1,4 @@
-namespace Tarmac.Engine;
+namespace Tarmac.Engine.Assets;
 
 /// <summary>A prepared object tree, not in any scene, that is copied into scenes.</summary>
 public sealed class ObjectTemplate : Asset

@@ -1,4 +1,4 @@
-namespace Tarmac.Engine;
+namespace Tarmac.Engine.Audio;
 
 /// <summary>
 /// Mixes the playing audio sources into interleaved stereo for a listener: volume, pitch,

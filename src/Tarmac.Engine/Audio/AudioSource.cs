@@ -1,4 +1,4 @@
-namespace Tarmac.Engine;
+namespace Tarmac.Engine.Audio;
 
 public enum AudioRolloffMode { Logarithmic, Linear, Custom }
 

@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Tarmac.Engine;
+namespace Tarmac.Engine.Content;
 
 /// <summary>A parsed content file, ready to be built on the main thread.</summary>
 public sealed class ContentDocument(string file, JsonDocument json) : IDisposable
@@ -44,6 +44,10 @@ public sealed class ContentLoader(EngineHost host)
     /// </summary>
     public static ContentDocument ParseBytes(byte[] bytes, string shownName)
     {
+        // Bytes that are no UTF-8 would pass the parser inside strings and throw wherever a reader asks for
+        // them; a lone surrogate escape the same. Refuse the file here, once, with the place.
+        if (StrictText.FirstProblem(bytes) is { } bad)
+            throw new ContentException([new ContentError(shownName, bad.Place, bad.Message)]);
         JsonDocument json;
         try
         {
@@ -53,49 +57,7 @@ public sealed class ContentLoader(EngineHost host)
         {
             throw new ContentException([new ContentError(shownName, $"line {(e.LineNumber ?? 0) + 1}, column {(e.BytePositionInLine ?? 0) + 1}", $"not valid JSON: {FirstSentence(e.Message)}")]);
         }
-        // A text that cannot become a string (a lone surrogate escape such as \ud800) would throw
-        // wherever a reader asks for it; refuse the file here, once, with the place.
-        if (FirstBadText(bytes) is { } bad)
-        {
-            json.Dispose();
-            throw new ContentException([new ContentError(shownName, bad.Place, bad.Message)]);
-        }
         return new ContentDocument(shownName, json);
-    }
-
-    private static (string Place, string Message)? FirstBadText(byte[] bytes)
-    {
-        if (!MayHoldSurrogateEscape(bytes)) return null;
-        var reader = new Utf8JsonReader(bytes, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, MaxDepth = 64 });
-        while (reader.Read())
-        {
-            if (reader.TokenType is not (JsonTokenType.String or JsonTokenType.PropertyName) || !reader.ValueIsEscaped) continue;
-            try
-            {
-                reader.GetString();
-            }
-            catch (InvalidOperationException)
-            {
-                int start = (int)reader.TokenStartIndex, line = 1, lineStart = 0;
-                for (int i = 0; i < start; i++)
-                    if (bytes[i] == (byte)'\n') { line++; lineStart = i + 1; }
-                string what = reader.TokenType == JsonTokenType.PropertyName ? "a key" : "a text";
-                return ($"line {line}, column {start - lineStart + 1}", $"{what} holds an escape that is no character (a lone UTF-16 surrogate such as \\ud800)");
-            }
-        }
-        return null;
-    }
-
-    /// <summary>True when the bytes hold "\\u" followed by d8..df: the only way a JSON text can name a lone surrogate.</summary>
-    private static bool MayHoldSurrogateEscape(byte[] b)
-    {
-        for (int i = 0; i + 3 < b.Length; i++)
-        {
-            if (b[i] != (byte)'\\' || (b[i + 1] | 0x20) != 'u' || (b[i + 2] | 0x20) != 'd') continue;
-            int c = b[i + 3] | 0x20;
-            if (c is '8' or '9' || c is >= 'a' and <= 'f') return true;
-        }
-        return false;
     }
 
     private static string FirstSentence(string m)

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 
-namespace Tarmac.Engine;
+namespace Tarmac.Engine.Content;
 
 /// <summary>State of building one file: ids, pending references, the place being read and the errors.</summary>
 public sealed class ReadContext

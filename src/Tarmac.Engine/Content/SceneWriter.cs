@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Text.Json;
 
-namespace Tarmac.Engine;
+namespace Tarmac.Engine.Content;
 
 /// <summary>Ids of the objects being written, so references can name them.</summary>
 public sealed class WriteContext
@@ -65,10 +65,7 @@ public static class SceneWriter
 
     public static void SaveScene(Scene scene, string path)
     {
-        byte[] bytes = WriteScene(scene.Roots);
-        string temp = path + ".tmp";
-        File.WriteAllBytes(temp, bytes);
-        File.Move(temp, path, overwrite: true);
+        DurableFile.Replace(path, WriteScene(scene.Roots));
     }
 
     private static IEnumerable<SceneObject> Walk(SceneObject o)

@@ -1,4 +1,4 @@
-namespace Tarmac.Engine;
+namespace Tarmac.Engine.Core;
 
 /// <summary>Frame duration, the physics step Δt, level time and game time.</summary>
 public sealed class Clock
@@ -28,12 +28,20 @@ public sealed class Clock
     public float LevelTime => InPhysicsStep ? (float)LevelFixedExact : (float)(SceneTimeExact - LevelStartExact);
     /// <summary>Game time of the physics step being run or last run.</summary>
     public float FixedTime => (float)FixedTimeExact;
+    /// <summary>
+    /// Where the frame's time lies between the last physics step and the next, 0..1: bodies are drawn at their last
+    /// two steps' poses blended by it.
+    /// </summary>
+    public float StepFraction { get; internal set; }
     public long FrameCount { get; internal set; }
     public long PhysicsStepCount { get; internal set; }
     /// <summary>True while physics hooks run; they should use <see cref="FixedDeltaTime"/>.</summary>
     public bool InPhysicsStep { get; internal set; }
     /// <summary>Frame duration inside frame hooks, Δt inside physics hooks.</summary>
     public float StepTime => InPhysicsStep ? FixedDeltaTime : DeltaTime;
+
+    /// <summary>Level time as the owner's own scene counts it: a scene that a load is still preparing has not begun.</summary>
+    internal float LevelTimeFor(Component owner) => owner.SceneObject.Scene is { IsPreparing: true } ? 0f : LevelTime;
 
     /// <summary>The clock that times a component's waits: game time for objects kept across loads, scene time for the rest.</summary>
     internal double NowFor(Component owner) =>

@@ -5,7 +5,7 @@ using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using JBody = Jitter2.Dynamics.RigidBody;
 
-namespace Tarmac.Engine;
+namespace Tarmac.Engine.Physics;
 
 /// <summary>
 /// The physics of one scene on Jitter2: bodies, colliders, wheels, ray casts, contact and trigger events.
@@ -628,6 +628,8 @@ public sealed partial class PhysicsWorld : ISceneSystem
             JBody b = rb.Jitter!;
             rb.PreStepVelocity = b.Velocity.ToV();
             rb.PreStepAngularVelocity = b.AngularVelocity.ToV();
+            rb.PreStepPosition = b.Position;
+            rb.MarkStepStart();
         }
         foreach (WheelCollider w in _wheels) w.BeginStep();
         _triggerNow.Clear();
@@ -639,9 +641,11 @@ public sealed partial class PhysicsWorld : ISceneSystem
             rb.Force = Vec3.Zero;
             rb.Torque = Vec3.Zero;
             rb.PushPlacement();
+            rb.MarkStepEnd();
             if (rb.Jitter!.EnableCcd) RefitSweptBox(rb.Jitter);
         }
         foreach (WheelCollider w in _wheels) w.EndStep();
+        SweepTriggers();
         DispatchContacts();
         DispatchTriggers();
     }

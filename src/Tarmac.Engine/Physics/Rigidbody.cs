@@ -2,7 +2,7 @@ using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using JBody = Jitter2.Dynamics.RigidBody;
 
-namespace Tarmac.Engine;
+namespace Tarmac.Engine.Physics;
 
 /// <summary>How a force call changes the body: continuous (force, acceleration) over the next step, or at once.</summary>
 public enum ForceMode
@@ -45,6 +45,8 @@ public sealed class Rigidbody : Component
     internal Vec3 Torque;
     internal Vec3 PreStepVelocity;
     internal Vec3 PreStepAngularVelocity;
+    /// <summary>Where the simulated body (its centre of mass) was when the step began.</summary>
+    internal JVector PreStepPosition;
     internal Vec3 BuiltCenterOfMass;
     internal bool BuiltFrozen;
     internal readonly List<WheelCollider> Wheels = [];
@@ -56,6 +58,12 @@ public sealed class Rigidbody : Component
     private Quat _pendingRotation;
     private Vec3 _velocity;
     private Vec3 _angularVelocity;
+    // Drawing between steps: the poses the last two steps ended in, the placement version the last one left, and
+    // where this step began (a cut starts from there).
+    private Vec3 _stepStartPosition, _drawFromPosition, _drawToPosition;
+    private Quat _stepStartRotation, _drawFromRotation, _drawToRotation;
+    private int _drawToVersion = -1;
+    private bool _drawCut = true;
     internal Vec3 InitialVelocity => _velocity;
     internal Vec3 InitialAngularVelocity => _angularVelocity;
 
@@ -169,8 +177,57 @@ public sealed class Rigidbody : Component
         return JVector.Transform(v.ToJ(), inertia).ToV();
     }
 
+    /// <summary>
+    /// Drawing starts again from where the body is now: a teleport (a car put back on the road, a kart lifted over
+    /// the track) is drawn there at once, not slid to across the map.
+    /// </summary>
+    public void CutInterpolation() => _drawCut = true;
+
+    /// <summary>
+    /// How the drawn pose carries the objects under the body this frame: the pose interpolated between the last two
+    /// physics steps by the frame's place between them. None while game code has placed the object since the last
+    /// step (it is drawn where it was put) and until a step has run since a cut.
+    /// </summary>
+    public DrawnCarry DrawnCarry
+    {
+        get
+        {
+            if (_drawCut || World == null || SceneObject.PlacementVersion != _drawToVersion || SceneObject.Scene?.Host is not { } host) return default;
+            float t = host.Time.StepFraction;
+            Vec3 p = Vec3.Lerp(_drawFromPosition, _drawToPosition, t);
+            Quat r = Quat.Slerp(_drawFromRotation, _drawToRotation, t);
+            return new DrawnCarry(_drawToPosition, _drawToRotation, p, r);
+        }
+    }
+
+    internal void MarkStepStart()
+    {
+        _stepStartPosition = SceneObject.Position;
+        _stepStartRotation = SceneObject.Rotation;
+    }
+
+    internal void MarkStepEnd()
+    {
+        if (_drawCut || _drawToVersion < 0)
+        {
+            _drawFromPosition = _stepStartPosition;
+            _drawFromRotation = _stepStartRotation;
+        }
+        else
+        {
+            _drawFromPosition = _drawToPosition;
+            _drawFromRotation = _drawToRotation;
+        }
+        _drawToPosition = SceneObject.Position;
+        _drawToRotation = SceneObject.Rotation;
+        _drawToVersion = SceneObject.PlacementVersion;
+        _drawCut = false;
+    }
+
     protected override void OnEnabled()
     {
+        _drawCut = true;
+        _drawToVersion = -1;
         if (SceneObject.Scene is { IsEditing: false } scene) scene.GetSystem<PhysicsWorld>().AddBody(this);
     }
 

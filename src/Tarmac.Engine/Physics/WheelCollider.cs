@@ -1,4 +1,4 @@
-namespace Tarmac.Engine;
+namespace Tarmac.Engine.Physics;
 
 /// <summary>Suspension spring: stiffness, damper and the rest point of the travel.</summary>
 [Record]

@@ -1,7 +1,7 @@
 using Jitter2.Dynamics;
 using JBody = Jitter2.Dynamics.RigidBody;
 
-namespace Tarmac.Engine;
+namespace Tarmac.Engine.Physics;
 
 /// <summary>The per-substep solve of one body's wheels; the model is described on <see cref="WheelCollider"/>.</summary>
 internal static class WheelSolver

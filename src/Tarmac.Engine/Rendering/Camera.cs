@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Tarmac.Engine;
+namespace Tarmac.Engine.Rendering;
 
 /// <summary>A view into the scene. The one tagged "MainCamera" (or the first enabled) draws the game.</summary>
 /// <remarks>
@@ -17,10 +17,14 @@ public sealed class Camera : Component
     /// <summary>Higher depth draws later (on top).</summary>
     public float Depth;
 
-    /// <summary>Level time when the camera was last enabled: a camera switched on during play (a finish camera) takes over from one of equal depth.</summary>
+    /// <summary>
+    /// Level time of its own scene when the camera was last enabled: a camera switched on during play (a finish
+    /// camera) takes over from one of equal depth. Cameras that come to life while a load prepares their scene
+    /// read 0, whatever time the scene being left had reached.
+    /// </summary>
     [NotPersisted] public double EnabledAt;
 
-    protected override void OnEnabled() => EnabledAt = Engine.Time.LevelTime;
+    protected override void OnEnabled() => EnabledAt = Engine.Time.LevelTimeFor(this);
 
     /// <summary>
     /// Which of two enabled cameras draws the picture: the higher depth; at equal depth the one
@@ -31,6 +35,24 @@ public sealed class Camera : Component
         if (a.Depth != b.Depth) return a.Depth > b.Depth;
         if (a.EnabledAt != b.EnabledAt) return a.EnabledAt > b.EnabledAt;
         return a.SceneObject.Tag == "MainCamera" && b.SceneObject.Tag != "MainCamera";
+    }
+
+    /// <summary>The camera that draws the picture: of the enabled cameras kept across loads and of the active scene, the winner.</summary>
+    public static Camera? Drawing(EngineHost host)
+    {
+        Camera? best = null;
+        foreach (SceneObject r in host.Persistent.Roots) best = Best(r, best);
+        if (host.ActiveScene is { } scene)
+            foreach (SceneObject r in scene.Roots) best = Best(r, best);
+        return best;
+    }
+
+    private static Camera? Best(SceneObject o, Camera? best)
+    {
+        if (!o.ActiveSelf) return best;
+        if (o.GetComponent<Camera>() is { Enabled: true } c && (best == null || Wins(c, best))) best = c;
+        for (int i = 0; i < o.ChildCount; i++) best = Best(o.GetChild(i), best);
+        return best;
     }
 
     /// <summary>Called before objects are culled for this camera, and before it renders.</summary>

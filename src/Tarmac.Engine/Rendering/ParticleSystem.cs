@@ -1,4 +1,4 @@
-namespace Tarmac.Engine;
+namespace Tarmac.Engine.Rendering;
 
 public struct Particle
 {
@@ -60,7 +60,8 @@ public sealed class ParticleSystem : Component
     /// <summary>Emits a burst of particles at once.</summary>
     public void Emit(int count)
     {
-        for (int i = 0; i < count; i++) Spawn();
+        DrawnCarry carry = DrawnCarry.Of(SceneObject);
+        for (int i = 0; i < count; i++) Spawn(carry);
     }
 
     protected override void OnFrame() => Simulate(Time.DeltaTime);
@@ -89,16 +90,18 @@ public sealed class ParticleSystem : Component
         if (_playing && EmissionEnabled && RateOverTime > 0f)
         {
             _emitDebt += RateOverTime * dt;
+            DrawnCarry carry = _emitDebt >= 1f ? DrawnCarry.Of(SceneObject) : default;
             while (_emitDebt >= 1f)
             {
                 _emitDebt -= 1f;
-                Spawn();
+                Spawn(carry);
             }
         }
         else _emitDebt = 0f;
     }
 
-    private void Spawn()
+    /// <summary>A particle leaves from where its emitter is drawn (on a moving car, between its physics poses).</summary>
+    private void Spawn(in DrawnCarry carry)
     {
         if (_count >= _particles.Length) return;
         float spread = ConeAngle * Mathx.Deg2Rad;
@@ -108,8 +111,8 @@ public sealed class ParticleSystem : Component
         float speed = StartSpeed * (0.75f + 0.5f * (float)_rng.NextDouble());
         _particles[_count++] = new Particle
         {
-            Position = SceneObject.Position,
-            Velocity = SceneObject.TransformDirection(local) * speed,
+            Position = carry.Point(SceneObject.Position),
+            Velocity = carry.Direction(SceneObject.TransformDirection(local)) * speed,
             Color = StartColor,
             Size = StartSize,
             Lifetime = StartLifetime * (0.8f + 0.4f * (float)_rng.NextDouble()),

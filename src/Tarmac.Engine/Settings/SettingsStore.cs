@@ -1,4 +1,4 @@
-namespace Tarmac.Engine;
+namespace Tarmac.Engine.Settings;
 
 /// <summary>
 /// The persistent key/value store of 32-bit integers and texts. Reads and writes work on memory at
@@ -16,6 +16,8 @@ public sealed class SettingsStore : IDisposable
     private readonly string? _dir;
     private readonly DevLog? _log;
     private readonly ISettingsFileOps _ops;
+    /// <summary>Values of the file the game cannot use, kept as they are until the game writes their key.</summary>
+    private readonly SettingsData _kept = new();
 
     private SettingsStore(string? dir, DevLog? log, ISettingsFileOps? ops)
     {
@@ -46,10 +48,11 @@ public sealed class SettingsStore : IDisposable
         }
         void Read()
         {
-            if (store.TryReadValid(store.FilePath, out var data) || store.TryReadValid(store.BackupPath, out data))
+            if (store.TryReadValid(store.FilePath, out SettingsData? data) || store.TryReadValid(store.BackupPath, out data))
             {
-                foreach (var kv in data.Ints) store._ints[kv.Key] = kv.Value;
-                foreach (var kv in data.Texts) store._texts[kv.Key] = kv.Value;
+                store.Merge(data, keepDirty: false);
+                foreach (string problem in data.Problems)
+                    log?.Write($"Settings value {problem}: read as absent, and left in the file until the game writes that key.");
             }
         }
         try
@@ -83,6 +86,7 @@ public sealed class SettingsStore : IDisposable
     {
         ArgumentNullException.ThrowIfNull(key);
         _ints[key] = value;
+        _kept.KeptInts.Remove(key);
         _dirtyInts.Add(key);
     }
 
@@ -91,7 +95,33 @@ public sealed class SettingsStore : IDisposable
         ArgumentNullException.ThrowIfNull(key);
         ArgumentNullException.ThrowIfNull(value);
         _texts[key] = value;
+        _kept.KeptTexts.Remove(key);
         _dirtyTexts.Add(key);
+    }
+
+    /// <summary>
+    /// Adds to a counter and stores it, stopping at the integer's maximum (or minimum) rather than wrapping
+    /// round, so a balance or an unlock counter at its end stays there instead of turning negative.
+    /// </summary>
+    public int AddInt(string key, long amount)
+    {
+        int value = (int)Math.Clamp(GetInt(key) + amount, int.MinValue, int.MaxValue);
+        SetInt(key, value);
+        return value;
+    }
+
+    /// <summary>Takes the file's keys, except where this run wrote them (keepDirty) — ours win there.</summary>
+    private void Merge(SettingsData disk, bool keepDirty)
+    {
+        foreach (var kv in disk.Ints)
+            if (!keepDirty || !_dirtyInts.Contains(kv.Key)) { _ints[kv.Key] = kv.Value; _kept.KeptInts.Remove(kv.Key); }
+        foreach (var kv in disk.Texts)
+            if (!keepDirty || !_dirtyTexts.Contains(kv.Key)) { _texts[kv.Key] = kv.Value; _kept.KeptTexts.Remove(kv.Key); }
+        foreach (var kv in disk.KeptInts)
+            if (!keepDirty || !_dirtyInts.Contains(kv.Key)) { _kept.KeptInts[kv.Key] = kv.Value; _ints.Remove(kv.Key); }
+        foreach (var kv in disk.KeptTexts)
+            if (!keepDirty || !_dirtyTexts.Contains(kv.Key)) { _kept.KeptTexts[kv.Key] = kv.Value; _texts.Remove(kv.Key); }
+        foreach (var kv in disk.KeptSections) _kept.KeptSections[kv.Key] = kv.Value;
     }
 
     public IReadOnlyDictionary<string, int> Ints => _ints;
@@ -104,12 +134,8 @@ public sealed class SettingsStore : IDisposable
         WithLock(() =>
         {
             // Keys another instance wrote meanwhile are kept; ours win where both wrote.
-            if (TryReadValid(FilePath!, out var disk))
-            {
-                foreach (var kv in disk.Ints) if (!_dirtyInts.Contains(kv.Key)) _ints[kv.Key] = kv.Value;
-                foreach (var kv in disk.Texts) if (!_dirtyTexts.Contains(kv.Key)) _texts[kv.Key] = kv.Value;
-            }
-            byte[] bytes = SettingsFile.Serialize(_ints, _texts);
+            if (TryReadValid(FilePath!, out SettingsData? disk)) Merge(disk, keepDirty: true);
+            byte[] bytes = SettingsFile.Serialize(_ints, _texts, _kept);
             WriteAtomically(FilePath!, bytes);
             WriteAtomically(BackupPath!, bytes);
             _dirtyInts.Clear();
@@ -120,15 +146,24 @@ public sealed class SettingsStore : IDisposable
     private void WriteAtomically(string target, byte[] bytes)
     {
         string temp = target + ".tmp";
-        _ops.WriteTemp(temp, bytes);
-        _ops.FlushTemp(temp);
-        _ops.Replace(temp, target);
+        try
+        {
+            _ops.WriteTemp(temp, bytes);
+            _ops.FlushTemp(temp);
+            _ops.Replace(temp, target);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A full disk must not leave a partial copy beside the good one.
+            DurableFile.TryDelete(temp);
+            throw;
+        }
         _ops.FlushDirectory(_dir!);
     }
 
-    private bool TryReadValid(string? path, out (Dictionary<string, int> Ints, Dictionary<string, string> Texts) data)
+    private bool TryReadValid(string? path, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out SettingsData? data)
     {
-        data = default;
+        data = null;
         if (path == null || !File.Exists(path)) return false;
         try
         {

@@ -1,5 +1,3 @@
-using Tarmac.Engine;
-
 namespace Tarmac.Game.Spline;
 
 /// <summary>One mesh output of a former: a segment mesh lofted over part of the spline into a result mesh.</summary>

@@ -1,5 +1,3 @@
-using Tarmac.Engine;
-
 namespace Tarmac.Game.Spline;
 
 /// <summary>The arrays of one mesh held in memory: the lofting works on these, not on engine meshes.</summary>

@@ -1,4 +1,3 @@
-using Tarmac.Engine;
 
 namespace Tarmac.Engine.Tests.Input;
 
@@ -16,7 +15,7 @@ public sealed class Pedal : Component
 
 public class ButtonHoldTests
 {
-    private static (EngineHost Host, Button Button, Pedal Pedal) Rig(string keys = "up, w")
+    private static (EngineHost Host, Button Button, Pedal Pedal) Rig()
     {
         Button? button = null;
         Pedal? pedal = null;
@@ -28,7 +27,7 @@ public class ButtonHoldTests
             pedal = o.AddComponent<Pedal>();
             button = o.AddComponent<Button>();
         });
-        button!.Keys = keys;
+        button!.Action = ActionMap.Throttle;
         button.OnPress = [new Binding(pedal!, "Set", 1f)];
         button.OnRelease = [new Binding(pedal!, "Set", 0f)];
         host.Frames(1);
@@ -61,12 +60,12 @@ public class ButtonHoldTests
     }
 
     [Fact]
-    public void Any_of_several_keys_holds_and_a_hidden_button_lets_go()
+    public void Any_of_the_actions_controls_holds_and_a_hidden_button_lets_go()
     {
-        var (host, button, pedal) = Rig("up, w, pad right trigger");
+        var (host, button, pedal) = Rig();
         host.Input.SetKey(Key.Up, true);
         host.Frames(1);
-        host.Input.SetKey(Key.PadRightTrigger, true);
+        host.Input.SetValue(Key.PadRightTrigger, 0.8f);
         host.Input.SetKey(Key.Up, false);
         host.Frames(1);
         Assert.Equal("1", string.Join(' ', pedal.Calls));

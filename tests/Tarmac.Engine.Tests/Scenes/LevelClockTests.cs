@@ -36,4 +36,25 @@ public class LevelClockTests
         // The first level ran about a second of steps; the second level's first step is one step into it.
         Assert.Equal(host.Time.FixedDeltaTime, host.ActiveScene!.Find("Clock")!.GetComponent<FirstStepClock>()!.LevelTimeAtFirstStep, 4);
     }
+
+    [Fact]
+    public void ACameraSwitchedOnEarlyInALevelTakesOverHoweverLongTheLevelBeforeRan()
+    {
+        string content = TestHost.TempDir();
+        File.WriteAllText(Path.Combine(content, "scenes.json"), """{"scenes": ["menu.json", "level.json"]}""");
+        File.WriteAllText(Path.Combine(content, "menu.json"), """{"objects": [ {"name": "Menu Camera", "components": [ {"type": "Camera"} ] } ]}""");
+        File.WriteAllText(Path.Combine(content, "level.json"), """
+            {"objects": [
+              {"name": "Main Camera", "tag": "MainCamera", "components": [ {"type": "Camera"} ] },
+              {"name": "Finish Camera", "active": false, "components": [ {"type": "Camera"} ] } ]}
+            """);
+        using EngineHost host = TestHost.Create(content);
+        host.Scenes.LoadNow(0);
+        host.Frames(60 * 40);
+        host.RunUntilDone(host.Scenes.LoadAsync(1));
+        host.Frames(60);
+        SceneObject finish = host.ActiveScene!.FindAny("Finish Camera")!;
+        finish.SetActive(true);
+        Assert.Same(finish.GetComponent<Camera>(), Camera.Drawing(host));
+    }
 }

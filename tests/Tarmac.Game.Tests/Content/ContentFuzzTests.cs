@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Text;
 using System.Text.Json.Nodes;
-using Tarmac.Engine;
 
 namespace Tarmac.Game.Tests.Content;
 
@@ -24,10 +23,10 @@ public class ContentFuzzTests
         JsonValue.Create(true), null, new JsonArray(), new JsonObject(), new JsonArray(1, 2), new JsonArray("a", null, true),
     ];
 
-    private enum Mutation { Truncate, WrongType, OddValue, UnknownType, DangerousType, DeepNesting, LoneSurrogate, DropKey }
+    private enum Mutation { Truncate, WrongType, OddValue, UnknownType, DangerousType, DeepNesting, LoneSurrogate, BadUtf8, DropKey }
 
     /// <summary>Mutations that can never give a valid file: the check must name the file for each.</summary>
-    private static bool AlwaysInvalid(Mutation m) => m is Mutation.Truncate or Mutation.UnknownType or Mutation.DangerousType or Mutation.DeepNesting or Mutation.LoneSurrogate;
+    private static bool AlwaysInvalid(Mutation m) => m is Mutation.Truncate or Mutation.UnknownType or Mutation.DangerousType or Mutation.DeepNesting or Mutation.LoneSurrogate or Mutation.BadUtf8;
 
     [Fact]
     public async Task Every_mutated_file_is_reported_by_name_without_a_crash_or_a_hang()
@@ -95,36 +94,45 @@ public class ContentFuzzTests
         {
             case Mutation.WrongType:
             case Mutation.OddValue:
-            {
-                var (parent, key) = slots[rng.Next(slots.Count)];
-                JsonNode? value = m == Mutation.WrongType
-                    ? (Get(parent, key) is JsonArray ? JsonValue.Create("text") : new JsonArray(1, "two", null))
-                    : OddValues[rng.Next(OddValues.Length)]?.DeepClone();
-                Set(parent, key, value);
-                break;
-            }
+                {
+                    var (parent, key) = slots[rng.Next(slots.Count)];
+                    JsonNode? value = m == Mutation.WrongType
+                        ? (Get(parent, key) is JsonArray ? JsonValue.Create("text") : new JsonArray(1, "two", null))
+                        : OddValues[rng.Next(OddValues.Length)]?.DeepClone();
+                    Set(parent, key, value);
+                    break;
+                }
             case Mutation.DropKey:
-            {
-                var objects = slots.Where(s => s.Key is string).ToList();
-                if (objects.Count > 0) { var (parent, key) = objects[rng.Next(objects.Count)]; ((JsonObject)parent).Remove((string)key); }
-                break;
-            }
+                {
+                    var objects = slots.Where(s => s.Key is string).ToList();
+                    if (objects.Count > 0) { var (parent, key) = objects[rng.Next(objects.Count)]; ((JsonObject)parent).Remove((string)key); }
+                    break;
+                }
             case Mutation.UnknownType:
             case Mutation.DangerousType:
-            {
-                string name = m == Mutation.UnknownType ? "NoSuchComponent" : DangerousTypes[rng.Next(DangerousTypes.Length)];
-                var types = slots.Where(s => s.Key is "type").ToList();
-                if (types.Count > 0) { var (parent, key) = types[rng.Next(types.Count)]; Set(parent, key, JsonValue.Create(name)); }
-                else return Encoding.UTF8.GetBytes(root.ToJsonString()[..^1] + ",\"type\": \"" + name + "\"}");   // a material or list: an unknown key
-                break;
-            }
+                {
+                    string name = m == Mutation.UnknownType ? "NoSuchComponent" : DangerousTypes[rng.Next(DangerousTypes.Length)];
+                    var types = slots.Where(s => s.Key is "type").ToList();
+                    if (types.Count > 0) { var (parent, key) = types[rng.Next(types.Count)]; Set(parent, key, JsonValue.Create(name)); }
+                    else return Encoding.UTF8.GetBytes(root.ToJsonString()[..^1] + ",\"type\": \"" + name + "\"}");   // a material or list: an unknown key
+                    break;
+                }
             case Mutation.LoneSurrogate:
-            {
-                string text = root.ToJsonString();
-                int quote = text.IndexOf('"', rng.Next(text.Length / 2));
-                if (quote < 0) quote = text.IndexOf('"');
-                return Encoding.UTF8.GetBytes(text.Insert(quote + 1, "\\ud800"));
-            }
+                {
+                    string text = root.ToJsonString();
+                    int quote = text.IndexOf('"', rng.Next(text.Length / 2));
+                    if (quote < 0) quote = text.IndexOf('"');
+                    return Encoding.UTF8.GetBytes(text.Insert(quote + 1, "\\ud800"));
+                }
+            case Mutation.BadUtf8:
+                {
+                    // Raw bytes that are no UTF-8, inside a text: a stray byte, an overlong form, an encoded surrogate, a cut sequence.
+                    byte[][] bad = [[0xFF], [0xC0, 0x80], [0xED, 0xA0, 0x80], [0xE2, 0x82]];
+                    byte[] text = Encoding.UTF8.GetBytes(root.ToJsonString());
+                    int quote = Array.IndexOf(text, (byte)'"', rng.Next(text.Length / 2));
+                    if (quote < 0) quote = Array.IndexOf(text, (byte)'"');
+                    return [.. text[..(quote + 1)], .. bad[rng.Next(bad.Length)], .. text[(quote + 1)..]];
+                }
         }
         return Encoding.UTF8.GetBytes(root.ToJsonString());
     }

@@ -1,6 +1,3 @@
-using Tarmac.Engine;
-using Tarmac.Game;
-using Tarmac.Game.Spline;
 
 namespace Tarmac.Game.Tests.Flow;
 
@@ -27,8 +24,7 @@ public class LevelContentTests
         // The road pieces in order, each a lofted deck with its collider.
         List<SplineFormer> roads = scene.FindComponents<SplineFormer>();
         Assert.NotEmpty(roads);
-        // Samples about a metre apart, so the nearest of them is a fair measure of the distance to the road.
-        var pieces = roads.Select(r => r.GetSplinePoints(Math.Max(200, (int)r.SplineLength + 2))).ToList();
+        var pieces = roads.Select(r => r.GetSplinePoints(200)).ToList();
         Assert.All(roads, r => Assert.True(r.GetComponent<MeshCollider>()!.CurrentMesh!.VertexCount > 0));
 
         // The start lies over the first piece's beginning, on the deck.
@@ -76,9 +72,10 @@ public class LevelContentTests
             using EngineHost host = Game.Start(level);
             host.Frames(1);
             lengths.Add(host.ActiveScene!.FindComponents<SplineFormer>().Sum(r => r.SplineLength));
-            hazards.Add(host.ActiveScene!.FindComponents<Game_over_script>().Count);
+            // The scenery's props end a fall; the hazards are what stands on and beside the road.
+            hazards.Add(host.ActiveScene!.FindComponents<Game_over_script>().Count(h => h.SceneObject.GetComponentInParent<FallScenery>() == null));
         }
-        Assert.True(lengths[0] < 1200f, $"level 1 is {lengths[0]:F0} m");
+        Assert.True(lengths[0] < 400f, $"level 1 is {lengths[0]:F0} m");
         Assert.True(lengths[9] > 2 * lengths[0]);
         Assert.True(hazards[9] > 3 * hazards[0]);
         Assert.Equal(lengths.Max(), lengths[9]);

@@ -1,5 +1,3 @@
-using Tarmac.Engine;
-using Tarmac.Game;
 
 namespace Tarmac.Game.Tests.Flow;
 
@@ -44,6 +42,24 @@ public class LevelFlowTests
         });
         Assert.Contains(seen, v => v > 0f && v < 1f);
         Assert.Equal(0, AdsController.adcounter); // playing is no navigation out of a level
+    }
+
+    // A stored pick that is no level's build index (a hand-edited file, a shorter list) plays level 1, not a loading screen for ever.
+    [Theory]
+    [InlineData(10, 10)]
+    [InlineData(11, 1)]    // a demo scene, not a level
+    [InlineData(99, 1)]
+    [InlineData(-1, 1)]
+    [InlineData(int.MaxValue, 1)]
+    public void A_stored_pick_that_is_no_level_plays_level_one(int stored, int expected)
+    {
+        using EngineHost host = Game.Start(0, s => s.SetInt(ProgressKeys.LevelIndexNumber, stored));
+        host.Frames(1);
+        host.Button("Drive").Click();
+        host.Button("Play").Click();
+        host.RunUntil(() => host.Scenes.ActiveBuildIndex == expected);
+        Assert.Equal(stored, host.Settings.GetInt(ProgressKeys.LevelIndexNumber));   // read, never rewritten
+        Assert.Equal(stored != expected, host.Log.Recent.Any(m => m.Contains($"Level_index_number {stored} is no level", StringComparison.Ordinal)));
     }
 
     [Fact]

@@ -1,5 +1,3 @@
-using Tarmac.Engine;
-using Tarmac.Game;
 
 namespace Tarmac.Game.Tests.Flow;
 
@@ -63,7 +61,7 @@ public class MenuPointerTests
         Tap(host, level3);
         Assert.Same(first, selection.async);
         Assert.Equal(0, host.Settings.GetInt(ProgressKeys.LevelIndexNumber));
-        host.RunUntil(() => host.Scenes.ActiveBuildIndex != 0, 40f);
+        host.RunUntil(() => host.Scenes.ActiveBuildIndex != 0);
         Assert.Equal(1, host.Scenes.ActiveBuildIndex);
     }
 

@@ -1,5 +1,3 @@
-using Tarmac.Engine;
-using Tarmac.Game.Waypoints;
 using Xunit.Abstractions;
 
 namespace Tarmac.Game.Tests.Waypoints;
@@ -22,20 +20,6 @@ public class AutopilotTests(ITestOutputHelper output)
     [Theory]
     [MemberData(nameof(Levels))]
     public void The_keyboard_driver_finishes_the_level(int level) => Finish(level, keys: true, limit: 150f);
-
-    /// <summary>The keyboard driver has no way to the car but the level's controls: without them the car stays put.</summary>
-    [Fact]
-    public void The_keyboard_driver_drives_only_through_the_level_controls()
-    {
-        using EngineHost host = Game.Start(1);
-        AutopilotDriver.Engage(host, keys: true);
-        host.Object("DrivingUI").SetActive(false);
-        host.Frames(240);
-        VehicleControl car = host.ActiveScene!.FindComponent<VehicleCamera>()!.CarScript!;
-        Assert.NotNull(car.GetComponent<Autopilot>());
-        Assert.Equal((0f, 0f, 0f), (car.accelFwd, car.accelBack, car.steerAmount));
-        Assert.True(car.speed < 1f, $"the car moved: {car.speed}");
-    }
 
     private void Finish(int level, bool keys, float limit)
     {

@@ -1,6 +1,9 @@
 using Tarmac.Engine;
+using Tarmac.Game.Flow.Finish;
+using Tarmac.Game.Vehicle;
+using Tarmac.Game.Vehicle.Cameras;
 
-namespace Tarmac.Game;
+namespace Tarmac.Game.Flow.Runs;
 
 /// <summary>
 /// The level's clock: it starts at the first physics step after the goal panel's OK or the first step with

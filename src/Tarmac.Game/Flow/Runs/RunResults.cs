@@ -1,15 +1,24 @@
 using Tarmac.Engine;
+using Tarmac.Game.Vehicle.Drivers;
 
-namespace Tarmac.Game;
+namespace Tarmac.Game.Flow.Runs;
 
-/// <summary>The finish panel's time line: the run's time once the clock has stopped at the finish.</summary>
+/// <summary>
+/// The finish panel's lines: the run's time once the clock has stopped at the finish, then "New record" when it beat
+/// the level's best (else the best time), and the medal it earned.
+/// </summary>
 public sealed class RunResults : Component
 {
     public LevelClock? clock;
+    public LevelMedals? medals;
     public Label? timeLabel;
     public Label? noteLabel;
 
     private bool _written;
+
+    /// <summary>The finished run's outcome, once written.</summary>
+    public bool NewRecord { get; private set; }
+    public Medal Medal { get; private set; }
 
     protected override void OnStart()
     {
@@ -21,6 +30,15 @@ public sealed class RunResults : Component
     {
         if (_written || clock is not { Stopped: true, Finished: true }) return;
         _written = true;
-        if (timeLabel != null) timeLabel.Text = "Time " + RunTime.Format(clock.Milliseconds);
+        int ms = clock.Milliseconds;
+        bool autopilot = clock.vehicleCamera?.CarScript?.GetComponent<Autopilot>() != null;
+        (bool record, int? before) = RunRecords.Submit(Settings, Log, Scenes.ActiveBuildIndex, ms, autopilot);
+        NewRecord = record;
+        Medal = medals?.For(ms) ?? Medal.None;
+        if (timeLabel != null) timeLabel.Text = "Time " + RunTime.Format(ms);
+        if (noteLabel == null) return;
+        string note = record ? "New record" : before is int b ? "Best " + RunTime.Format(b) : autopilot ? "Autopilot: no record" : "";
+        if (Medal != Medal.None) note += (note.Length > 0 ? "   " : "") + Medal + " medal";
+        noteLabel.Text = note;
     }
 }
