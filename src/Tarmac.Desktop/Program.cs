@@ -30,6 +30,15 @@ if (contentDir == null || !Directory.Exists(contentDir))
         : $"The content folder {contentDir} does not exist.");
     return 2;
 }
+try
+{
+    SceneManager.ReadList(contentDir);
+}
+catch (ContentException e)
+{
+    Console.Error.WriteLine($"The content folder {contentDir} has no usable scene list: {e.Message}");
+    return 2;
+}
 
 if (cl.Command == "rate-cars") return RateCars.Run(contentDir, cl.Write, Console.Out);
 if (cl.Command == "medals") return Medals.Run(contentDir, Console.Out, Console.Error);
@@ -46,8 +55,8 @@ var options = new HostOptions
     HouseAds = cl.HouseAds,
 };
 using EngineHost host = GameSetup.CreateHost(options);
-// The run's one ad controller exists before the first scene, whichever scene that is.
-if (cl.Command == "play") GameSetup.StartAds(host);
+// The run's one ad controller and its way back from a failed load exist before the first scene, whichever scene that is.
+if (cl.Command == "play") GameSetup.StartPlay(host);
 if (cl.Command == "play" && cl.Autopilot) AutopilotDriver.Engage(host, cl.AutopilotKeys);
 if (cl.Command == "edit" && cl.Headless)
 {
@@ -66,6 +75,8 @@ var window = new WindowOptions
     ScreenshotPath = cl.ScreenshotPath,
     Screenshots = cl.Screenshots,
     StartScene = cl.Run.StartScene,
+    Shadows = cl.Shadows,
+    Msaa = cl.Msaa,
 };
 try
 {

@@ -24,8 +24,10 @@ internal sealed class Overlay(Font font)
             string text = $"{1000f / MathF.Max(0.01f, _smoothedMs):0} fps  {_smoothedMs:0.0} ms  draws {renderer.DrawCalls}  uploads {renderer.Meshes.Uploads}/{renderer.Meshes.Updates}\n" +
                           $"scene {host.Scenes.ActiveBuildIndex}  {(int)screen.X}x{(int)screen.Y}  audio {(audio.IsOpen ? "on" : "no device")}{(audio.Mixer.Muted ? " (muted)" : "")}";
             Vector2 size = UiDraw.Measure(font, text, 18);
-            Raylib.DrawRectangle(6, 6, (int)size.X + 16, 52, new Color(0, 0, 0, 170));
-            UiDraw.TextBlock(font, text, new Vector2(14, 10), 18, TextAnchor.UpperLeft, TextAlign.Left, new Color(180, 255, 180, 255));
+            // Below the top row of the interface (a level's Home and Restart, the garage's title), not over it.
+            int top = (int)(screen.Y * 0.17f);
+            Raylib.DrawRectangle(6, top, (int)size.X + 16, 52, new Color(0, 0, 0, 170));
+            UiDraw.TextBlock(font, text, new Vector2(14, top + 4), 18, TextAnchor.UpperLeft, TextAlign.Left, new Color(180, 255, 180, 255));
         }
         // The game's own messages to the player (progress not being saved) stay longer than key feedback.
         if (host.TakeNotice() is { } notice) Notify(notice, 6);

@@ -1,3 +1,4 @@
+
 namespace Tarmac.Desktop;
 
 /// <summary>How the window runs; the command line fills these in.</summary>
@@ -36,6 +37,9 @@ public sealed class WindowOptions
     public Func<bool>? SceneInterface { get; set; }
     /// <summary>Receives the frame times measured, for the frame-time report.</summary>
     public FrameStats? Stats { get; set; }
+    /// <summary>This run's shadows and multisampling over the stored choice; neither stores anything.</summary>
+    public ShadowQuality? Shadows { get; set; }
+    public bool? Msaa { get; set; }
     /// <summary>Off draws every mesh display, in view or not (to measure what culling saves).</summary>
     public bool Culling { get; set; } = true;
 }

@@ -33,18 +33,26 @@ public static class WindowRunner
 
         AssetLibrary.RegisterSoundDecoder(".ogg", AudioBackend.DecodeWithRaylib);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        GraphicsQuality? stored = GraphicsQuality.Read(host.Settings);
+        GraphicsQuality quality = stored ?? GraphicsQuality.Default;
+        quality = new GraphicsQuality(o.Shadows ?? quality.Shadows, o.Msaa ?? quality.Msaa);
         ConfigFlags flags = ConfigFlags.ResizableWindow;
         if (o.Fps == null) flags |= ConfigFlags.VSyncHint;
+        if (quality.Msaa) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(Math.Max(64, o.Width), Math.Max(64, o.Height), o.Title);
+        // The screen's size is known only once a window is open: open one no larger than a common screen, then
+        // grow it to the size asked for, or the largest that fits (a window beyond the screen fails in the X server).
+        int width = Math.Max(64, o.Width), height = Math.Max(64, o.Height);
+        Raylib.InitWindow(Math.Min(width, SafeWidth), Math.Min(height, SafeHeight), o.Title);
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("The window could not be opened (no usable OpenGL 3.3 display).");
             return 2;
         }
+        FitToScreen(host, width, height);
         try
         {
-            return Loop(host, o);
+            return Loop(host, o, quality, stored == null && o.Shadows == null && o.Msaa == null);
         }
         finally
         {
@@ -54,15 +62,28 @@ public static class WindowRunner
         }
     }
 
-    private static int Loop(EngineHost host, WindowOptions o)
+    private const int SafeWidth = 1280, SafeHeight = 720;
+
+    private static void FitToScreen(EngineHost host, int width, int height)
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        int screenW = Raylib.GetMonitorWidth(monitor), screenH = Raylib.GetMonitorHeight(monitor);
+        int w = screenW > 0 ? Math.Min(width, screenW) : Math.Min(width, SafeWidth);
+        int h = screenH > 0 ? Math.Min(height, screenH) : Math.Min(height, SafeHeight);
+        if (w != width || h != height) host.Log.Write($"The window size {width}x{height} is larger than the screen ({screenW}x{screenH}); using {w}x{h}.");
+        if (w != Raylib.GetScreenWidth() || h != Raylib.GetScreenHeight()) Raylib.SetWindowSize(w, h);
+    }
+
+    private static int Loop(EngineHost host, WindowOptions o, GraphicsQuality quality, bool chooseQuality)
     {
         Raylib.SetWindowMinSize(320, 180);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(o.Fps is > 0 ? o.Fps.Value : 0);
         if (o.Fullscreen) Raylib.ToggleBorderlessWindowed();
 
-        Font font = Fonts.Load(host.Options.ContentDir);
-        using var renderer = new SceneRenderer(font) { Culling = o.Culling };
+        Font font = Fonts.Load(host.Options.ContentDir, host.Log);
+        using var renderer = new SceneRenderer(font) { Culling = o.Culling, Quality = quality };
+        var chooser = chooseQuality ? new QualityChooser() : null;
         using var audio = new AudioBackend(o.Audio);
         audio.Mixer.MasterVolume = Math.Clamp(o.MasterVolume, 0f, 1f);
         using var ui = new InterfaceLayer(font);
@@ -92,6 +113,7 @@ public static class WindowRunner
         bool saved = false;
         // The close request stays raised once made, so it is put to the owner once.
         bool closeAsked = false;
+        double drawnMs = 0;
         while (!host.QuitRequested)
         {
             if (Raylib.WindowShouldClose() && !closeAsked)
@@ -122,9 +144,23 @@ public static class WindowRunner
             if (lastFrame && o.ScreenshotPath != null) { SaveScreenshot(o.ScreenshotPath); saved = true; }
             else if (o.ScreenshotPath != null && o.Frames is long final && final - frame < o.Screenshots)
                 SaveScreenshot(Path.ChangeExtension(o.ScreenshotPath, null) + $"-{final - frame}.png");
+            if (chooser != null)
+            {
+                // Timed to the end of drawing, so a vsync wait does not count as work.
+                GlFlush.Finish();
+                drawnMs = (clock.Elapsed.TotalSeconds - now) * 1000.0;
+            }
             Raylib.EndDrawing();
 
-            o.Stats?.Add((clock.Elapsed.TotalSeconds - now) * 1000.0, GC.GetAllocatedBytesForCurrentThread() - allocatedBefore);
+            double frameMs = (clock.Elapsed.TotalSeconds - now) * 1000.0;
+            if (chooser != null && chooser.Add(drawnMs) is GraphicsQuality chosen)
+            {
+                chosen.Write(host.Settings);
+                renderer.Quality = chosen with { Msaa = quality.Msaa };
+                host.Log.Write($"Graphics quality chosen from the first frames ({chooser.MedianMs:0.0} ms): {chosen}");
+                chooser = null;
+            }
+            o.Stats?.Add(frameMs, GC.GetAllocatedBytesForCurrentThread() - allocatedBefore);
             if (o.Stats != null) o.Stats.DrawCalls = renderer.DrawCalls;
             if (lastFrame) break;
         }

@@ -14,6 +14,7 @@ public sealed partial class SceneManager
         {
             load.Error = $"There is no scene with build index {buildIndex} in the scene list.";
             host.Log.Write(load.Error);
+            LastFailure = load;
             return load;
         }
         string file = SceneFile(buildIndex);
@@ -27,13 +28,14 @@ public sealed partial class SceneManager
             try
             {
                 ContentDocument doc = ContentLoader.Parse(path, file);
-                load.ObjectCount = ContentLoader.CountObjects(doc.Json.RootElement);
                 List<string> references = ContentLoader.AssetReferences(doc.Json.RootElement);
                 assets.Prefetch(references, f =>
                 {
                     load.Progress = 0.1f * f;
                     pacer.WaitForRoom();
                 });
+                // After the assets: a placed template counts the objects it brings.
+                load.ObjectCount = ContentLoader.CountObjects(doc.Json.RootElement, assets);
                 // A physics world takes a few milliseconds to make and warm up; it needs nothing of the main thread.
                 if (NamesPhysics(doc.Json.RootElement) || TemplatesNamePhysics(assets, references)) load.World = new PhysicsWorld();
                 return doc;
@@ -106,6 +108,12 @@ public sealed partial class SceneManager
         catch (ContentException e)
         {
             Fail(load, e.Message);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException && _pending.TryPeek(out SceneLoad? head) && head == load)
+        {
+            // A component that throws while the scene comes to life fails the load, not the game.
+            host.Log.Error(e, $"loading scene {load.BuildIndex}");
+            Fail(load, $"{e.GetType().Name}: {e.Message}");
         }
     }
 
@@ -249,7 +257,8 @@ public sealed partial class SceneManager
         }
         load.World?.Detach();
         load.World = null;
-        host.Log.Write($"Scene {load.BuildIndex} cannot be loaded: {message}");
+        host.Log.Write($"Scene {load.BuildIndex} ({SceneFiles[load.BuildIndex]}) cannot be loaded: {message}");
+        LastFailure = load;
         _pending.Dequeue();
         if (_pending.Count == 0)
         {

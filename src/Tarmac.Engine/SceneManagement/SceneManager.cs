@@ -50,6 +50,8 @@ public sealed partial class SceneManager(EngineHost host) : IDisposable
     internal Action? SliceStarting;
     /// <summary>True while a load is under way.</summary>
     public bool IsLoading => _pending.Count > 0;
+    /// <summary>The last load that failed, or null: whoever began a load may be gone, so the game watches here.</summary>
+    public SceneLoad? LastFailure { get; private set; }
     /// <summary>The active scene's build index, or −1.</summary>
     public int ActiveBuildIndex => Active?.BuildIndex ?? -1;
     /// <summary>Loads a scene by build index at once (start-up, tests); it is active on return.</summary>

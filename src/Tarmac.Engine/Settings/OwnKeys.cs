@@ -40,4 +40,10 @@ public static class OwnKeys
 
     /// <summary>Integer: 0 hides the ghost of the best run; absent or 1 shows it.</summary>
     public const string Ghost = Prefix + "Ghost";
+
+    /// <summary>Integer: the sun's shadows in the window, 0 off, 1 low, 2 high; absent: chosen on the first start.</summary>
+    public const string Shadows = Prefix + "Shadows";
+
+    /// <summary>Integer: 1 draws the window with 4× multisampling (from the next start), 0 without.</summary>
+    public const string Multisampling = Prefix + "Multisampling";
 }

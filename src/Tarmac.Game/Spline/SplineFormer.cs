@@ -316,9 +316,13 @@ public sealed partial class SplineFormer : Component, IWaypointPath
         FullMeshRebuild();
     }
 
+    /// <summary>The full rebuild at once: the pieces of <see cref="FullRebuildSteps"/>, without its steps.</summary>
     public void FullMeshRebuild()
     {
-        foreach (int _ in FullRebuildSteps()) { }
+        RecalculateValues();
+        RebuildAllGroups();
+        WaypointsModule?.RecalculateWaypoints(this);
+        RebuildCount++;
     }
 
     /// <summary>The full rebuild in pieces, each yielding its size in vertices, so a load can spread it.</summary>

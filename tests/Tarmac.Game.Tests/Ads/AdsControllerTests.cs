@@ -25,7 +25,7 @@ public partial class AdsControllerTests
             var settings = new HouseAdSettings { LatencySeconds = 0.5f };
             network?.Invoke(settings);
             Host = GameSetup.CreateHost(new HostOptions { ContentDir = Game.ContentDir, DataDir = dataDir, LogToStandardError = false, HouseAds = settings });
-            Ads = GameSetup.StartAds(Host);
+            Ads = GameSetup.StartAds(Host)!;
             before?.Invoke(Ads);
             Host.Scenes.LoadNow(scene);
         }

@@ -13,7 +13,7 @@ namespace Tarmac.Game.Flow.Finish;
 public class finishScript : Component
 {
     /// <summary>The build index of the last level; finishing it continues with the first.</summary>
-    public const int LastLevel = 10;
+    public const int LastLevel = LevelList.Last;
 
     public SceneObject? loadingScreen;
     public Slider? loadingBar;

@@ -1,4 +1,3 @@
-using Tarmac.Game.Flow.Finish;
 using Tarmac.Game.Flow.Progress;
 
 namespace Tarmac.Game.Flow.Levels;
@@ -35,7 +34,7 @@ public class level_selection : Component
     /// </summary>
     public int LevelToPlay(int picked)
     {
-        if (picked >= 1 && picked <= finishScript.LastLevel && picked < Scenes.SceneCount) return picked;
+        if (picked >= 1 && picked <= LevelList.Last && picked < Scenes.SceneCount) return picked;
         if (picked != 0) Engine.Log.Write($"Level_index_number {picked} is no level's build index; playing level 1.");
         return 1;
     }
