@@ -51,6 +51,7 @@ public sealed class CommandLine
     public RunOptions Run { get; } = new();
     public int? Fps { get; private set; }
     public int Width { get; private set; } = 1280;
+    public bool SizeGiven { get; private set; }
     public int Height { get; private set; } = 720;
     public string? ScreenshotPath { get; private set; }
     public int Screenshots { get; private set; } = 1;
@@ -112,6 +113,7 @@ public sealed class CommandLine
                     string size = Value();
                     string[] wh = size.Split('x', 'X');
                     if (wh.Length != 2) throw new ArgumentException($"--size takes WxH, not '{size}'");
+                    c.SizeGiven = true;
                     c.Width = ParseInt(a, wh[0], 64);
                     c.Height = ParseInt(a, wh[1], 64);
                     break;
