@@ -312,7 +312,8 @@ public sealed partial class PhysicsWorld
     {
         if (proxy is not RigidBodyShape s) return false;
         if (_rayIgnore != null && s.RigidBody == _rayIgnore) return false;
-        Collider? c = ColliderOf(s);
+        // A static collider's body is its own and names it: no lookup for each triangle of a road.
+        Collider? c = s.RigidBody.Tag as Collider ?? ColliderOf(s);
         if (c == null || (c.IsTrigger && !_rayTriggers)) return false;
         return (_rayMask & (1 << (c.SceneObject.Layer & 31))) != 0;
     }
