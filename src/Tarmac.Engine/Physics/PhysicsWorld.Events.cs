@@ -79,7 +79,7 @@ public sealed partial class PhysicsWorld
                 Collider? a = world.ColliderOf(sa), b = world.ColliderOf(sb);
                 if (a != null && b != null && !world.GetLayerCollision(a.SceneObject.Layer, b.SceneObject.Layer)) return false;
             }
-            if (ContinuousReach.OutOfReach(sa, sb, world._stepDt)) return false;
+            if (world._reach.OutOfReach(sa, sb, world._stepDt)) return false;
             return !ContactByClosestPoints(sa, sb);
         }
 

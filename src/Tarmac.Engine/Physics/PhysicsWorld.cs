@@ -29,6 +29,7 @@ public sealed partial class PhysicsWorld : ISceneSystem
     private bool _stepping;
     private int _nextColliderId = 1;
     private float _stepDt;
+    private readonly ContinuousReach _reach = new();
     private Scene? _scene;
 
     public PhysicsWorld()
@@ -622,6 +623,7 @@ public sealed partial class PhysicsWorld : ISceneSystem
     public void PhysicsStep(float dt)
     {
         _stepDt = dt;
+        _reach.Clear();
         Sync();
         foreach (Rigidbody rb in _bodies)
         {
