@@ -25,6 +25,9 @@ internal sealed class ContinuousReach
     /// <summary>Forgets the reaches; before each step's narrow phase, the bodies having moved since the last.</summary>
     public void Clear() => _reach.Clear();
 
+    /// <summary>Room for the shapes of this many bodies, so the table does not grow in the middle of play.</summary>
+    public void Reserve(int bodies) => _reach.EnsureCapacity(2 * bodies);
+
     public bool OutOfReach(RigidBodyShape sa, RigidBodyShape sb, float dt)
     {
         RigidBody a = sa.RigidBody, b = sb.RigidBody;

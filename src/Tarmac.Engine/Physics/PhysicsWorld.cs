@@ -465,6 +465,7 @@ public sealed partial class PhysicsWorld : ISceneSystem
     {
         _roomFor = _bodies.Count;
         _pairTable?.Reserve(PairTable.SlotsPerBody * _bodies.Count);
+        _reach.Reserve(_bodies.Count);
         IslandRoom.Reserve(Jitter, _bodies.Count);
         ReservePairs(_bodies.Count);
         foreach (Collider c in _colliders)
