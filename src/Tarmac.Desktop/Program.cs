@@ -68,6 +68,7 @@ if (cl.Headless) return HeadlessRunner.Run(host, cl.Run, Console.Out, Console.Er
 var window = new WindowOptions
 {
     Width = cl.Width,
+    SizeGiven = cl.SizeGiven,
     Height = cl.Height,
     Fps = cl.Fps,
     FixedFrameTime = cl.FrameTimeGiven ? cl.Run.FrameTime : null,
@@ -75,6 +76,8 @@ var window = new WindowOptions
     ScreenshotPath = cl.ScreenshotPath,
     Screenshots = cl.Screenshots,
     StartScene = cl.Run.StartScene,
+    Shadows = cl.Shadows,
+    Msaa = cl.Msaa,
 };
 try
 {

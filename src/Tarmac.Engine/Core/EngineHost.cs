@@ -25,6 +25,9 @@ public sealed partial class EngineHost : IDisposable
             Log.Write($"Progress will not be saved: {reason}.");
             Notify(ProgressNotSaved);
         }
+        // The player's options and bindings: a bad stored value falls back alone, with a line in the log.
+        PlayerOptions.Load(Settings, Log);
+        Input.Actions.Load(Settings, Log);
         Random = new Rng(options.Seed);
         Calls = new DelayedCalls(this);
         Sequences = new Sequences(this);
@@ -39,6 +42,8 @@ public sealed partial class EngineHost : IDisposable
     public Clock Time { get; } = new();
     public InputState Input { get; } = new();
     public SettingsStore Settings { get; }
+    /// <summary>The options screen's values (volumes, window, speed shown), kept in the settings store.</summary>
+    public PlayerOptions PlayerOptions { get; } = new();
     public DevLog Log { get; }
     public Rng Random { get; }
     public DelayedCalls Calls { get; }

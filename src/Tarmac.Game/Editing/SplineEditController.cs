@@ -12,8 +12,15 @@ namespace Tarmac.Game.Editing;
 /// </summary>
 public sealed class SplineEditController(Scene scene, SceneSource? source = null)
 {
-    private Vec3 _grabOffset;
+    /// <summary>Where the dragged node stood, and where the ray met its ground plane, when the drag began (or turned to a height drag).</summary>
+    private Vec3 _grabNode, _grabHit;
     private float _dragHeight;
+
+    /// <summary>
+    /// A drag that moves a coordinate by less than this (metres) leaves it as it was, bit for bit: a drag across
+    /// the screen moves the depth only by the rounding of the rays, and the file keeps what was typed.
+    /// </summary>
+    public const float StillBelow = 1e-3f;
     private bool _dragMoved;
 
     public Scene Scene { get; } = scene;
@@ -85,7 +92,7 @@ public sealed class SplineEditController(Scene scene, SceneSource? source = null
         if (Selected == null) return false;
         Vec3 p = Selected.SceneObject.Position;
         _dragHeight = p.Y;
-        _grabOffset = Ground(origin, direction, _dragHeight) is { } hit ? p - hit : Vec3.Zero;
+        Grab(p, origin, direction);
         if (Refuse(Selected.SplineFormer)) return false;
         Dragging = true;
         _dragMoved = false;
@@ -111,14 +118,23 @@ public sealed class SplineEditController(Scene scene, SceneSource? source = null
             if (Snap) y = OnGrid(y);
             MoveTo(new Vec3(p.X, y, p.Z));
             _dragHeight = y;
-            _grabOffset = Ground(origin, direction, _dragHeight) is { } hit ? new Vec3(p.X, y, p.Z) - hit : Vec3.Zero;
+            Grab(new Vec3(p.X, y, p.Z), origin, direction);
             return true;
         }
         if (Ground(origin, direction, _dragHeight) is not { } g) return false;
-        var to = new Vec3(g.X + _grabOffset.X, _dragHeight, g.Z + _grabOffset.Z);
+        Vec3 by = g - _grabHit;
+        var to = new Vec3(Moved(_grabNode.X, by.X), _dragHeight, Moved(_grabNode.Z, by.Z));
         MoveTo(SnapFlat(to));
         return true;
     }
+
+    private void Grab(Vec3 node, Vec3 origin, Vec3 direction)
+    {
+        _grabNode = node;
+        _grabHit = Ground(origin, direction, _dragHeight) ?? node;
+    }
+
+    private static float Moved(float from, float by) => MathF.Abs(by) < StillBelow ? from : from + by;
 
     /// <summary>Ends a drag; a drag that moved the node is one edit.</summary>
     public void EndDrag()

@@ -42,6 +42,11 @@ public class Car_Select : Component
     [NotPersisted] public int car_index;
     [NotPersisted] public float x;
     [NotPersisted] public float y;
+    /// <summary>Shown for <see cref="ShortOfCoinsSeconds"/> after a Buy that the balance cannot pay for.</summary>
+    public SceneObject? notEnoughCoins;
+
+    public const float ShortOfCoinsSeconds = 2f;
+    private float _shortOfCoinsLeft;
 
     private readonly Turntable _turntable = new();
     private readonly CoinText _coins = new();
@@ -70,6 +75,7 @@ public class Car_Select : Component
         }
         SceneLoading.ShowProgress(async, loadingBar);
         x = _turntable.Step(this, x, cameraRotateSpeed, vehicleRoot);
+        if (_shortOfCoinsLeft > 0f && (_shortOfCoinsLeft -= Time.DeltaTime) <= 0f) notEnoughCoins?.SetActive(false);
     }
 
     public void Next_Vehicle() => Show(car_index == Car_prefabs.Length - 1 ? 0 : car_index + 1);
@@ -82,6 +88,7 @@ public class Car_Select : Component
         if (car_index < Car_prefabs.Length) Car_prefabs[car_index].vehicle?.SetActive(false);
         Car_prefabs[next].vehicle?.SetActive(true);
         car_index = next;
+        ShortOfCoins(false);
         if (Settings.GetInt(ProgressKeys.PurchasedVehicle(next)) == 1 || next == 0)
         {
             Buy_Panel?.SetActive(false);
@@ -102,12 +109,23 @@ public class Car_Select : Component
         if (car_index >= Car_prefabs.Length) return;
         int price = Car_prefabs[car_index].price;
         int balance = Settings.GetInt(ProgressKeys.TotalCoin);
-        if (price >= balance) return;
+        if (price >= balance)
+        {
+            ShortOfCoins(true);
+            return;
+        }
         Buy_Panel?.SetActive(false);
         Next_btn?.SetActive(true);
         Settings.AddInt(ProgressKeys.TotalCoin, -(long)price);
         Settings.SetInt(ProgressKeys.CurrentCar, car_index);
         Settings.SetInt(ProgressKeys.PurchasedVehicle(car_index), 1);
+    }
+
+    /// <summary>The note that a purchase failed for want of coins: shown for a moment, and gone when the shown car changes.</summary>
+    private void ShortOfCoins(bool show)
+    {
+        _shortOfCoinsLeft = show ? ShortOfCoinsSeconds : 0f;
+        notEnoughCoins?.SetActive(show);
     }
 
     public void Select_Car()
