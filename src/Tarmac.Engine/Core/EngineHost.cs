@@ -35,7 +35,7 @@ public sealed partial class EngineHost : IDisposable
         Content = new ContentLoader(this);
         Scenes = new SceneManager(this);
         Persistent = new Scene("Kept across loads", -1) { Host = this, IsLive = true, IsPersistent = true };
-        Ads = new HouseAdNetwork(this, options.HouseAds);
+        Ads = options.AdNetwork?.Invoke(this) ?? new NoAdNetwork(Log);
     }
 
     public HostOptions Options { get; }
@@ -92,6 +92,7 @@ public sealed partial class EngineHost : IDisposable
     /// <summary>Runs one frame of the given duration.</summary>
     public void Frame(float frameSeconds)
     {
+        frameSeconds = frameSeconds > 0f ? MathF.Min(frameSeconds, Time.MaxFrameSeconds) : 0f;   // NaN and negatives: no time
         bool paused = Pause.IsPaused;
         Time.UnscaledDeltaTime = frameSeconds;
         Time.DeltaTime = paused ? 0f : frameSeconds;
