@@ -38,7 +38,15 @@ public sealed partial class EngineHost : IDisposable
     public HostOptions Options { get; }
     public Clock Time { get; } = new();
     public InputState Input { get; } = new();
-    public SettingsStore Settings { get; }
+    public SettingsStore Settings { get; private set; }
+
+    /// <summary>Plays on with another store (a test drive keeps the player's progress out of it); returns the one in use before.</summary>
+    public SettingsStore UseSettings(SettingsStore store)
+    {
+        SettingsStore before = Settings;
+        Settings = store;
+        return before;
+    }
     public DevLog Log { get; }
     public Rng Random { get; }
     public DelayedCalls Calls { get; }
