@@ -31,6 +31,8 @@ public sealed class LevelTools(SplineEditController edits, LevelPalette palette)
 
     private readonly ObjectPlacer _placer = new(edits);
     private ScreenRect _area;
+    private List<string>? _problems;
+    private int _problemsAt;
     private readonly List<(ScreenRect Rect, int Index, string Text)> _cells = [];
     private float _line = 18f;
     private Vec2 _pointer;
@@ -196,7 +198,16 @@ public sealed class LevelTools(SplineEditController edits, LevelPalette palette)
     }
 
     /// <summary>What keeps the level from being playable, most important first; empty when nothing does.</summary>
-    public List<string> Problems() => LevelChecks.Find(edits.Scene, _placer);
+    public List<string> Problems()
+    {
+        // Found again only after the scene has changed: with hundreds of objects they take milliseconds.
+        if (_problems == null || _problemsAt != edits.History.Version)
+        {
+            _problems = LevelChecks.Find(edits.Scene, _placer);
+            _problemsAt = edits.History.Version;
+        }
+        return _problems;
+    }
 
     public string Status()
     {
