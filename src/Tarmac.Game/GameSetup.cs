@@ -1,5 +1,6 @@
 using System.Reflection;
 using Tarmac.Game.Ads;
+using Tarmac.Game.Flow;
 using Tarmac.Game.Flow.Levels;
 
 namespace Tarmac.Game;
@@ -29,9 +30,21 @@ public static class GameSetup
     {
         Assembly game = typeof(GameSetup).Assembly;
         PersistModel.Register(game);
+        HouseAdsContent.RegisterCheck();
         foreach (Type t in game.GetTypes())
             if (t.IsDefined(typeof(GameBuiltinsAttribute)))
                 t.GetMethod("Register", BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes)?.Invoke(null, null);
+        RequireTemplate<AdsController>(AdsControllerTemplate, "the ad controller of every play run");
+        RequireTemplate<LoadFailureScreen>(LoadFailureTemplate, "the way back to the garage when a scene cannot be loaded");
+    }
+
+    /// <summary>The check refuses this template without its component: the game would run without it (a run without the file says so in its log).</summary>
+    private static void RequireTemplate<T>(string reference, string whatFor) where T : Component
+    {
+        string file = "templates/" + reference["template:".Length..] + ".json";
+        ContentChecker.RegisterTemplateRule((shown, root) => shown == file && root.GetComponent<T>() == null
+            ? [new ContentError(file, "template", $"has no {typeof(T).Name}, so the game runs without {whatFor}")]
+            : []);
     }
 
     /// <summary>The ad controller's settings: test mode and the publisher's unit identifiers.</summary>
@@ -40,12 +53,20 @@ public static class GameSetup
     /// <summary>Compiles the engine's, the game's and the physics' code on a worker (<see cref="CodeWarmUp"/>); once per process.</summary>
     public static Task WarmUpCode() => CodeWarmUp.Start(typeof(EngineHost).Assembly, typeof(GameSetup).Assembly, typeof(Jitter2.World).Assembly);
 
-    /// <summary>An engine ready to run the game's content.</summary>
+    /// <summary>An engine ready to run the game's content; without another network given, the house ads of its content.</summary>
     public static EngineHost CreateHost(HostOptions options)
     {
         Register();
-        return new EngineHost(options);
+        options.AdNetwork ??= HouseAds();
+        var host = new EngineHost(options);
+        // The game's own rows of the options screen, one line each.
+        GraphicsQuality.AddOptions(host.PlayerOptions);
+        host.PlayerOptions.Add(new ToggleOption(OwnKeys.AntiLock, "Anti-lock brakes", true));
+        return host;
     }
+
+    /// <summary>The desktop's house ad network, promoting what content/ads/house-ads.json names.</summary>
+    public static Func<EngineHost, IAdNetwork> HouseAds(HouseAdSettings? settings = null) => HouseAdsContent.Network(settings);
 
     /// <summary>What a play run has besides its scenes, kept across loads: the ad controller and the load failure screen.</summary>
     public static void StartPlay(EngineHost host)
@@ -56,13 +77,12 @@ public static class GameSetup
 
     /// <summary>
     /// Creates the run's one ad controller among the objects kept across loads, before any scene, so a
-    /// level started directly has it too; the house ads promote the game's cars and levels. A controller
+    /// level started directly has it too. A controller
     /// template that is broken or has no controller leaves the run without advertisements, said in the log:
     /// ads are no reason not to play.
     /// </summary>
     public static AdsController? StartAds(EngineHost host)
     {
-        if (host.Ads is HouseAdNetwork house && house.Promotions.Count == 0) house.Promotions.AddRange(HousePromotions.All);
         if (TryTemplate(host, AdsControllerTemplate, "Advertisements are off for this run") is not { } template) return null;
         if (template.Root.GetComponent<AdsController>() == null)
         {

@@ -6,6 +6,8 @@ public sealed class WindowOptions
 {
     public int Width { get; set; } = 1280;
     public int Height { get; set; } = 720;
+    /// <summary>The size came from the command line: it wins over the player's stored window size for this run.</summary>
+    public bool SizeGiven { get; set; }
     /// <summary>Null: vsync; 0: as fast as possible; N: capped at N frames per second.</summary>
     public int? Fps { get; set; }
     /// <summary>A fixed frame duration for every frame instead of the measured one (scripted captures that must match a headless run).</summary>
@@ -26,7 +28,6 @@ public sealed class WindowOptions
     public bool Fullscreen { get; set; }
     /// <summary>Open the audio device (off: silent, as without a sound card).</summary>
     public bool Audio { get; set; } = true;
-    public float MasterVolume { get; set; } = 1f;
     /// <summary>Show the debug overlay from the start (F3 toggles it).</summary>
     public bool DebugOverlay { get; set; }
     /// <summary>Called after each engine frame (scripts, inspection), before drawing.</summary>

@@ -25,6 +25,9 @@ public sealed partial class EngineHost : IDisposable
             Log.Write($"Progress will not be saved: {reason}.");
             Notify(ProgressNotSaved);
         }
+        // The player's options and bindings: a bad stored value falls back alone, with a line in the log.
+        PlayerOptions.Load(Settings, Log);
+        Input.Actions.Load(Settings, Log);
         Random = new Rng(options.Seed);
         Calls = new DelayedCalls(this);
         Sequences = new Sequences(this);
@@ -32,7 +35,7 @@ public sealed partial class EngineHost : IDisposable
         Content = new ContentLoader(this);
         Scenes = new SceneManager(this);
         Persistent = new Scene("Kept across loads", -1) { Host = this, IsLive = true, IsPersistent = true };
-        Ads = new HouseAdNetwork(this, options.HouseAds);
+        Ads = options.AdNetwork?.Invoke(this) ?? new NoAdNetwork(Log);
     }
 
     public HostOptions Options { get; }
@@ -47,6 +50,9 @@ public sealed partial class EngineHost : IDisposable
         Settings = store;
         return before;
     }
+
+    /// <summary>The options screen's values (volumes, window, speed shown), kept in the settings store.</summary>
+    public PlayerOptions PlayerOptions { get; } = new();
     public DevLog Log { get; }
     public Rng Random { get; }
     public DelayedCalls Calls { get; }
@@ -95,6 +101,7 @@ public sealed partial class EngineHost : IDisposable
     /// <summary>Runs one frame of the given duration.</summary>
     public void Frame(float frameSeconds)
     {
+        frameSeconds = frameSeconds > 0f ? MathF.Min(frameSeconds, Time.MaxFrameSeconds) : 0f;   // NaN and negatives: no time
         bool paused = Pause.IsPaused;
         Time.UnscaledDeltaTime = frameSeconds;
         Time.DeltaTime = paused ? 0f : frameSeconds;

@@ -27,6 +27,8 @@ public static class OwnKeys
     public const string ShowFrameRate = OptionPrefix + "ShowFrameRate";
     /// <summary>"display": the dashboard's own speed figure; "kmh": true km/h.</summary>
     public const string SpeedUnit = OptionPrefix + "SpeedUnit";
+    /// <summary>"off": the cars brake without their anti-lock assist (their wheels lock); absent or anything else: on.</summary>
+    public const string AntiLock = OptionPrefix + "AntiLock";
 
     /// <summary>The key of one action's bindings ("Tarmac.Binding.steer left").</summary>
     public static string Binding(string action) => BindingPrefix + action;

@@ -108,6 +108,8 @@ public partial class VehicleControl
         {
             WheelComponent w = wheels[i];
             WheelCollider c = w.collider;
+            // The hand brake locks the back wheels; the pedal's brake torque is the anti-lock assist's to hold.
+            c.HandBrake = brake && i >= 2;
             if (w.drive)
             {
                 rpmSum += NeutralGear || (brake && currentGear <= 1) ? accel * carSetting.idleRPM : c.Rpm;

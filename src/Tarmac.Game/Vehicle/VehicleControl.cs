@@ -60,6 +60,7 @@ public partial class VehicleControl : Component
         wheels[1] = SetWheelComponent(cw.frontLeft!, carSetting.maxSteerAngle, cw.frontWheelDrive, cw.frontLeft!.Position.Y);
         wheels[2] = SetWheelComponent(cw.backRight!, 0f, cw.backWheelDrive, cw.backRight!.Position.Y);
         wheels[3] = SetWheelComponent(cw.backLeft!, 0f, cw.backWheelDrive, cw.backLeft!.Position.Y);
+        bool antiLock = carWheels.setting.AntiLock && Settings.GetString(OwnKeys.AntiLock) != "off";
         if (carSetting.carSteer != null) steerCurAngle = carSetting.carSteer.LocalEulerAngles;
         foreach (WheelComponent w in wheels)
         {
@@ -70,6 +71,7 @@ public partial class VehicleControl : Component
             js.Damper = carSetting.dampers;
             col.SuspensionSpring = js;
             col.Radius = carWheels.setting.Radius;
+            col.AntiLock = antiLock;
             col.Mass = carWheels.setting.Weight;
             WheelFrictionCurve fc = col.ForwardFriction;
             fc.AsymptoteValue = 5000f;

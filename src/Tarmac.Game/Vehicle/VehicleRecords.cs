@@ -37,6 +37,8 @@ public partial class VehicleControl
         public float Weight = 1000f;
         /// <summary>Suspension travel.</summary>
         public float Distance = 0.2f;
+        /// <summary>The wheel colliders' anti-lock assist (the player's option can still switch it off).</summary>
+        public bool AntiLock = true;
     }
 
     [Record]

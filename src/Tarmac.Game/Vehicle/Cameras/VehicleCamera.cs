@@ -125,7 +125,8 @@ public class VehicleCamera : Component
     {
         VehicleControl car = carScript!;
         gearst = car.currentGear;
-        int speed = (int)car.speed;
+        // The dashboard's own figure, or true km/h (the figure is |v| × 2.7, km/h is |v| × 3.6) when the player chose it.
+        int speed = Engine.PlayerOptions.SpeedUnit.Text == "kmh" ? (int)(car.speed / 2.7f * 3.6f) : (int)car.speed;
         CarUIClass ui = CarUI;
         if (ui.speedText != null && speed != _shownSpeed)
         {
