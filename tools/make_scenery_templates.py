@@ -1,5 +1,5 @@
 #!/usr/bin/env python3
-"""Writes the scenery templates (garage, turntable, level ground and sun, placeholder cars) and their
+"""Writes the scenery templates (garage, turntable, level ground and sun) and their
 materials. Run after changing a layout here; the JSON is what ships."""
 import json, os
 
@@ -41,29 +41,6 @@ for name, colour in [("garage-light", [1.0, 0.97, 0.88]), ("turntable-ring", [0.
                      ("lamp-front", [1.0, 1.0, 0.85]), ("lamp-rear", [0.7, 0.02, 0.02]),
                      ("road-line", [0.95, 0.95, 0.90])]:
     save_material(name, color=colour, unlit=True)
-
-# Placeholder cars: body, cabin, four wheels, lamps; brake and reverse lights start switched off.
-paints = {"placeholder": [0.80, 0.12, 0.10], "placeholder-blue": [0.12, 0.30, 0.80], "placeholder-yellow": [0.95, 0.75, 0.10]}
-for car_name, paint in paints.items():
-    mat = "car-paint" if car_name == "placeholder" else "car-paint-" + car_name.split("-")[1]
-    save_material(mat, color=paint)
-    wheels = []
-    for name, x, z in [("FL", -0.85, 1.3), ("FR", 0.85, 1.3), ("RL", -0.85, -1.3), ("RR", 0.85, -1.3)]:
-        wheels.append(obj("Wheel" + name, [x, 0.36, z], children=[
-            obj("Tyre", rot=[0, 0, 90], scale=[0.72, 0.28, 0.72], comps=[md("cylinder", "tyre")]),
-            obj("Rim", [0.15 if x > 0 else -0.15, 0, 0], rot=[0, 0, 90], scale=[0.42, 0.02, 0.42], comps=[md("cylinder", "rim")])]))
-    car = obj("PlaceholderCar", tag="Vehicle", children=[
-        obj("Body", [0, 0.62, 0], scale=[1.8, 0.55, 4.2], comps=[md("box", mat)]),
-        obj("Cabin", [0, 1.12, -0.25], scale=[1.5, 0.5, 2.0], comps=[md("box", "car-glass")]),
-        obj("Roof", [0, 1.39, -0.25], scale=[1.46, 0.05, 1.9], comps=[md("box", mat)]),
-        obj("HeadlampL", [-0.6, 0.7, 2.11], scale=[0.35, 0.15, 0.02], comps=[md("box", "lamp-front")]),
-        obj("HeadlampR", [0.6, 0.7, 2.11], scale=[0.35, 0.15, 0.02], comps=[md("box", "lamp-front")]),
-        obj("TaillampL", [-0.6, 0.72, -2.11], scale=[0.35, 0.12, 0.02], comps=[md("box", "lamp-rear")]),
-        obj("TaillampR", [0.6, 0.72, -2.11], scale=[0.35, 0.12, 0.02], comps=[md("box", "lamp-rear")]),
-        obj("BrakeLight", [0, 0.75, -2.4], active=True, comps=[{"type": "Light", "kind": "Point", "color": [1, 0.1, 0.05], "intensity": 2, "range": 3, "enabled": False}]),
-        obj("ReverseLight", [0, 0.6, -2.4], comps=[{"type": "Light", "kind": "Point", "color": [1, 1, 1], "intensity": 1.5, "range": 3, "enabled": False}]),
-        *wheels])
-    save_template("cars/" + car_name, car)
 
 # Garage: a lit floor, walls, ceiling light strips, and the lights.
 save_template("garage/backdrop", obj("GarageBackdrop", children=[

@@ -1,6 +1,10 @@
 #!/usr/bin/env python3
-"""Writes the car templates and the test track scene. Run from the repository root."""
-import json, os
+"""Writes the car templates and the test track scene. Run from the repository root.
+Each car's and bike's visuals are the nodes of its model (content/models/cars/NAME.glb, made by
+tools/make_car_models.py from the sizes here): run that first when a car's shape changes."""
+import json, os, sys
+sys.path.insert(0, os.path.dirname(__file__))
+import glb_nodes
 
 def comp(type_, **fields):
     d = {"type": type_}
@@ -173,21 +177,25 @@ def exhaust(p, id_, pos):
             "components": [comp("ParticleSystem", rateOverTime=0, startColor=[0.4, 0.6, 1, 1], startSize=0.25,
                                 startSpeed=3, startLifetime=0.4)]}
 
+def light_component(colour):
+    return comp("Light", kind="Point", color=colour, intensity=0, range=4)
+
+def car_visuals(kind, p=""):
+    """The model's nodes: the painted body (which dents), glass, trim, lamps (the brake and reverse lamps
+    carry the lights), the steering wheel and the four wheels."""
+    ids = {n: p + n for n in ("FrontRight", "FrontLeft", "BackRight", "BackLeft")}
+    ids.update({"Body": p + "body", "BrakeLightR": p + "brakeR", "BrakeLightL": p + "brakeL",
+                "ReverseLight": p + "reverse", "SteeringWheel": p + "steer"})
+    extra = {"BrakeLightR": [light_component([1, 0.05, 0.05, 1])], "BrakeLightL": [light_component([1, 0.05, 0.05, 1])],
+             "ReverseLight": [light_component([1, 1, 0.95, 1])]}
+    return glb_nodes.objects("cars/" + kind, ids=ids, extra=extra)
+
 def car(kind, p="", name=None, active=True, position=None, rotation=None):
     t = CARS[kind]
     w, l, h = t["body"]
     r = t["radius"]
-    hx, fz, bz, wy = t["wheelbase"]
     y0 = t.get("body_y", 0.1)
-    rear_r, rear_l = rear_lamps(t)
-    children = subdivided(body_parts(t)) + [
-        wheel(p, "FrontRight", [hx, wy, fz], r, t["tyre"]),
-        wheel(p, "FrontLeft", [-hx, wy, fz], r, t["tyre"]),
-        wheel(p, "BackRight", [hx, wy, bz], r, t.get("rear_tyre", t["tyre"])),
-        wheel(p, "BackLeft", [-hx, wy, bz], r, t.get("rear_tyre", t["tyre"])),
-        light(p, "brakeR", "BrakeLightR", rear_r, [1, 0.05, 0.05, 1]),
-        light(p, "brakeL", "BrakeLightL", rear_l, [1, 0.05, 0.05, 1]),
-        light(p, "reverse", "ReverseLight", [0, y0 + h * 0.2, -l / 2 - 0.015], [1, 1, 0.95, 1]),
+    children = car_visuals(kind, p) + [
         sound(p, "IdleEngine", "sound:synth/engine-idle", volume=1),
         sound(p, "LowEngine", "sound:synth/engine-low", volume=0.5),
         sound(p, "HighEngine", "sound:synth/engine-high"),
@@ -213,10 +221,6 @@ def car(kind, p="", name=None, active=True, position=None, rotation=None):
     handling = HANDLING.get(kind, {})
     setting.update({k: v for k, v in handling.items() if k != "wheel"})
     if t.get("steering"):
-        children.append({"id": p + "steer", "name": "SteeringWheel", "position": [-0.4, y0 + h / 2 + 0.05, t["cabin"][3] + 0.45],
-                         "rotation": [-20, 0, 0],
-                         "children": [box_visual("Rim", [0, 0, 0], [0.38, 0.04, 0.38], [0.1, 0.1, 0.1, 1], rot=[90, 0, 0],
-                                                 mesh="mesh:builtin/cylinder")]})
         setting["carSteer"] = "@" + p + "steer"
     vc = comp("VehicleControl", activeControl=active, controlMode="simple",
               carWheels={"wheels": {"frontRight": "@" + p + "FrontRight", "frontLeft": "@" + p + "FrontLeft",
@@ -236,30 +240,19 @@ def car(kind, p="", name=None, active=True, position=None, rotation=None):
          "components": [comp("Rigidbody", mass=t["mass"], drag=t["drag"], angularDrag=0.5, continuous=True),
                         comp("BoxCollider", size=[w, h + 0.1, l], center=[0, y0, 0]), vc,
                         comp("VehicleDamage", crashSound="@" + p + "CrashSound/AudioSource", impactDirManipulator=0.8,
-                             maxMoveDelta=0.6)],
+                             maxMoveDelta=0.6, optionalMeshList=["@" + p + "body/MeshDisplay"])],
          "children": children}
     if position: o["position"] = position
     if rotation: o["rotation"] = rotation
     return o
 
 def showroom(kind):
-    """The car as a model to look at (garage turntable, claim screen): the same shell and wheels, no physics,
+    """The car as a model to look at (garage turntable, claim screen): the same model, no physics,
     standing with its tyres on the origin."""
     t = CARS[kind]
-    r = t["radius"]
-    hx, fz, bz, wy = t["wheelbase"]
-    rear_r, rear_l = rear_lamps(t)
-    rt = t.get("rear_tyre", t["tyre"])
-    children = body_parts(t) + [
-        lamp("TailLightR", rear_r, [0.36, 0.13, 0.04], False),
-        lamp("TailLightL", rear_l, [0.36, 0.13, 0.04], False),
-        {"name": "FrontRight", "position": [hx, wy, fz], "children": wheel_parts(r, t["tyre"], 1)},
-        {"name": "FrontLeft", "position": [-hx, wy, fz], "children": wheel_parts(r, t["tyre"], -1)},
-        {"name": "BackRight", "position": [hx, wy, bz], "children": wheel_parts(r, rt, 1)},
-        {"name": "BackLeft", "position": [-hx, wy, bz], "children": wheel_parts(r, rt, -1)},
-    ]
-    return {"name": "Showroom" + t["name"], "children": [{"name": "Model", "position": [0, round(r - wy, 3), 0],
-                                                          "children": children}]}
+    wy = t["wheelbase"][3]
+    return {"name": "Showroom" + t["name"], "children": [{"name": "Model", "position": [0, round(t["radius"] - wy, 3), 0],
+                                                          "children": glb_nodes.objects("cars/" + kind)}]}
 
 # Each car's character: body and cabin (width, height, length, centre z), drive, mass, power and top speed.
 # The tyre and suspension numbers in "setting" belong to the handling work; the garage's bars are measured
@@ -327,43 +320,7 @@ BIKES = {
 BIKE_ORDER = ["scooter", "street", "dirt"]
 
 def bike(kind):
-    b = BIKES[kind]
-    r, base, seat_y, paint = b["r"], b["base"], b["seat_y"], b["colour"]
-    def wheel_at(name, z):
-        return {"name": name, "position": [0, r, z], "children": [
-            box_visual("Tyre", [0, 0, 0], [r * 2, 0.13, r * 2], WHITE, rot=[0, 0, 90], mesh="mesh:builtin/cylinder",
-                       material="material:tyre"),
-            box_visual("Rim", [0, 0, 0], [r * 1.3, 0.15, r * 1.3], WHITE, rot=[0, 0, 90], mesh="mesh:builtin/cylinder",
-                       material="material:rim")]}
-    head_y = seat_y + 0.12
-    parts = [
-        wheel_at("FrontWheel", base), wheel_at("BackWheel", -base),
-        # Frame from the rear axle up to the steering head, the fork down to the front axle.
-        box_visual("Frame", [0, (r + head_y) / 2, -0.05], [0.1, 0.1, base * 1.9], TRIM, rot=[-18, 0, 0]),
-        box_visual("Fork", [0, (r + head_y) / 2, base - 0.08], [0.06, head_y - r + 0.1, 0.06], [0.7, 0.7, 0.72, 1],
-                   rot=[-20, 0, 0]),
-        box_visual("Handlebar", [0, head_y + 0.1, base - 0.2], [0.7, 0.05, 0.05], TRIM),
-        box_visual("Tank", [0, seat_y - 0.02, 0.2], [0.3, 0.22, 0.5], paint),
-        box_visual("Seat", [0, seat_y, -0.3], [0.28, 0.1, 0.6], [0.06, 0.06, 0.07, 1]),
-        box_visual("Engine", [0, r + 0.08, 0], [0.3, 0.28, 0.45], [0.4, 0.4, 0.43, 1]),
-        box_visual("Exhaust", [0.18, r + 0.02, -0.45], [0.09, 0.7, 0.09], [0.75, 0.75, 0.78, 1], rot=[90, 0, 0],
-                   mesh="mesh:builtin/cylinder"),
-        box_visual("TailPanel", [0, seat_y - 0.02, -0.62], [0.24, 0.14, 0.3], paint),
-        lamp("HeadLight", [0, head_y, base - 0.02], [0.16, 0.14, 0.05], True),
-        lamp("TailLight", [0, seat_y - 0.02, -0.78], [0.14, 0.06, 0.03], False),
-    ]
-    if b.get("fairing"):
-        parts.append(box_visual("Fairing", [0, head_y - 0.05, base - 0.12], [0.42, 0.36, 0.3], paint, rot=[-25, 0, 0]))
-        parts.append(glass("Screen", [0, head_y + 0.2, base - 0.22], [0.3, 0.2, 0.03], rot=[-40, 0, 0]))
-    if b.get("shield"):
-        parts.append(box_visual("Shield", [0, (r + head_y) / 2 + 0.05, base - 0.25], [0.48, head_y - r, 0.08], paint,
-                                rot=[-12, 0, 0]))
-        parts.append(box_visual("Floorboard", [0, r + 0.12, 0], [0.36, 0.05, 0.55], TRIM))
-    if b.get("fenders"):
-        parts.append(box_visual("FenderFront", [0, 2 * r + 0.08, base], [0.16, 0.04, 0.55], WHITE))
-        parts.append(box_visual("FenderRear", [0, seat_y - 0.08, -base - 0.05], [0.16, 0.04, 0.5], WHITE, rot=[-12, 0, 0]))
-        parts.append(box_visual("Number", [0, head_y - 0.02, base + 0.04], [0.3, 0.26, 0.03], WHITE))
-    return {"name": "Bike" + b["name"], "children": parts}
+    return {"name": "Bike" + BIKES[kind]["name"], "children": glb_nodes.objects("bikes/" + kind)}
 
 def write(path, data):
     os.makedirs(os.path.dirname(path), exist_ok=True)
@@ -371,55 +328,56 @@ def write(path, data):
         json.dump(data, f, indent=2)
         f.write("\n")
 
-for kind in CAR_ORDER:
-    write(f"content/templates/cars/{kind}.json", {"template": car(kind)})
-    write(f"content/templates/cars/showroom/{kind}.json", {"template": showroom(kind)})
-for kind in BIKE_ORDER:
-    write(f"content/templates/bikes/{kind}.json", {"template": bike(kind)})
+if __name__ == "__main__":
+    for kind in CAR_ORDER:
+        write(f"content/templates/cars/{kind}.json", {"template": car(kind)})
+        write(f"content/templates/cars/showroom/{kind}.json", {"template": showroom(kind)})
+    for kind in BIKE_ORDER:
+        write(f"content/templates/bikes/{kind}.json", {"template": bike(kind)})
 
-write("content/templates/cars/wheel-dust.json", {"template": {
-    "name": "WheelDust", "components": [comp("ParticleSystem", rateOverTime=30, emissionEnabled=False,
-                                             startColor=[0.6, 0.6, 0.6, 0.6], startSize=0.5, startSpeed=0.8, startLifetime=0.8)]}})
+    write("content/templates/cars/wheel-dust.json", {"template": {
+        "name": "WheelDust", "components": [comp("ParticleSystem", rateOverTime=30, emissionEnabled=False,
+                                                 startColor=[0.6, 0.6, 0.6, 0.6], startSize=0.5, startSpeed=0.8, startLifetime=0.8)]}})
 
-def solid(name, pos, size, tint, rot=None, tag=None, body=None):
-    o = {"name": name, "position": pos,
-         "components": [comp("BoxCollider", size=size)],
-         "children": [box_visual("Visual", [0, 0, 0], size, tint)]}
-    if rot: o["rotation"] = rot
-    if tag: o["tag"] = tag
-    if body: o["components"].append(comp("Rigidbody", mass=body))
-    return o
+    def solid(name, pos, size, tint, rot=None, tag=None, body=None):
+        o = {"name": name, "position": pos,
+             "components": [comp("BoxCollider", size=size)],
+             "children": [box_visual("Visual", [0, 0, 0], size, tint)]}
+        if rot: o["rotation"] = rot
+        if tag: o["tag"] = tag
+        if body: o["components"].append(comp("Rigidbody", mass=body))
+        return o
 
-def road_mesh(name, id_, mesh, pos, tag, tint):
-    return {"id": id_, "name": name, "tag": tag, "position": pos,
-            "components": [comp("MeshDisplay", mesh=mesh, material="material:builtin/default", tint=tint, castShadows=False),
-                           comp("MeshCollider", mesh=mesh)]}
+    def road_mesh(name, id_, mesh, pos, tag, tint):
+        return {"id": id_, "name": name, "tag": tag, "position": pos,
+                "components": [comp("MeshDisplay", mesh=mesh, material="material:builtin/default", tint=tint, castShadows=False),
+                               comp("MeshCollider", mesh=mesh)]}
 
-objects = [
-    {"name": "Main Camera", "tag": "MainCamera", "position": [0, 3, -8],
-     "components": [comp("Camera", fieldOfView=60, farClip=1500), comp("FollowCamera", target="@car")]},
-    {"name": "Sun", "rotation": [50, 30, 0], "components": [comp("Light")]},
-    road_mesh("Ground", "ground", "mesh:track/ground", [0, -0.02, 350], "grass", [0.3, 0.55, 0.25, 1]),
-    # The straight: 20 wide, 800 long, from z = -50 to 750.
-    road_mesh("Road", "road", "mesh:track/straight", [0, 0, 350], "street", [0.3, 0.3, 0.32, 1]),
-    # A ramp on the straight, 300 units ahead, rising along +z.
-    solid("Ramp", [6, 0.4, 300], [8, 1, 12], [0.8, 0.5, 0.2, 1], rot=[-8, 0, 0], tag="street"),
-    # A 10 degree slope beside the straight, rising along +z.
-    solid("Slope", [45, 4.3, 100], [20, 1, 60], [0.5, 0.5, 0.55, 1], rot=[-10, 0, 0], tag="street"),
-    solid("Crate1", [-5, 0.5, 120], [1, 1, 1], [0.6, 0.4, 0.2, 1], body=40),
-    solid("Crate2", [-5.2, 1.5, 120], [1, 1, 1], [0.6, 0.4, 0.2, 1], body=40),
-    solid("Crate3", [6, 0.5, 180], [1, 1, 1], [0.6, 0.4, 0.2, 1], body=40),
-    solid("Barrier", [-12, 0.6, 200], [1, 1.2, 40], [0.9, 0.9, 0.9, 1]),
-    solid("Wall", [0, 2, 780], [40, 4, 2], [0.7, 0.2, 0.2, 1]),
-    car("coupe", p="", name="Car", active=True, position=[0, 1, 0]),
-    car("pickup", p="p_", name="Pickup", active=False, position=[-6, 1, 30]),
-    {"name": "LevelSystems", "components": [comp("TemplateInstance", template="template:level/systems")]},
-    # The levels' home and restart buttons.
-    {"id": "flow", "name": "LevelFlow", "components": [comp("Load_Levels")]},
-    {"name": "Canvas", "components": [comp("Canvas")], "children": [
-        {"name": rect_name, "rect": {"anchor": [0, 0], "size": [150, 56], "offset": [x, 20]},
-         "components": [comp("Button", text=rect_name, onClick=[{"target": "@flow/Load_Levels", "operation": rect_name}])]}
-        for rect_name, x in (("Home", 20), ("Restart", 190))]},
-]
-write("content/scenes/test-track.json", {"objects": objects})
-print("written")
+    objects = [
+        {"name": "Main Camera", "tag": "MainCamera", "position": [0, 3, -8],
+         "components": [comp("Camera", fieldOfView=60, farClip=1500), comp("FollowCamera", target="@car")]},
+        {"name": "Sun", "rotation": [50, 30, 0], "components": [comp("Light")]},
+        road_mesh("Ground", "ground", "mesh:track/ground", [0, -0.02, 350], "grass", [0.3, 0.55, 0.25, 1]),
+        # The straight: 20 wide, 800 long, from z = -50 to 750.
+        road_mesh("Road", "road", "mesh:track/straight", [0, 0, 350], "street", [0.3, 0.3, 0.32, 1]),
+        # A ramp on the straight, 300 units ahead, rising along +z.
+        solid("Ramp", [6, 0.4, 300], [8, 1, 12], [0.8, 0.5, 0.2, 1], rot=[-8, 0, 0], tag="street"),
+        # A 10 degree slope beside the straight, rising along +z.
+        solid("Slope", [45, 4.3, 100], [20, 1, 60], [0.5, 0.5, 0.55, 1], rot=[-10, 0, 0], tag="street"),
+        solid("Crate1", [-5, 0.5, 120], [1, 1, 1], [0.6, 0.4, 0.2, 1], body=40),
+        solid("Crate2", [-5.2, 1.5, 120], [1, 1, 1], [0.6, 0.4, 0.2, 1], body=40),
+        solid("Crate3", [6, 0.5, 180], [1, 1, 1], [0.6, 0.4, 0.2, 1], body=40),
+        solid("Barrier", [-12, 0.6, 200], [1, 1.2, 40], [0.9, 0.9, 0.9, 1]),
+        solid("Wall", [0, 2, 780], [40, 4, 2], [0.7, 0.2, 0.2, 1]),
+        car("coupe", p="", name="Car", active=True, position=[0, 1, 0]),
+        car("pickup", p="p_", name="Pickup", active=False, position=[-6, 1, 30]),
+        {"name": "LevelSystems", "components": [comp("TemplateInstance", template="template:level/systems")]},
+        # The levels' home and restart buttons.
+        {"id": "flow", "name": "LevelFlow", "components": [comp("Load_Levels")]},
+        {"name": "Canvas", "components": [comp("Canvas")], "children": [
+            {"name": rect_name, "rect": {"anchor": [0, 0], "size": [150, 56], "offset": [x, 20]},
+             "components": [comp("Button", text=rect_name, onClick=[{"target": "@flow/Load_Levels", "operation": rect_name}])]}
+            for rect_name, x in (("Home", 20), ("Restart", 190))]},
+    ]
+    write("content/scenes/test-track.json", {"objects": objects})
+    print("written")

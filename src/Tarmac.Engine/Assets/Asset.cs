@@ -12,6 +12,8 @@ public abstract class Asset
 public sealed class Texture : Asset
 {
     public string? FilePath { get; init; }
+    /// <summary>The picture's file bytes (PNG or JPEG) when it comes from inside another file, such as a model.</summary>
+    public byte[]? Data { get; init; }
     /// <summary>Set by the backend once loaded.</summary>
     public object? BackendHandle { get; set; }
 }

@@ -3,10 +3,11 @@ using System.Collections.Concurrent;
 namespace Tarmac.Engine;
 
 /// <summary>
-/// Resolves asset references: "mesh:", "material:", "sound:", "texture:" and "template:".
+/// Resolves asset references: "mesh:", "material:", "sound:", "texture:", "template:" and "model:".
 /// Built-in procedural assets are registered by name ("mesh:builtin/box", "sound:synth/engine-low");
 /// others come from files under the content folder (templates/NAME.json, materials/NAME.json,
-/// sounds/NAME.wav or .ogg, textures/NAME.png).
+/// sounds/NAME.wav or .ogg, textures/NAME.png, models/NAME.glb). "mesh:NAME#Node" and
+/// "material:NAME#Material" name a part of models/NAME.glb.
 /// </summary>
 public sealed class AssetLibrary(EngineHost host)
 {
@@ -23,6 +24,7 @@ public sealed class AssetLibrary(EngineHost host)
         ["sound"] = typeof(AudioClip),
         ["texture"] = typeof(Texture),
         ["template"] = typeof(ObjectTemplate),
+        ["model"] = typeof(Model),
     };
 
     /// <summary>Registers a built-in asset, made once per engine on first use.</summary>
@@ -50,7 +52,7 @@ public sealed class AssetLibrary(EngineHost host)
         string kind = colon > 0 ? reference[..colon] : "";
         if (!Kinds.TryGetValue(kind, out Type? kindType))
         {
-            ctx.Error($"'{reference}' is not an asset reference (mesh:, material:, sound:, texture: or template:)");
+            ctx.Error($"'{reference}' is not an asset reference (mesh:, material:, sound:, texture:, template: or model:)");
             return null;
         }
         if (!wanted.IsAssignableFrom(kindType))
@@ -65,7 +67,7 @@ public sealed class AssetLibrary(EngineHost host)
         catch (ContentException e)
         {
             foreach (ContentError err in e.Errors) ctx.Errors.Add(err);
-            ctx.Error($"template '{reference}' has errors");
+            ctx.Error(kind == "template" ? $"template '{reference}' has errors" : $"'{reference}' cannot be loaded");
             return null;
         }
         catch (KeyNotFoundException e)
@@ -126,8 +128,14 @@ public sealed class AssetLibrary(EngineHost host)
         string kind = reference[..colon], name = reference[(colon + 1)..];
         if (name.Length == 0 || name.Contains("..", StringComparison.Ordinal) || Path.IsPathRooted(name) || name.Contains('\\'))
             throw new KeyNotFoundException($"'{reference}' is not a valid asset name");
+        int hash = name.IndexOf('#', StringComparison.Ordinal);
+        if (hash >= 0) return ModelPart(reference, kind, name[..hash], name[(hash + 1)..]);
         switch (kind)
         {
+            case "model":
+                string glb = Path.Combine(ContentDir, "models", name + ".glb");
+                if (!File.Exists(glb)) throw new KeyNotFoundException($"unknown model '{reference}' (no file models/{name}.glb)");
+                return GltfImport.Read(glb, "models/" + name + ".glb");
             case "template":
                 string file = Path.Combine(ContentDir, "templates", name + ".json");
                 if (!File.Exists(file)) throw new KeyNotFoundException($"unknown template '{reference}' (no file templates/{name}.json)");
@@ -159,5 +167,19 @@ public sealed class AssetLibrary(EngineHost host)
             default:
                 throw new KeyNotFoundException($"unknown {kind} '{reference}'");
         }
+    }
+
+    /// <summary>A mesh or material inside a model file; the model is read once for all its parts.</summary>
+    private Asset ModelPart(string reference, string kind, string model, string part)
+    {
+        if (model.Length == 0 || part.Length == 0) throw new KeyNotFoundException($"'{reference}' is not a valid asset name (NAME#PART)");
+        Model m = Get<Model>("model:" + model);
+        Asset? found = kind switch
+        {
+            "mesh" => m.PartMesh(part),
+            "material" => m.Material(part),
+            _ => throw new KeyNotFoundException($"'{reference}': only meshes and materials are parts of a model"),
+        };
+        return found ?? throw new KeyNotFoundException($"models/{model}.glb has no {(kind == "mesh" ? "node" : "material")} '{part}' ('{reference}')");
     }
 }

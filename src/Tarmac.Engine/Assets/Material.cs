@@ -17,6 +17,12 @@ public sealed class Material : Asset
     public Vec2 TextureScale = Vec2.One;
     /// <summary>Both sides are drawn: thin surfaces seen from below, such as a road rolled over.</summary>
     public bool TwoSided;
+    /// <summary>0: a dielectric (paint, plastic); 1: bare metal, which takes its highlights in its own colour.</summary>
+    public float Metallic;
+    /// <summary>0: a mirror-sharp highlight; 1: none.</summary>
+    public float Roughness = 1f;
+    /// <summary>Light of its own (lamps), added whatever lights the scene has.</summary>
+    public Rgba Emissive = new(0f, 0f, 0f, 1f);
 
     /// <summary>A separate copy a component may change without touching the shared material.</summary>
     public Material Instance() => new()
@@ -29,5 +35,8 @@ public sealed class Material : Asset
         CurvedWorld = CurvedWorld,
         TextureScale = TextureScale,
         TwoSided = TwoSided,
+        Metallic = Metallic,
+        Roughness = Roughness,
+        Emissive = Emissive,
     };
 }

@@ -6,10 +6,18 @@ namespace Tarmac.Engine;
 public static class ContentChecker
 {
     private static readonly Dictionary<string, Func<EngineHost, ContentDocument, IEnumerable<ContentError>>> Kinds = new(StringComparer.Ordinal);
+    private static readonly List<Func<string, SceneObject, IEnumerable<ContentError>>> TemplateRules = [];
 
     /// <summary>Registers a checker for files whose top-level object has this key (materials, for one).</summary>
     public static void RegisterKind(string topLevelKey, Func<EngineHost, ContentDocument, IEnumerable<ContentError>> check) =>
         Kinds[topLevelKey] = check;
+
+    /// <summary>Registers a rule every template must keep (given its shown path and its built objects).</summary>
+    public static void RegisterTemplateRule(Func<string, SceneObject, IEnumerable<ContentError>> rule)
+    {
+        lock (TemplateRules)
+            if (!TemplateRules.Contains(rule)) TemplateRules.Add(rule);
+    }
 
     public static List<ContentError> Check(EngineHost host, string contentDir)
     {
@@ -32,6 +40,19 @@ public static class ContentChecker
             foreach (ContentError err in CheckFile(host, contentDir, path))
                 if (!errors.Contains(err)) errors.Add(err);
         }
+        string models = Path.Combine(contentDir, "models");
+        if (Directory.Exists(models))
+        {
+            foreach (string path in Directory.EnumerateFiles(models, "*.glb", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+            {
+                try { GltfImport.Read(path, Path.GetRelativePath(contentDir, path).Replace('\\', '/')); }
+                catch (ContentException e)
+                {
+                    foreach (ContentError err in e.Errors)
+                        if (!errors.Contains(err)) errors.Add(err);
+                }
+            }
+        }
         return errors;
     }
 
@@ -45,7 +66,12 @@ public static class ContentChecker
             using ContentDocument doc = ContentLoader.Parse(path, shown);
             JsonElement root = doc.Json.RootElement;
             if (root.ValueKind == JsonValueKind.Object && root.TryGetProperty("objects", out _)) host.Content.BuildScene(doc);
-            else if (root.ValueKind == JsonValueKind.Object && root.TryGetProperty("template", out _)) host.Content.BuildTemplate(doc);
+            else if (root.ValueKind == JsonValueKind.Object && root.TryGetProperty("template", out _))
+            {
+                SceneObject built = host.Content.BuildTemplate(doc);
+                lock (TemplateRules)
+                    foreach (var rule in TemplateRules) errors.AddRange(rule(shown, built));
+            }
             else
             {
                 string? key = root.ValueKind == JsonValueKind.Object ? root.EnumerateObject().Select(p => p.Name).FirstOrDefault(Kinds.ContainsKey) : null;

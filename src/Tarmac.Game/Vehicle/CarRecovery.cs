@@ -5,7 +5,8 @@ namespace Tarmac.Game;
 /// <summary>
 /// Keeps every car of the level in the world: a car that falls below the floor, or lies on its side or roof for a
 /// few seconds, is put back on the road where it last drove on it (a little before it left), upright and at rest,
-/// behind a short fade to black. Only the physics steps move it on, so a paused level holds the fade too.
+/// behind a short fade to black. Only the physics steps move it on, so a paused level holds the fade too. A car
+/// halted by a game over is left where it stopped.
 /// </summary>
 public class CarRecovery : Component
 {
@@ -53,7 +54,9 @@ public class CarRecovery : Component
         float darkest = 0f;
         foreach (Watch w in _watches)
         {
-            if (w.Recovering) Recover(w, dt);
+            // A car whose run is over (a game over) stays where it ended.
+            if (w.Car.Halted) w.Recovering = false;
+            else if (w.Recovering) Recover(w, dt);
             else
             {
                 Remember(w, dt);

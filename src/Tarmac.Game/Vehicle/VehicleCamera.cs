@@ -161,7 +161,8 @@ public class VehicleCamera : Component
     {
         Scene? scene = SceneObject.Scene;
         PhysicsWorld? world = scene?.FindSystem<PhysicsWorld>();
-        if (world != null && lineOfSightMask != 0 && world.Raycast(target, direction, out RaycastHit hit, distance, lineOfSightMask))
+        // Scenery blocks the view with triggers (a car that meets it ends its run there, and is not thrown off it).
+        if (world != null && lineOfSightMask != 0 && world.Raycast(target, direction, out RaycastHit hit, distance, lineOfSightMask, hitTriggers: true))
             return hit.Distance;
         return distance;
     }
@@ -193,7 +194,7 @@ public class VehicleCamera : Component
 
     public void RestCar()
     {
-        if (restTime != 0f || myRigidbody == null) return;
+        if (restTime != 0f || myRigidbody == null || myRigidbody.GetComponent<VehicleControl>() is { Halted: true }) return;
         myRigidbody.AddForce(Vec3.UnitY * 500000f, ForceMode.Force);
         myRigidbody.MoveRotation(Mathx.Euler(0f, SceneObject.EulerAngles.Y, 0f));
         myRigidbody.CutInterpolation();

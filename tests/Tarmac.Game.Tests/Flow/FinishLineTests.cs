@@ -108,22 +108,105 @@ public class FinishLineTests
     }
 
     [Fact]
-    public void A_hazard_shows_game_over_and_the_finish_can_no_longer_be_reached()
+    public void A_crate_ends_the_run_and_the_stopped_car_never_reaches_the_finish()
     {
-        var (host, finish, cam) = Level(1);
-        var hazard = host.Object("FallZone").GetComponent<Game_over_script>()!;
-        hazard.DeliverTriggerEnter(CarCollider(cam));
-        hazard.DeliverTriggerEnter(CarCollider(cam));
-        Assert.True(host.Object("GameOverPanel").ActiveSelf);
-        Assert.False(host.Object("FinishLine").ActiveSelf);
-        // The car is left alone: it still drives, through the place where the finish was.
+        var (host, finish, cam) = Level(3);
+        host.Frames(90);
+        cam.Hide_Race_Info_Panel_okbtn();
         host.Input.SetKey(Key.Up, true);
-        host.RunUntil(() => cam.target!.Position.Z > host.Object("FinishGate").Position.Z + 10f, 40f);
+        host.RunUntil(() => host.Object("GameOverPanel").ActiveSelf, 30f);
+        Assert.Equal("You hit a hazard.", host.Object("Why").GetComponent<Label>()!.Text);
+        Assert.False(host.Object("FinishLine").ActiveSelf);
+        // Holding the throttle after the game over moves the car no further, nor does a reset.
+        Vec3 stopped = cam.target!.Position;
+        Quat turned = cam.target!.Rotation;
+        host.Frames(60);
+        cam.RestCar();
+        host.Frames(60 * 20);
+        Assert.Equal(stopped, cam.target!.Position);
+        Assert.Equal(turned, cam.target!.Rotation);
+        Assert.Equal(0, host.ActiveScene!.FindComponent<CarRecovery>()!.Recoveries);
+        Assert.False(finish.Finished);
         Assert.Equal(0, host.Settings.GetInt(ProgressKeys.CurrentLevelNumber));
+        host.Input.SetKey(Key.Up, false);
         host.Button("GameOverRestart").Click();
         host.RunUntil(() => host.Time.LevelTime < 0.5f && host.ActiveScene!.Find("GameOverPanel") == null, host.Time.GameTime + 10f);
-        Assert.Equal(1, host.Scenes.ActiveBuildIndex);
+        Assert.Equal(3, host.Scenes.ActiveBuildIndex);
         host.Dispose();
+    }
+
+    [Fact]
+    public void Falling_off_an_unguarded_bend_says_so_and_the_car_stays_where_it_fell_with_the_camera_out_of_the_scenery()
+    {
+        var (host, finish, cam) = Level(7);
+        List<MeshDisplay> props = [];
+        host.Object("Scenery").GetComponentsInChildren(props, includeInactive: true);
+        Assert.Contains(props, d => d.Mesh!.Name == "cylinder");
+        host.Frames(90);
+        cam.Hide_Race_Info_Panel_okbtn();
+        host.Input.SetKey(Key.Up, true);
+        // Straight on where the road bends right, off its unguarded edge.
+        host.RunUntil(() =>
+        {
+            AssertOutside(props, cam.SceneObject.Position);
+            return host.Object("GameOverPanel").ActiveSelf;
+        }, 30f);
+        Assert.Equal("You fell off the road.", host.Object("Why").GetComponent<Label>()!.Text);
+        Vec3 fell = cam.target!.Position;
+        Assert.True(fell.Y < -1f, $"the car stopped at {fell}, not below the road");
+        for (int i = 0; i < 60 * 10; i++)
+        {
+            host.Frames(1);
+            AssertOutside(props, cam.SceneObject.Position);
+        }
+        Assert.Equal(fell, cam.target!.Position);
+        Assert.Equal(0, host.ActiveScene!.FindComponent<CarRecovery>()!.Recoveries);
+        Assert.False(finish.Finished);
+        Assert.Equal(0, host.Settings.GetInt(ProgressKeys.CurrentLevelNumber));
+        host.Dispose();
+    }
+
+    [Fact]
+    public void A_car_that_drops_onto_an_island_stops_on_top_of_it_and_the_camera_stays_out_of_it()
+    {
+        var (host, finish, cam) = Level(7);
+        List<MeshDisplay> props = [];
+        host.Object("Scenery").GetComponentsInChildren(props, includeInactive: true);
+        SceneObject island = host.Object("Island 6");
+        float top = island.Position.Y + island.LocalScale.Y / 2f;
+        host.Frames(90);
+        cam.Hide_Race_Info_Panel_okbtn();
+        // Over the island, clear of its trees, facing away from them.
+        cam.target!.SetPositionAndRotation(island.Position + new Vec3(4f, top + 3f - island.Position.Y, 4f), Mathx.Euler(0f, 45f, 0f));
+        cam.PlacedBody!.Velocity = Vec3.Zero;
+        for (int i = 0; i < 60 * 6; i++)
+        {
+            host.Frames(1);
+            AssertOutside(props, cam.SceneObject.Position);
+        }
+        Assert.True(host.Object("GameOverPanel").ActiveSelf);
+        Assert.Equal("You fell off the road.", host.Object("Why").GetComponent<Label>()!.Text);
+        Assert.InRange(cam.target!.Position.Y, top, top + 1.5f);
+        host.Dispose();
+    }
+
+    /// <summary>The radius within which a point is inside the builtin cylinder and sphere meshes (0.5 across their corners; their flat faces lie a little inside).</summary>
+    private const float Inner = 0.47f;
+
+    /// <summary>Fails when a point lies inside one of the scenery's cylinders or spheres (unit meshes, scaled and placed); the combined meshes are skipped.</summary>
+    private static void AssertOutside(List<MeshDisplay> props, Vec3 point)
+    {
+        foreach (MeshDisplay d in props)
+        {
+            Vec3 p = Vec3.Transform(point, d.SceneObject.WorldToLocal);
+            bool inside = d.Mesh!.Name switch
+            {
+                "cylinder" => MathF.Abs(p.Y) < Inner && p.X * p.X + p.Z * p.Z < Inner * Inner,
+                "sphere" => p.LengthSquared() < Inner * Inner,
+                _ => false,
+            };
+            Assert.False(inside, $"the camera at {point} is inside {d.SceneObject.Name}");
+        }
     }
 
     // Owned cars as a bit set, the current car, then the offered car (6 = none).

@@ -75,7 +75,8 @@ public class LevelContentTests
             using EngineHost host = Game.Start(level);
             host.Frames(1);
             lengths.Add(host.ActiveScene!.FindComponents<SplineFormer>().Sum(r => r.SplineLength));
-            hazards.Add(host.ActiveScene!.FindComponents<Game_over_script>().Count);
+            // The scenery's props end a fall; the hazards are what stands on and beside the road.
+            hazards.Add(host.ActiveScene!.FindComponents<Game_over_script>().Count(h => h.SceneObject.GetComponentInParent<FallScenery>() == null));
         }
         Assert.True(lengths[0] < 400f, $"level 1 is {lengths[0]:F0} m");
         Assert.True(lengths[9] > 2 * lengths[0]);

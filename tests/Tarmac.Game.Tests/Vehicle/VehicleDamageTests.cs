@@ -158,8 +158,9 @@ public sealed class VehicleDamageTests
         rig.Seconds(0.5f);
 
         Mesh body = rig.Car.Find("Body")!.GetComponent<MeshDisplay>()!.Mesh!;
-        Mesh shared = rig.Host.Assets.Get<Mesh>("mesh:builtin/box/17x5x37");
-        Assert.Equal(MeshBuilders.Box(Vec3.One, 17, 5, 37).Vertices, shared.Vertices);
+        Mesh shared = rig.Host.Assets.Get<Mesh>("mesh:cars/coupe#Body");
+        Model fresh = GltfImport.Read(Path.Combine(rig.Host.Options.ContentDir, "models", "cars", "coupe.glb"), "coupe.glb");
+        Assert.Equal(fresh.PartMesh("Body")!.Vertices, shared.Vertices);
         Assert.Equal(shared.Vertices, other.Find("Body")!.GetComponent<MeshDisplay>()!.Mesh!.Vertices);
         Assert.All(body.Vertices, v => Assert.True(float.IsFinite(v.X + v.Y + v.Z)));
         Assert.All(body.Normals, n => Assert.Equal(1f, n.Length(), 3));
