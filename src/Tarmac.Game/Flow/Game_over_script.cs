@@ -34,8 +34,11 @@ public class Game_over_script : Component
     private void Touched(SceneObject party)
     {
         if (!party.CompareTag("Vehicle")) return;
+        // A replay's car runs into what the recorded car ran into: the run has already ended, nothing is shown again.
+        if (ReplayPlayer.IsReplaying(SceneObject.Scene)) return;
         // Once the car has finished, a hazard it rolls into afterwards must not cover the victory show.
         if (Finish_cube?.GetComponent<finishScript>() is { Finished: true }) return;
+        if (!Triggered) SceneObject.Scene?.FindComponent<LevelClock>()?.HazardTouched();
         Triggered = true;
         // A car that ends on the second hazard after the first says why it ended there first.
         if (message.Length > 0 && messageLabel != null && gameover_panel is not { ActiveSelf: true }) messageLabel.Text = message;

@@ -15,7 +15,7 @@ public sealed class LevelClock : Component
     public Label? minutesSeconds;
     public Label? hundredths;
 
-    private Game_over_script[] _hazards = [];
+    private bool _hazardTouched;
     private int _shown = -1;
 
     /// <summary>Physics steps counted so far.</summary>
@@ -32,7 +32,6 @@ public sealed class LevelClock : Component
     {
         vehicleCamera ??= SceneObject.Scene!.FindComponent<VehicleCamera>();
         finish ??= SceneObject.Scene!.FindComponent<finishScript>();
-        _hazards = [.. SceneObject.Scene!.FindComponents<Game_over_script>()];
         Show();
     }
 
@@ -41,8 +40,7 @@ public sealed class LevelClock : Component
         if (Stopped) return;
         // The finish and the hazards answer after the step's hooks: the step that reached them has been counted.
         if (finish is { Finished: true }) { Stop(finished: true); return; }
-        foreach (Game_over_script h in _hazards)
-            if (h.Triggered) { Stop(finished: false); return; }
+        if (_hazardTouched) { Stop(finished: false); return; }
         if (!Running && (vehicleCamera is { GoalAccepted: true } || Throttle(vehicleCamera?.CarScript)))
         {
             Running = true;
@@ -50,6 +48,9 @@ public sealed class LevelClock : Component
         }
         if (Running) Steps++;
     }
+
+    /// <summary>A hazard ended the run (hazards made while the level runs tell it too, so it keeps no list of them).</summary>
+    public void HazardTouched() => _hazardTouched = true;
 
     private void Stop(bool finished)
     {

@@ -11,6 +11,7 @@ public sealed class RunResults : Component
 {
     public LevelClock? clock;
     public LevelMedals? medals;
+    public ReplayPlayer? player;
     public Label? timeLabel;
     public Label? noteLabel;
 
@@ -19,6 +20,8 @@ public sealed class RunResults : Component
     /// <summary>The finished run's outcome, once written.</summary>
     public bool NewRecord { get; private set; }
     public Medal Medal { get; private set; }
+    /// <summary>The finished run has been judged (its lines are written).</summary>
+    public bool Written => _written;
 
     protected override void OnStart()
     {
@@ -28,7 +31,8 @@ public sealed class RunResults : Component
 
     protected override void OnFrame()
     {
-        if (_written || clock is not { Stopped: true, Finished: true }) return;
+        // A replay's end is no finish: the run it shows was judged when it was driven.
+        if (_written || clock is not { Stopped: true, Finished: true } || player is { Replaying: true }) return;
         _written = true;
         int ms = clock.Milliseconds;
         bool autopilot = clock.vehicleCamera?.CarScript?.GetComponent<Autopilot>() != null;
