@@ -60,7 +60,7 @@ def panel(name, r, color=DARK, children=(), id=None, active=None, catches=True):
     if not catches: c["catchesPointer"] = False
     return ui(name, r, [c], children, id=id, active=active)
 
-def button(name, text, target, op, arg=None, r=None, font=28, color=None, children=(), id=None, keys=None):
+def button(name, text, target, op, arg=None, r=None, font=28, color=None, children=(), id=None, action=None, default_focus=False):
     b = {"target": target, "operation": op}
     if arg is not None: b["arg"] = arg
     c = {"type": "Button", "text": text, "fontSize": font, "onClick": [b]}
@@ -68,7 +68,8 @@ def button(name, text, target, op, arg=None, r=None, font=28, color=None, childr
         c["normalColor"] = color
         c["hoverColor"] = [min(1, v * 1.15 + 0.05) for v in color[:3]] + [1]
         c["pressedColor"] = [v * 0.7 for v in color[:3]] + [1]
-    if keys: c["keys"] = keys
+    if action: c["action"] = action
+    if default_focus: c["defaultFocus"] = True
     return ui(name, r, [c], children, id=id)
 
 def scenery(name, template, position=(0, 0, 0), rotation=(0, 0, 0), id=None, active=None):
@@ -152,9 +153,9 @@ garage_panel = ui("GaragePanel", {"stretch": True}, id="garagePanel", children=[
     label("CarName", "", (0.5, 0), (600, 64), 48, (0, 96), id="carName"),
     specs,
     button("Prev", "<", GARAGE, "Pre_Vehicle", r=rect((0.5, 0.5), (84, 96), (-285, 10)), font=48,
-           color=[0.15, 0.16, 0.2, 1], keys="Left"),
+           color=[0.15, 0.16, 0.2, 1], action="left"),
     button("Next", ">", GARAGE, "Next_Vehicle", r=rect((0.5, 0.5), (84, 96), (285, 10)), font=48,
-           color=[0.15, 0.16, 0.2, 1], keys="Right"),
+           color=[0.15, 0.16, 0.2, 1], action="right"),
     panel("BuyPanel", rect((0.5, 1), (460, 96), (0, -28)), id="buyPanel", children=[
         label("PriceTitle", "Price", (0, 0.5), (100, 40), 24, (22, 0), color=[0.8, 0.8, 0.85, 1], align="Left"),
         image("PriceCoin", rect((0, 0.5), (30, 30), (110, 0)), [1, 1, 1, 1], texture="texture:coin"),
@@ -162,7 +163,7 @@ garage_panel = ui("GaragePanel", {"stretch": True}, id="garagePanel", children=[
         button("Buy", "Buy", GARAGE, "Buy_Vehicle", r=rect((1, 0.5), (150, 66), (-16, 0)), font=32,
                color=[0.15, 0.6, 0.25, 1])]),
     button("Drive", "Drive", GARAGE, "Select_Car", r=rect((0.5, 1), (300, 80), (0, -36)), font=36,
-           color=[0.15, 0.6, 0.25, 1], id="driveBtn", keys="Enter"),
+           color=[0.15, 0.6, 0.25, 1], id="driveBtn", default_focus=True),
 ] + side)
 
 level_buttons = []
@@ -187,7 +188,7 @@ level_panel = panel("LevelPanel", rect((0.5, 0.5), (900, 560), (0, 20)), id="lev
     label("LevelTitle", "Select a level", (0.5, 0), (600, 60), 42, (0, 24)),
     *level_buttons,
     button("Back", "Back", GARAGE, "back_to_mainmenu", r=rect((0, 1), (180, 66), (30, -30)), font=28,
-           color=[0.3, 0.32, 0.38, 1], keys="Escape"),
+           color=[0.3, 0.32, 0.38, 1], action="back"),
     button("Play", "Play", "@levels/level_selection", "Play_level", r=rect((0.5, 1), (260, 70), (0, -28)), font=34,
            color=[0.15, 0.6, 0.25, 1]),
 ])
@@ -200,7 +201,7 @@ bikes_panel = panel("BikesPanel", rect((1, 0.5), (360, 360), (-24, 20)), id="bik
     button("NextBike", ">", BIKE, "Next_Vehicle", r=rect((1, 0.5), (80, 80), (-24, 10)), font=44, color=[0.15, 0.16, 0.2, 1]),
     button("Ride", "Ride", BIKE, "Select_Bike", r=rect((0.5, 0.5), (140, 80), (0, 10)), font=32, color=[0.15, 0.6, 0.25, 1]),
     button("BikesBack", "Back", MENU, "Show_Panel", 0, r=rect((0.5, 1), (200, 60), (0, -24)), font=26,
-           color=[0.3, 0.32, 0.38, 1], keys="Escape"),
+           color=[0.3, 0.32, 0.38, 1], action="back"),
 ])
 
 demo_buttons = []
@@ -213,7 +214,7 @@ demos_panel = panel("DemosPanel", rect((0.5, 0.5), (920, 400), (0, 20)), id="dem
     label("DemosTitle", "Demos", (0.5, 0), (600, 60), 42, (0, 20), color=GOLD),
     *demo_buttons,
     button("DemosBack", "Back", MENU, "Show_Panel", 0, r=rect((0.5, 1), (200, 60), (0, -24)), font=26,
-           color=[0.3, 0.32, 0.38, 1], keys="Escape"),
+           color=[0.3, 0.32, 0.38, 1], action="back"),
 ])
 
 loading = panel("LoadingScreen", {"stretch": True}, [0.05, 0.06, 0.08, 1], id="loading", active=False, children=[

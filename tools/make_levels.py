@@ -57,13 +57,14 @@ def label(name, text, anchor, size, font=32, offset=(0, 0), color=None, align=No
     return o
 
 
-def button(name, text, anchor, size, offset=(0, 0), click=None, press=None, release=None, keys=None,
+def button(name, text, anchor, size, offset=(0, 0), click=None, press=None, release=None, hud=False,
            color=None, font=28, children=None):
     c = {"type": "Button", "text": text, "fontSize": font}
     if click: c["onClick"] = click
     if press: c["onPress"] = press
     if release: c["onRelease"] = release
-    if keys: c["keys"] = keys
+    # The driving controls: the action map drives the car from keys and pads, and menu focus skips them.
+    if hud: c["focusable"] = False
     if color:
         c["normalColor"] = color
         c["hoverColor"] = [min(1, x * 1.2) for x in color[:3]] + [color[3]]
@@ -512,19 +513,19 @@ def interface(n, goal, last):
     grey = [0.25, 0.27, 0.32, 0.8]
     controls = [
         button("Left", "<", (0, 1), (140, 140), (30, -30), press=[call(cam, "CarSteer", -1)], release=[call(cam, "CarSteer", 0)],
-               keys="left, a, pad left, pad stick left", color=steer, font=56),
+               hud=True, color=steer, font=56),
         button("Right", ">", (0, 1), (140, 140), (190, -30), press=[call(cam, "CarSteer", 1)], release=[call(cam, "CarSteer", 0)],
-               keys="right, d, pad right, pad stick right", color=steer, font=56),
+               hud=True, color=steer, font=56),
         button("Brake", "Brake", (1, 1), (140, 140), (-190, -30), press=[call(cam, "CarAccelBack", -1)], release=[call(cam, "CarAccelBack", 0)],
-               keys="down, s, pad left trigger, pad stick down", color=brake),
+               hud=True, color=brake),
         button("Accelerate", "Gas", (1, 1), (140, 170), (-30, -30), press=[call(cam, "CarAccelForward", 1)], release=[call(cam, "CarAccelForward", 0)],
-               keys="up, w, pad right trigger, pad a", color=pedal, font=34),
+               hud=True, color=pedal, font=34),
         button("HandBrake", "Hand brake", (1, 1), (140, 60), (-190, -190), press=[call(cam, "CarHandBrake", True)], release=[call(cam, "CarHandBrake", False)],
-               keys="space, pad x", color=grey, font=20),
+               hud=True, color=grey, font=20),
         button("Boost", "Boost", (1, 1), (140, 60), (-30, -220), press=[call(cam, "CarShift", True)], release=[call(cam, "CarShift", False)],
-               keys="left shift, right shift, pad b", color=[0.85, 0.55, 0.1, 0.8], font=24),
-        button("Reset", "Reset", (0, 1), (120, 56), (30, -190), click=[call(cam, "RestCar")], color=grey, font=22),
-        button("CameraView", "Camera", (0, 1), (120, 56), (170, -190), click=[call(cam, "CameraSwitch")], color=grey, font=22),
+               hud=True, color=[0.85, 0.55, 0.1, 0.8], font=24),
+        button("Reset", "Reset", (0, 1), (120, 56), (30, -190), click=[call(cam, "RestCar")], hud=True, color=grey, font=22),
+        button("CameraView", "Camera", (0, 1), (120, 56), (170, -190), click=[call(cam, "CameraSwitch")], hud=True, color=grey, font=22),
     ]
     # Dashboard: rev dial with its needle, speed, gear, boost bar.
     dash = {"name": "Dashboard", "rect": rect((0.5, 1), (300, 170), (0, -10)), "components": [{"type": "Panel", "color": [0.03, 0.03, 0.05, 0.85]}], "children": [
@@ -544,12 +545,12 @@ def interface(n, goal, last):
              "components": [{"type": "Image", "color": [0.95, 0.6, 0.1, 1]}]}]},
     ]}
     top = [label("LevelTitle", f"Level {n}", (0.5, 0), (400, 60), 36, (0, 20)),
-           button("Home", "Home", (0, 0), (150, 56), (20, 20), click=[call(flow, "Home")], color=grey),
-           button("Restart", "Restart", (0, 0), (150, 56), (190, 20), click=[call(flow, "Restart")], color=grey)]
+           button("Home", "Home", (0, 0), (150, 56), (20, 20), click=[call(flow, "Home")], hud=True, color=grey),
+           button("Restart", "Restart", (0, 0), (150, 56), (190, 20), click=[call(flow, "Restart")], hud=True, color=grey)]
     if not last:
         # The last level moves on through its finish line only.
-        top += [button("Skip", "Skip", (1, 0), (150, 56), (-190, 20), click=[call(flow, "Skip_it")], color=grey),
-                button("Next", "Next", (1, 0), (150, 56), (-20, 20), click=[call(flow, "Next")], color=grey)]
+        top += [button("Skip", "Skip", (1, 0), (150, 56), (-190, 20), click=[call(flow, "Skip_it")], hud=True, color=grey),
+                button("Next", "Next", (1, 0), (150, 56), (-20, 20), click=[call(flow, "Next")], hud=True, color=grey)]
     driving = {"id": "drivingUi", "name": "DrivingUI", "rect": {"stretch": True}, "children": controls + [dash] + top}
 
     race_info = panel("RaceInfoPanel", (0.5, 0.5), (640, 320), dark, id="raceInfo", children=[

@@ -5,14 +5,17 @@ namespace Tarmac.Desktop;
 
 /// <summary>
 /// Raylib's keyboard, mouse and gamepad into the engine's input: raw key states, the pointer
-/// (screen points, y from the bottom), one emulated touch from the left mouse button, and a
-/// gamepad's left stick and triggers as the "Horizontal" and "Vertical" axes.
+/// (screen points, y from the bottom), one emulated touch from the left mouse button, and the first
+/// connected gamepad (any pad raylib's built-in mappings know, plugged in at any time): its buttons,
+/// its left stick's four directions and its triggers as controls of 0..1, which the action map reads.
 /// </summary>
 internal sealed class InputBridge
 {
     private static readonly KeyboardKey[] Map = BuildMap();
     private readonly TouchEmulator _touch = new();
     private readonly bool[] _physical = new bool[(int)Key.Count];
+    private readonly float[] _padValues = new float[(int)Key.Count];
+    private int _pad = -1;
     private bool _first = true;
     private bool _touching;
 
@@ -81,21 +84,6 @@ internal sealed class InputBridge
         if (t.HasValue) input.AddTouch(t.Value);
         _touching = t.HasValue;
 
-        float h = 0f, v = 0f;
-        if (Raylib.IsGamepadAvailable(0))
-        {
-            h = DeadZone(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX));
-            v = -DeadZone(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY));
-            // Triggers rest at −1 and go to +1 when pulled.
-            float throttle = (Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightTrigger) + 1f) * 0.5f;
-            float brake = (Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftTrigger) + 1f) * 0.5f;
-            float triggers = DeadZone(throttle) - DeadZone(brake);
-            if (MathF.Abs(triggers) > MathF.Abs(v)) v = triggers;
-        }
-        // The bottom face button (A on most pads) jumps.
-        input.SetButton("Jump", "gamepad", Raylib.IsGamepadAvailable(0) && Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceDown));
-        input.SetAnalog("Horizontal", h);
-        input.SetAnalog("Vertical", v);
         UpdatePad(input);
     }
 
@@ -109,27 +97,32 @@ internal sealed class InputBridge
         (Key.PadStart, GamepadButton.MiddleRight), (Key.PadBack, GamepadButton.MiddleLeft),
     ];
 
-    /// <summary>The first gamepad as keys, so on-screen buttons can name its buttons, stick and triggers.</summary>
+    /// <summary>The first pad that is connected now; a pad plugged in later is picked up in its first frame.</summary>
     private void UpdatePad(InputState input)
     {
-        bool pad = Raylib.IsGamepadAvailable(0);
-        foreach ((Key key, GamepadButton button) in PadButtons) SetPad(input, key, pad && Raylib.IsGamepadButtonDown(0, button));
-        float x = pad ? Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX) : 0f;
-        float y = pad ? Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY) : 0f;
-        SetPad(input, Key.PadStickLeft, x < -0.5f);
-        SetPad(input, Key.PadStickRight, x > 0.5f);
-        SetPad(input, Key.PadStickUp, y < -0.5f);
-        SetPad(input, Key.PadStickDown, y > 0.5f);
-        // Triggers rest at -1.
-        SetPad(input, Key.PadLeftTrigger, pad && Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftTrigger) > 0f);
-        SetPad(input, Key.PadRightTrigger, pad && Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightTrigger) > 0f);
+        int pad = -1;
+        for (int i = 0; i < 4 && pad < 0; i++)
+            if (Raylib.IsGamepadAvailable(i)) pad = i;
+        bool on = pad >= 0;
+        if (on != input.PadConnected || on && pad != _pad)
+            input.PadName = on ? Raylib.GetGamepadName_(pad) ?? "" : "";
+        input.PadConnected = on;
+        _pad = pad;
+        foreach ((Key key, GamepadButton button) in PadButtons) SetPad(input, key, on && Raylib.IsGamepadButtonDown(pad, button) ? 1f : 0f);
+        float x = on ? Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftX) : 0f;
+        float y = on ? Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftY) : 0f;
+        SetPad(input, Key.PadStickLeft, MathF.Max(-x, 0f));
+        SetPad(input, Key.PadStickRight, MathF.Max(x, 0f));
+        SetPad(input, Key.PadStickUp, MathF.Max(-y, 0f));
+        SetPad(input, Key.PadStickDown, MathF.Max(y, 0f));
+        // Triggers rest at −1 and are fully pulled at +1.
+        SetPad(input, Key.PadLeftTrigger, on ? (Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftTrigger) + 1f) * 0.5f : 0f);
+        SetPad(input, Key.PadRightTrigger, on ? (Raylib.GetGamepadAxisMovement(pad, GamepadAxis.RightTrigger) + 1f) * 0.5f : 0f);
     }
 
-    private void SetPad(InputState input, Key key, bool down)
+    private void SetPad(InputState input, Key key, float value)
     {
-        if (down != _physical[(int)key]) input.SetKey(key, down);
-        _physical[(int)key] = down;
+        if (value != _padValues[(int)key]) input.SetValue(key, value);
+        _padValues[(int)key] = value;
     }
-
-    private static float DeadZone(float x) => MathF.Abs(x) < 0.15f ? 0f : x;
 }

@@ -23,7 +23,7 @@ internal sealed class InterfaceLayer(Font font) : IDisposable
         if (sceneInterface)
         {
             IReadOnlyList<UiItem> items = host.Interface.Items;
-            for (int i = 0; i < items.Count; i++) DrawItem(items[i]);
+            for (int i = 0; i < items.Count; i++) DrawItem(items[i], host.Interface);
         }
         DrawImmediate(host.Gui);
         UiDraw.End();
@@ -33,7 +33,7 @@ internal sealed class InterfaceLayer(Font font) : IDisposable
 
     public void Dispose() => Raylib.UnloadShader(_flat);
 
-    private void DrawItem(in UiItem it)
+    private void DrawItem(in UiItem it, InterfaceInput ui)
     {
         SceneObject o = it.Object;
         var r = new Rectangle(it.Rect.X, it.Rect.Y, it.Rect.Width, it.Rect.Height);
@@ -59,7 +59,7 @@ internal sealed class InterfaceLayer(Font font) : IDisposable
                         UiDraw.Rounded(new Rectangle(r.X, r.Y, r.Width * s.Normalized, r.Height), 0.5f, 8, TextureCache.ToColor(s.FillColor));
                     break;
                 case Button b:
-                    DrawButton(b, r, it.Scale);
+                    DrawButton(b, r, it.Scale, ui.FocusVisible && ui.Focused == b);
                     break;
                 case Label l:
                     UiDraw.TextInRect(font, l.Text, r, l.FontSize * it.Scale, l.Alignment, TextureCache.ToColor(l.Color));
@@ -68,7 +68,7 @@ internal sealed class InterfaceLayer(Font font) : IDisposable
         }
     }
 
-    private void DrawButton(Button b, Rectangle r, float scale)
+    private void DrawButton(Button b, Rectangle r, float scale, bool focused)
     {
         Rgba colour = !b.Interactable ? Rgba.Lerp(b.NormalColor, Rgba.Gray, 0.6f)
             : b.IsHeld ? b.PressedColor : b.IsHovered ? b.HoverColor : b.NormalColor;
@@ -79,6 +79,12 @@ internal sealed class InterfaceLayer(Font font) : IDisposable
         {
             UiDraw.Rounded(r, 0.25f, 8, k);
             UiDraw.RoundedLines(r, 0.25f, 8, MathF.Max(1f, 2f * scale), new Color(255, 255, 255, 60));
+        }
+        // The keys' and the pad's focus: a bright frame just outside the button.
+        if (focused)
+        {
+            float g = MathF.Max(2f, 4f * scale);
+            UiDraw.RoundedLines(new Rectangle(r.X - g, r.Y - g, r.Width + 2 * g, r.Height + 2 * g), 0.25f, 8, MathF.Max(2f, 3f * scale), new Color(255, 210, 60, 255));
         }
         // Pressed buttons sink a little, so a held pedal reads as held.
         Rectangle tr = b.IsHeld ? r with { Y = r.Y + 2f * scale } : r;

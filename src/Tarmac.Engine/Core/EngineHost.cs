@@ -101,9 +101,11 @@ public sealed partial class EngineHost : IDisposable
     {
         bool paused = Pause.IsPaused;
         Time.UnscaledDeltaTime = frameSeconds;
-        Time.DeltaTime = paused ? 0f : frameSeconds;
+        // The active scene's time runs at the time scale; game time, input and the ad network at real time.
+        float sceneSeconds = frameSeconds * Math.Max(0f, Time.TimeScale);
+        Time.DeltaTime = paused ? 0f : sceneSeconds;
         Time.GameTimeExact += frameSeconds;
-        if (!paused) Time.SceneTimeExact += frameSeconds;
+        if (!paused) Time.SceneTimeExact += sceneSeconds;
         PollInput?.Invoke(this);
         Input.BeginFrame(frameSeconds);
         Interface.Update(this);
@@ -116,12 +118,15 @@ public sealed partial class EngineHost : IDisposable
         RunStarts(scene);
         if (!editing && !paused)
         {
-            _accumulator += frameSeconds;
+            _accumulator += sceneSeconds;
             int steps = 0;
             double dt = Time.FixedDeltaTime;
             while (_accumulator + TimeTolerance >= dt && steps < Time.MaxStepsPerFrame)
             {
-                PhysicsStep(scene);
+                // The step ends where game time was the accumulator's remainder ago: input events up to then are its own.
+                Input.BeginStep(Time.GameTimeExact - (_accumulator - dt), (float)dt);
+                try { PhysicsStep(scene); }
+                finally { Input.EndStep(); }
                 _accumulator -= dt;
                 steps++;
             }

@@ -628,6 +628,7 @@ public sealed partial class PhysicsWorld : ISceneSystem
             JBody b = rb.Jitter!;
             rb.PreStepVelocity = b.Velocity.ToV();
             rb.PreStepAngularVelocity = b.AngularVelocity.ToV();
+            rb.PreStepPosition = b.Position;
             rb.MarkStepStart();
         }
         foreach (WheelCollider w in _wheels) w.BeginStep();
@@ -644,6 +645,7 @@ public sealed partial class PhysicsWorld : ISceneSystem
             if (rb.Jitter!.EnableCcd) RefitSweptBox(rb.Jitter);
         }
         foreach (WheelCollider w in _wheels) w.EndStep();
+        SweepTriggers();
         DispatchContacts();
         DispatchTriggers();
     }

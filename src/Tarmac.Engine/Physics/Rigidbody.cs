@@ -45,6 +45,8 @@ public sealed class Rigidbody : Component
     internal Vec3 Torque;
     internal Vec3 PreStepVelocity;
     internal Vec3 PreStepAngularVelocity;
+    /// <summary>Where the simulated body (its centre of mass) was when the step began.</summary>
+    internal JVector PreStepPosition;
     internal Vec3 BuiltCenterOfMass;
     internal bool BuiltFrozen;
     internal readonly List<WheelCollider> Wheels = [];

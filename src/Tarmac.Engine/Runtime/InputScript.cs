@@ -13,7 +13,10 @@ public sealed class ScriptException(string message) : Exception(message);
 /// Timed input steps, one per line: "SECONDS ACTION ARGS", times from the start of the run, '#' starts a
 /// comment. Actions: click/press/release NAME, keydown/keyup KEY, axis NAME VALUE, touch X Y, untouch,
 /// tap NAME, quit. Click, press and release call a button directly; touch, untouch and tap go through the
-/// interface as a finger does, so whatever covers a button stops them.
+/// interface as a finger does, so whatever covers a button stops them. Keys and axes carry their time into
+/// the input, so the physics step that time falls in is the first to see them, at any frame rate. An axis
+/// is a named axis held at a value ("axis Horizontal 0.5") or a stick direction or trigger of the pad
+/// ("axis pad stick right 0.4").
 /// </summary>
 public sealed class InputScript
 {
@@ -128,11 +131,12 @@ public sealed class InputScript
                 else if (s.Action == ScriptAction.Press) button.Press();
                 else button.Release();
                 break;
-            case ScriptAction.KeyDown: input.SetKey(s.Key, true); break;
-            case ScriptAction.KeyUp: input.SetKey(s.Key, false); break;
+            case ScriptAction.KeyDown: input.SetKey(s.Key, true, s.Time); break;
+            case ScriptAction.KeyUp: input.SetKey(s.Key, false, s.Time); break;
             case ScriptAction.Axis:
-                if (!input.HasAxis(s.Name)) throw new ScriptException($"{File}:{s.Line}: there is no axis named '{s.Name}'");
-                input.HoldAxis(s.Name, s.X);
+                if (input.HasAxis(s.Name)) input.HoldAxis(s.Name, s.X, s.Time);
+                else if (KeyNames.TryParse(s.Name, out Key control) && KeyNames.IsAnalog(control)) input.SetValue(control, s.X, s.Time);
+                else throw new ScriptException($"{File}:{s.Line}: there is no axis named '{s.Name}'");
                 break;
             case ScriptAction.Touch:
                 TouchAt(input, new Vec2(s.X, s.Y));

@@ -155,7 +155,7 @@ public enum ButtonHolder
     None = 0,
     /// <summary>The mouse, a finger or a script's press.</summary>
     Pointer = 1,
-    /// <summary>One of the button's <see cref="Button.Keys"/> (keyboard or gamepad).</summary>
+    /// <summary>The button's <see cref="Button.Action"/>, or menu focus and accept (keyboard or gamepad).</summary>
     Keys = 2,
 }
 
@@ -176,13 +176,20 @@ public sealed class Button : Component
     public Rgba PressedColor = new(0.1f, 0.3f, 0.6f, 1f);
     public Texture? Texture;
     public bool Interactable = true;
-    /// <summary>Keyboard or gamepad equivalents that hold the button like a finger does ("up, w"; "space"; "left shift, pad a").</summary>
-    public string Keys = "";
+    /// <summary>An action of the input map that holds the button like a finger does ("back", "left"); its keys are the player's to choose.</summary>
+    public string Action = "";
+    /// <summary>Menu focus can land here (off for the driving controls, which the action map already drives).</summary>
+    public bool Focusable = true;
+    /// <summary>Where menu focus starts when the button's screen appears.</summary>
+    public bool DefaultFocus;
     public Binding[] OnClick = [];
     public Binding[] OnPress = [];
     public Binding[] OnRelease = [];
 
     [NotPersisted] public bool IsHovered;
+
+    /// <summary>Left and right on the focused button call this (−1 or +1) instead of moving the focus: an option's value.</summary>
+    public Action<int>? OnAdjust { get; set; }
     private ButtonHolder _holders;
 
     public bool IsHeld => _holders != ButtonHolder.None;

@@ -10,15 +10,18 @@ public readonly record struct UiItem(SceneObject Object, ScreenRect Rect, float 
 /// through; labels never do. A catching widget that is not a control swallows the pointer, so a lock
 /// image over a button or a loading screen over a menu stops the clicks beneath.
 /// The pointer is touch 0 of the engine's input: the window's mouse, a script's touch and a
-/// player's finger all arrive there. Keyboard equivalents of buttons are held from the keys' state.
+/// player's finger all arrive there. A button bound to an action is held while the action is; the menu
+/// actions move a focus between the buttons the pointer could reach, and accept clicks the focused one,
+/// so every screen works with keys or a gamepad alone.
 /// </summary>
 public sealed class InterfaceInput
 {
     private readonly List<UiItem> _items = [];
     private readonly List<Canvas> _canvases = [];
-    private readonly Dictionary<Button, Key[]> _keys = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<Button> _keyHeld = new(ReferenceEqualityComparer.Instance);
     private readonly List<Button> _scratch = [];
+    private readonly List<(Button Button, ScreenRect Rect)> _focusable = [];
+    private readonly HashSet<string> _claimed = new(StringComparer.OrdinalIgnoreCase);
     private static readonly Comparison<Canvas> ByOrder = (a, b) => a.SortOrder.CompareTo(b.SortOrder);
     /// <summary>Index of the first item that takes input: the first of the topmost canvas that blocks input below, else 0.</summary>
     private int _inputStart;
@@ -36,6 +39,15 @@ public sealed class InterfaceInput
 
     /// <summary>The button under the pointer, if any (hover).</summary>
     public Button? Hovered { get; private set; }
+
+    /// <summary>The button that accept clicks and the menu actions move from, if any.</summary>
+    public Button? Focused { get; private set; }
+
+    /// <summary>True once the keys or a pad moved or used the focus, until the pointer is used again: the window draws it then.</summary>
+    public bool FocusVisible { get; private set; }
+
+    /// <summary>The buttons the focus can reach this frame, with their rectangles (window pixels), in drawing order.</summary>
+    public IReadOnlyList<(Button Button, ScreenRect Rect)> Focusable => _focusable;
 
     /// <summary>True while the current touch began on a widget that caught it: the world should not also take it.</summary>
     public bool PointerOverInterface => _touchOnWidget || _pointerButton != null || _dragging != null || _inputStart > 0;
@@ -181,7 +193,9 @@ public sealed class InterfaceInput
             _dragging = null;
             if (touch == null) _touchOnWidget = false;
         }
-        HandleKeys(input);
+        if (pressed) FocusVisible = false;
+        HandleActions(input);
+        HandleFocus(input);
     }
 
     private void Drag(Slider s, Vec2 windowPoint)
@@ -195,16 +209,19 @@ public sealed class InterfaceInput
         }
     }
 
-    /// <summary>Buttons with keyboard equivalents: held while any of their keys is held, alongside any finger on them.</summary>
-    private void HandleKeys(InputState input)
+    /// <summary>Buttons bound to an action: held while it is held, alongside any finger on them; a press is theirs alone.</summary>
+    private void HandleActions(InputState input)
     {
+        ActionMap map = input.Actions;
+        _claimed.Clear();
         for (int i = _inputStart; i < _items.Count; i++)
         {
             UiItem it = _items[i];
-            if (it.Object.GetComponent<Button>() is not { Enabled: true } b || b.Keys.Length == 0) continue;
-            if (!_keys.TryGetValue(b, out Key[]? keys)) _keys[b] = keys = ParseKeys(b.Keys);
-            bool any = false;
-            foreach (Key k in keys) any |= input.GetKey(k);
+            if (it.Object.GetComponent<Button>() is not { Enabled: true } b || b.Action.Length == 0) continue;
+            if (!map.TryGet(b.Action, out InputAction action)) continue;
+            _claimed.Add(action.Name);
+            bool any = action.FrameHeld;
+            if (action.FrameDown) map.Consume(action);
             if (any && _keyHeld.Add(b)) b.Hold(ButtonHolder.Keys);
             else if (!any && _keyHeld.Remove(b)) { b.LetGo(ButtonHolder.Keys); b.Click(); }
         }
@@ -213,6 +230,114 @@ public sealed class InterfaceInput
             if (!b.IsActiveAndEnabled || !TakesInput(b)) _scratch.Add(b);
         foreach (Button b in _scratch) { _keyHeld.Remove(b); b.LetGo(ButtonHolder.Keys); }
         _scratch.Clear();
+    }
+
+    // ---------------------------------------------------------------- focus
+
+    /// <summary>Menu actions not taken by a button move the focus; accept clicks the focused button.</summary>
+    private void HandleFocus(InputState input)
+    {
+        CollectFocusable();
+        if (Focused != null && IndexOfFocusable(Focused) < 0) Focused = null;
+        Focused ??= FirstFocus();
+        ActionMap map = input.Actions;
+        if (Step(map, ActionMap.MenuUp, new Vec2(0, -1)) | Step(map, ActionMap.MenuDown, new Vec2(0, 1))
+            | Step(map, ActionMap.MenuLeft, new Vec2(-1, 0)) | Step(map, ActionMap.MenuRight, new Vec2(1, 0)))
+            FocusVisible = true;
+        InputAction accept = map[ActionMap.Accept];
+        if (accept.FrameDown && !_claimed.Contains(accept.Name) && Focused != null)
+        {
+            map.Consume(accept);
+            FocusVisible = true;
+            Focused.Click();
+        }
+    }
+
+    private bool Step(ActionMap map, string name, Vec2 direction)
+    {
+        InputAction a = map[name];
+        if (!a.FrameDown || _claimed.Contains(name)) return false;
+        map.Consume(a);
+        if (Focused == null) return true;
+        // A focused control that adjusts (an option's value) takes left and right itself.
+        if (direction.Y == 0 && Focused.OnAdjust != null)
+        {
+            Focused.OnAdjust(direction.X > 0 ? 1 : -1);
+            return true;
+        }
+        Button? next = Neighbour(Focused, direction);
+        if (next != null) Focused = next;
+        return true;
+    }
+
+    /// <summary>Moves the focus to a button (a screen that opens can choose where it starts).</summary>
+    public void Focus(Button? button) => Focused = button;
+
+    /// <summary>
+    /// The nearest focusable button in a direction: centres ahead of this one, distance along the direction
+    /// plus twice the sideways offset, so a button straight ahead beats a nearer one off to the side. With
+    /// none ahead, the focus wraps to the farthest one behind in that line.
+    /// </summary>
+    public Button? Neighbour(Button from, Vec2 direction)
+    {
+        int i = IndexOfFocusable(from);
+        if (i < 0) return null;
+        Vec2 c = Centre(_focusable[i].Rect);
+        Button? best = null, wrap = null;
+        float bestCost = float.MaxValue, wrapCost = float.MaxValue;
+        foreach ((Button b, ScreenRect r) in _focusable)
+        {
+            if (b == from) continue;
+            Vec2 d = Centre(r) - c;
+            float along = Vec2.Dot(d, direction);
+            float side = MathF.Abs(d.X * direction.Y - d.Y * direction.X);
+            if (along > 1f)
+            {
+                float cost = along + 2f * side;
+                if (cost < bestCost) { bestCost = cost; best = b; }
+            }
+            else if (along < -1f)
+            {
+                float cost = along + 2f * side;
+                if (cost < wrapCost) { wrapCost = cost; wrap = b; }
+            }
+        }
+        return best ?? wrap;
+    }
+
+    private static Vec2 Centre(ScreenRect r) => new(r.X + r.Width * 0.5f, r.Y + r.Height * 0.5f);
+
+    private int IndexOfFocusable(Button b)
+    {
+        for (int i = 0; i < _focusable.Count; i++)
+            if (_focusable[i].Button == b) return i;
+        return -1;
+    }
+
+    private Button? FirstFocus()
+    {
+        Button? first = null;
+        float bestY = float.MaxValue, bestX = float.MaxValue;
+        foreach ((Button b, ScreenRect r) in _focusable)
+        {
+            if (b.DefaultFocus) return b;
+            // Reading order: the top row first, then from the left.
+            if (r.Y < bestY - 1f || MathF.Abs(r.Y - bestY) <= 1f && r.X < bestX) { first = b; bestY = r.Y; bestX = r.X; }
+        }
+        return first;
+    }
+
+    /// <summary>The buttons a pointer could press at their centre: shown, interactable, not covered by another widget.</summary>
+    private void CollectFocusable()
+    {
+        _focusable.Clear();
+        for (int i = _inputStart; i < _items.Count; i++)
+        {
+            UiItem it = _items[i];
+            if (it.Object.GetComponent<Button>() is not { Enabled: true, Interactable: true, Focusable: true } b) continue;
+            SceneObject? top = TopmostAt(Centre(it.Rect));
+            if (top != null && (top == it.Object || top.IsChildOf(it.Object))) _focusable.Add((b, it.Rect));
+        }
     }
 
     private bool TakesInput(Button b)
@@ -224,15 +349,17 @@ public sealed class InterfaceInput
     }
 
     /// <summary>
-    /// Drops the buttons of scenes that have ended, so that the parsed keys of a button do not keep its whole
-    /// scene alive after the player has left it.
+    /// Drops the buttons of scenes that have ended, so that nothing held here keeps a whole scene alive after
+    /// the player has left it.
     /// </summary>
     private void ForgetEndedScenes()
     {
-        foreach (Button b in _keys.Keys)
+        foreach (Button b in _keyHeld)
             if (Ended(b)) _scratch.Add(b);
-        foreach (Button b in _scratch) { _keys.Remove(b); _keyHeld.Remove(b); }
+        foreach (Button b in _scratch) _keyHeld.Remove(b);
         _scratch.Clear();
+        if (Focused != null && Ended(Focused)) Focused = null;
+        _focusable.Clear();
         if (_pointerButton != null && Ended(_pointerButton)) _pointerButton = null;
         if (_dragging != null && Ended(_dragging)) _dragging = null;
         if (Hovered != null && Ended(Hovered)) Hovered = null;
@@ -250,14 +377,7 @@ public sealed class InterfaceInput
         _keyHeld.Clear();
         if (Hovered != null) Hovered.IsHovered = false;
         Hovered = null;
-    }
-
-    /// <summary>Key names of a button's keyboard equivalents ("up, w"); unknown names are left out.</summary>
-    public static Key[] ParseKeys(string text)
-    {
-        var list = new List<Key>();
-        foreach (string part in text.Split([',', ';', '|'], StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
-            if (KeyNames.TryParse(part, out Key k)) list.Add(k);
-        return [.. list];
+        Focused = null;
+        _focusable.Clear();
     }
 }

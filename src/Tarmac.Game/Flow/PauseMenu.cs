@@ -19,7 +19,7 @@ public class PauseMenu : Component
     protected override void OnFrame()
     {
         // An advertisement holding the pause keeps Escape from opening the menu behind it.
-        if (Input.GetKeyDown(Key.Escape) && (IsOpen || !Engine.Pause.IsPaused)) Toggle();
+        if (Input.Pressed(ActionMap.Pause) && (IsOpen || !Engine.Pause.IsPaused)) Toggle();
     }
 
     public void Toggle()

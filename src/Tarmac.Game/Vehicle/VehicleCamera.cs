@@ -6,7 +6,8 @@ namespace Tarmac.Game;
 /// <summary>
 /// The level's main camera: places the chosen car at the start point, follows it with a smoothed
 /// chase view or one of the car's fixed viewpoints, widens the view with speed, refreshes the
-/// dashboard, and turns the on-screen buttons into the car's control fields.
+/// dashboard, and turns the on-screen buttons and the player's driving actions (keys, gamepad) into the
+/// followed car's control fields.
 /// </summary>
 public class VehicleCamera : Component
 {
@@ -30,6 +31,8 @@ public class VehicleCamera : Component
     private Rigidbody? myRigidbody;
     private VehicleControl? carScript;
     private Camera? _camera;
+    private ControlState _buttons;
+    private ControlState _actions;
     private int _shownSpeed = int.MinValue;
     private int _shownGear = int.MinValue;
 
@@ -103,12 +106,12 @@ public class VehicleCamera : Component
         if (carScript == null) return;
         // Keys belong to whatever holds the pause (the pause menu, an advertisement) while it is held.
         bool keys = !Engine.Pause.IsPaused && !Replaying;
-        if (keys && Input.GetKeyDown(Key.G)) RestCar();
-        if (keys && Input.GetKeyDown(Key.R)) Scenes.LoadAsync(Scenes.ActiveBuildIndex);
+        if (keys && Input.Pressed(ActionMap.ResetCar)) RestCar();
+        if (keys && Input.Pressed(ActionMap.Restart)) Scenes.LoadAsync(Scenes.ActiveBuildIndex);
         if (restTime != 0f) restTime = Mathx.MoveTowards(restTime, 0f, Time.DeltaTime);
         ShowCarUI();
         if (_camera != null) _camera.FieldOfView = Mathx.Clamp(carScript.speed / 10f + 60f, 60f, 90f);
-        if (keys && Input.GetKeyDown(Key.C)) CameraSwitch();
+        if (keys && Input.Pressed(ActionMap.Camera)) CameraSwitch();
         if (Switch != 0 && Switch <= cameraSwitchView.Count)
         {
             SceneObject view = cameraSwitchView[Switch - 1];
@@ -178,29 +181,73 @@ public class VehicleCamera : Component
         return distance;
     }
 
+    /// <summary>
+    /// What the on-screen buttons or the player's actions ask of the car: a control is held while either holds
+    /// it, and of two values the larger one wins.
+    /// </summary>
+    private record struct ControlState(float Forward, float Back, float Steer, bool HandBrake, bool Boost)
+    {
+        public static ControlState Merge(ControlState a, ControlState b) => new(
+            MathF.Max(a.Forward, b.Forward), MathF.Min(a.Back, b.Back),
+            MathF.Abs(b.Steer) > MathF.Abs(a.Steer) ? b.Steer : a.Steer,
+            a.HandBrake || b.HandBrake, a.Boost || b.Boost);
+
+        public readonly void WriteTo(VehicleControl car)
+        {
+            car.accelFwd = Forward;
+            car.accelBack = Back;
+            car.steerAmount = Steer;
+            car.brake = HandBrake;
+            car.shift = Boost;
+        }
+    }
+
+    /// <summary>
+    /// Before the car's step: the driving actions as this step sees them, merged with the buttons' state. Keys
+    /// steer the way last pressed and a held brake brakes (the throttle reads 0 meanwhile); a stick or trigger
+    /// gives its fraction. While the actions rest nothing is written (the buttons' handlers write at once), so
+    /// another driver of the same fields (the autopilot) is not overruled by a player touching nothing.
+    /// </summary>
+    protected override void OnPhysicsStep()
+    {
+        if (carScript == null || carScript.IsDestroyed || Replaying) return;
+        ActionMap map = Input.Actions;
+        float pedal = map.Pedal(out _);
+        var actions = new ControlState(MathF.Max(pedal, 0f), MathF.Min(pedal, 0f), map.Steer,
+            Input.ActionHeld(map[ActionMap.HandBrake]), Input.ActionHeld(map[ActionMap.Boost]));
+        bool resting = actions == default && _actions == default;
+        _actions = actions;
+        if (!resting) ControlState.Merge(_buttons, actions).WriteTo(carScript);
+    }
+
     public void CarAccelForward(float amount)
     {
-        if (carScript != null) carScript.accelFwd = amount;
+        _buttons.Forward = amount;
+        if (carScript != null) carScript.accelFwd = ControlState.Merge(_buttons, _actions).Forward;
     }
 
     public void CarAccelBack(float amount)
     {
-        if (carScript != null) carScript.accelBack = amount;
+        _buttons.Back = amount;
+        if (carScript != null) carScript.accelBack = ControlState.Merge(_buttons, _actions).Back;
     }
 
     public void CarSteer(float amount)
     {
-        if (carScript != null) carScript.steerAmount = amount;
+        _buttons.Steer = amount;
+        if (carScript != null) carScript.steerAmount = ControlState.Merge(_buttons, _actions).Steer;
     }
 
     public void CarHandBrake(bool HBrakeing)
     {
-        if (carScript != null) carScript.brake = HBrakeing;
+        _buttons.HandBrake = HBrakeing;
+        if (carScript != null) carScript.brake = ControlState.Merge(_buttons, _actions).HandBrake;
     }
 
     public void CarShift(bool Shifting)
     {
-        if (carScript != null) carScript.shift = Shifting;
+        _buttons.Boost = Shifting;
+        if (carScript != null) carScript.shift = ControlState.Merge(_buttons, _actions).Boost;
     }
 
     public void RestCar()

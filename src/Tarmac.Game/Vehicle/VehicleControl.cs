@@ -42,6 +42,8 @@ public partial class VehicleControl : Component
     [NotPersisted] public float accelFwd = 0f;
     [NotPersisted] public float accelBack = 0f;
     [NotPersisted] public float steerAmount = 0f;
+    /// <summary>Simple mode's controls from a replay for this step, instead of the player's input; null: the input.</summary>
+    [NotPersisted] public SimpleControls? replayedSimple;
     internal float wantedRPM = 0f;
     internal float w_rotate = 0f;
     internal float slip = 0f;
@@ -137,10 +139,13 @@ public partial class VehicleControl : Component
             shift = false;
             if (cw.frontWheelDrive || cw.backWheelDrive)
             {
-                steer = Mathx.MoveTowards(steer, Input.GetAxis("Horizontal"), 0.2f);
-                accel = Input.GetAxis("Vertical");
-                brake = Input.GetButton("Jump");
-                shift = Input.GetKey(Key.LeftShift) || Input.GetKey(Key.RightShift);
+                // The boost action: the Shift keys unless the player bound it elsewhere. A replay gives what was recorded.
+                SimpleControls sc = replayedSimple ?? new SimpleControls(Input.GetAxis("Horizontal"), Input.GetAxis("Vertical"),
+                    Input.GetButton("Jump"), Input.ActionHeld(Input.Actions[ActionMap.Boost]));
+                steer = Mathx.MoveTowards(steer, sc.Horizontal, 0.2f);
+                accel = sc.Vertical;
+                brake = sc.Jump;
+                shift = sc.Boost;
             }
         }
         if (!cw.frontWheelDrive && !cw.backWheelDrive) accel = 0f;
@@ -338,8 +343,8 @@ public partial class VehicleControl : Component
     protected override void OnFrame()
     {
         if (carSetting.automaticGear || !activeControl || Engine.Pause.IsPaused) return;
-        if (Input.GetKeyDown(Key.PageUp)) ShiftUp();
-        if (Input.GetKeyDown(Key.PageDown)) ShiftDown();
+        if (Input.Pressed(ActionMap.GearUp)) ShiftUp();
+        if (Input.Pressed(ActionMap.GearDown)) ShiftDown();
     }
 
     public void ShiftUp()

@@ -40,7 +40,7 @@ public class AdOverlayInputTests
         canvas.AddComponent<Canvas>();
         var buttonObject = new SceneObject("Go") { Rect = new UiRect { Size = new Vec2(200, 100) } };
         Button button = buttonObject.AddComponent<Button>();
-        button.Keys = "space";
+        button.Action = ActionMap.HandBrake;
         canvas.AttachChildRaw(buttonObject);
         scene.Add(canvas);
         host.Scenes.Open(scene);

@@ -2,23 +2,29 @@ namespace Tarmac.Engine.Tests.Input;
 
 public class AxisAndTouchTests
 {
-    private const float Dt = 1f / 60f;
+    private const float Dt = 0.02f;
 
-    private static float Run(InputState input, int frames)
+    /// <summary>Physics steps of Δt, each after a frame, as the engine runs them.</summary>
+    private static float Run(InputState input, int steps)
     {
-        for (int i = 0; i < frames; i++) input.BeginFrame(Dt);
+        for (int i = 0; i < steps; i++)
+        {
+            input.BeginFrame(Dt);
+            input.BeginStep(0, Dt);
+            input.EndStep();
+        }
         return input.GetAxis("Horizontal");
     }
 
     [Fact]
-    public void AnAxisRampsTowardsThePressedSideAndFallsBackWhenReleased()
+    public void AnAxisRampsTowardsThePressedSideStepByStepAndFallsBackWhenReleased()
     {
         var input = new InputState();
         input.SetKey(Key.D, true);
-        Assert.Equal(0.5f, Run(input, 10), 0.001f);   // 3 units per second for 1/6 s
+        Assert.Equal(0.6f, Run(input, 10), 0.001f);   // 3 units per second for 0.2 s
         Assert.Equal(1f, Run(input, 30), 0.001f);     // capped at 1
         input.SetKey(Key.D, false);
-        Assert.Equal(0.5f, Run(input, 10), 0.001f);
+        Assert.Equal(0.4f, Run(input, 10), 0.001f);
         Assert.Equal(0f, Run(input, 30), 0.001f);
     }
 
@@ -30,18 +36,19 @@ public class AxisAndTouchTests
         Run(input, 20);
         input.SetKey(Key.Right, false);
         input.SetKey(Key.Left, true);
-        // One frame later the axis is already on the left side, not still on its way down from +1.
+        // One step later the axis is already on the left side, not still on its way down from +1.
         Assert.Equal(-3f * Dt, Run(input, 1), 0.0001f);
         Assert.Equal(-1f, input.GetAxisRaw("Horizontal"));
     }
 
     [Theory]
     [InlineData(0.6f, false, 0.6f)]   // stick alone, used as it is
-    [InlineData(-0.3f, true, 0.05f)]  // a held key beats a weaker stick (0.05 after one frame of ramp)
+    [InlineData(0.3f, true, 0.06f)]   // a held key beats a weaker stick (0.06 after one step of ramp)
+    [InlineData(0.1f, false, 0f)]     // inside the dead zone
     public void AGamepadStickFeedsTheSameAxis(float stick, bool keyHeld, float expected)
     {
         var input = new InputState();
-        input.SetAnalog("Horizontal", stick);
+        input.SetValue(Key.PadStickRight, stick);
         input.SetKey(Key.D, keyHeld);
         Assert.Equal(expected, Run(input, 1), 0.001f);
     }

@@ -16,7 +16,7 @@ public sealed class Pedal : Component
 
 public class ButtonHoldTests
 {
-    private static (EngineHost Host, Button Button, Pedal Pedal) Rig(string keys = "up, w")
+    private static (EngineHost Host, Button Button, Pedal Pedal) Rig()
     {
         Button? button = null;
         Pedal? pedal = null;
@@ -28,7 +28,7 @@ public class ButtonHoldTests
             pedal = o.AddComponent<Pedal>();
             button = o.AddComponent<Button>();
         });
-        button!.Keys = keys;
+        button!.Action = ActionMap.Throttle;
         button.OnPress = [new Binding(pedal!, "Set", 1f)];
         button.OnRelease = [new Binding(pedal!, "Set", 0f)];
         host.Frames(1);
@@ -61,12 +61,12 @@ public class ButtonHoldTests
     }
 
     [Fact]
-    public void Any_of_several_keys_holds_and_a_hidden_button_lets_go()
+    public void Any_of_the_actions_controls_holds_and_a_hidden_button_lets_go()
     {
-        var (host, button, pedal) = Rig("up, w, pad right trigger");
+        var (host, button, pedal) = Rig();
         host.Input.SetKey(Key.Up, true);
         host.Frames(1);
-        host.Input.SetKey(Key.PadRightTrigger, true);
+        host.Input.SetValue(Key.PadRightTrigger, 0.8f);
         host.Input.SetKey(Key.Up, false);
         host.Frames(1);
         Assert.Equal("1", string.Join(' ', pedal.Calls));

@@ -233,6 +233,36 @@ public sealed class PhysicsWorldTests
         Assert.Equal(["enter:Falling"], triggerLog.Events);
     }
 
+    /// <summary>
+    /// At 300 km/h (1.67 m a step) through a trigger 0.5 m deep: a car-sized box, a 0.4 m cube that is never inside it
+    /// at the end of a step (it is at −0.9 m, then +0.77 m), and a ball that passes by the zone's edge with its
+    /// bounding box over the zone but never touching it.
+    /// </summary>
+    [Theory]
+    [InlineData("car", 0f, 0f, 1)]
+    [InlineData("cube", 0f, 0f, 1)]
+    [InlineData("ball", 0.75f, 0.75f, 0)]
+    public void A_body_at_300_kmh_enters_a_thin_trigger_it_crosses_between_two_steps_once(string body, float x, float y, int enters)
+    {
+        PhysicsFixture.EventLog zone = null!;
+        SceneObject mover = null!;
+        var (host, _) = TestHost.WithScene(s =>
+        {
+            zone = PhysicsFixture.TriggerZone(s, Vec3.Zero, new Vec3(1f, 1f, 0.5f));
+            mover = s.Create("Mover");
+            mover.LocalPosition = new Vec3(x, y, -10.9f);
+            if (body == "ball") mover.AddComponent<SphereCollider>().Radius = 0.3f;
+            else mover.AddComponent<BoxCollider>().Size = body == "car" ? new Vec3(2f, 1f, 4.4f) : new Vec3(0.4f, 0.4f, 0.4f);
+            var rb = mover.AddComponent<Rigidbody>();
+            rb.UseGravity = false;
+            rb.AngularDrag = 0f;
+            rb.Velocity = new Vec3(0f, 0f, 300f / 3.6f);
+        });
+        host.Steps(30);
+        Assert.True(mover.Position.Z > 30f, $"the body is at {mover.Position}");
+        Assert.Equal(enters, zone.Events.Count(e => e == "enter:Mover"));
+    }
+
     [Fact]
     public void Overlapping_static_colliders_make_no_candidate_pairs_and_bodies_still_meet_them_all()
     {

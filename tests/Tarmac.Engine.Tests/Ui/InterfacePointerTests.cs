@@ -184,10 +184,10 @@ public class InterfacePointerTests
     }
 
     [Fact]
-    public void KeyboardEquivalentsHoldTheButtonFromTheEngineInput()
+    public void AnActionHoldsTheButtonFromTheEngineInput()
     {
         var f = new Fixture();
-        f.ButtonObject.GetComponent<Button>()!.Keys = "up, w";
+        f.ButtonObject.GetComponent<Button>()!.Action = ActionMap.Throttle;
         f.Host.Input.SetKey(Key.W, true);
         f.Host.Frames(3);
         Assert.Equal((1, 0), (f.Counter.Presses, f.Counter.Releases));

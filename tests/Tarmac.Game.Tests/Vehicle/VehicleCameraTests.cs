@@ -157,11 +157,12 @@ public class VehicleCameraTests
     [Fact]
     public void Keyboard_and_on_screen_pedal_drive_the_same_car_without_cancelling_each_other()
     {
+        // Keys reach the car at physics steps (50 a second): two frames of 1/60 s hold at least one.
         var (host, cam) = Level();
         VehicleControl car = cam.CarScript!;
         Button gas = host.Button("Accelerate"), left = host.Button("Left");
         host.Input.SetKey(Key.W, true);
-        host.Frames(1);
+        host.Frames(2);
         Assert.Equal(1f, car.accelFwd);
         gas.Press();
         host.Input.SetKey(Key.W, false);
@@ -171,15 +172,15 @@ public class VehicleCameraTests
         Assert.Equal(0f, car.accelFwd);
         left.Press();
         host.Input.SetKey(Key.Left, true);
-        host.Frames(1);
+        host.Frames(2);
         left.Release();
         Assert.Equal(-1f, car.steerAmount);
         host.Input.SetKey(Key.Left, false);
-        host.Frames(1);
+        host.Frames(2);
         Assert.Equal(0f, car.steerAmount);
         host.Input.SetKey(Key.Space, true);
         host.Input.SetKey(Key.S, true);
-        host.Frames(1);
+        host.Frames(2);
         Assert.Equal((true, -1f), (car.brake, car.accelBack));
         host.Dispose();
     }

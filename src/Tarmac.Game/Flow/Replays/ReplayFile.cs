@@ -73,7 +73,7 @@ public static class ReplayFile
         if (f.Length > expected) return "it has bytes after its end";
         if (!Check(f[..^CheckBytes]).SequenceEqual(f[^CheckBytes..])) return "it is damaged (its check does not match)";
         ushort flags = BinaryPrimitives.ReadUInt16LittleEndian(f[10..]);
-        if (flags > 3 || f[12] > (byte)ControlMode.simple) return "its header is damaged";
+        if (flags > 3 || f[12] is not ((byte)ControlMode.simple or (byte)ControlMode.touch)) return "its header is damaged";
         float stepSeconds = BinaryPrimitives.ReadSingleLittleEndian(f[28..]);
         if (!(stepSeconds > 0f && stepSeconds < 1f)) return "its step length is damaged";
         var t = new RunTape(f.Slice(HeaderBytes, eventBytes).ToArray(), events, f.Slice(HeaderBytes + eventBytes, poses * RunTape.PoseBytes).ToArray())

@@ -14,6 +14,11 @@ public sealed class LevelClock : Component
     public finishScript? finish;
     public Label? minutesSeconds;
     public Label? hundredths;
+    /// <summary>The same time on the replay bar.</summary>
+    public Label? barMinutesSeconds;
+    public Label? barHundredths;
+    /// <summary>A replay counts the clock itself, from the step the recorded clock started in.</summary>
+    public ReplayPlayer? player;
 
     private bool _hazardTouched;
     private int _shown = -1;
@@ -37,7 +42,7 @@ public sealed class LevelClock : Component
 
     protected override void OnPhysicsStep()
     {
-        if (Stopped) return;
+        if (Stopped || player is { Replaying: true }) return;
         // The finish and the hazards answer after the step's hooks: the step that reached them has been counted.
         if (finish is { Finished: true }) { Stop(finished: true); return; }
         if (_hazardTouched) { Stop(finished: false); return; }
@@ -48,6 +53,21 @@ public sealed class LevelClock : Component
         }
         if (Running) Steps++;
     }
+
+    /// <summary>One step of a replay's clock.</summary>
+    public void Tick()
+    {
+        if (Stopped) return;
+        if (!Running)
+        {
+            Running = true;
+            StartStep = Time.PhysicsStepCount;
+        }
+        Steps++;
+    }
+
+    /// <summary>The replay reached the recorded end.</summary>
+    public void StopReplay(bool finished) => Stop(finished);
 
     /// <summary>A hazard ended the run (hazards made while the level runs tell it too, so it keeps no list of them).</summary>
     public void HazardTouched() => _hazardTouched = true;
@@ -75,5 +95,7 @@ public sealed class LevelClock : Component
         _shown = ms;
         if (minutesSeconds != null) minutesSeconds.Text = RunTime.MinutesSeconds(ms);
         if (hundredths != null) hundredths.Text = RunTime.HundredthsPart(ms);
+        if (barMinutesSeconds != null) barMinutesSeconds.Text = RunTime.MinutesSeconds(ms);
+        if (barHundredths != null) barHundredths.Text = RunTime.HundredthsPart(ms);
     }
 }

@@ -1,0 +1,43 @@
+using System.Globalization;
+
+namespace Tarmac.Engine;
+
+/// <summary>
+/// Every settings-store key of our own, in one place, apart from the game's progress keys (those keep the names the
+/// game has always used). They all start with <see cref="Prefix"/>, so they never meet a progress key, and a bad value
+/// in one of them falls back alone, with one log line: the player's options, the control bindings, best times.
+/// </summary>
+public static class OwnKeys
+{
+    public const string Prefix = "Tarmac.";
+    /// <summary>Texts: the options screen's values.</summary>
+    public const string OptionPrefix = Prefix + "Option.";
+    /// <summary>Texts: one action's bindings, key names separated by commas ("up, w, pad a"); empty: unbound.</summary>
+    public const string BindingPrefix = Prefix + "Binding.";
+
+    public const string MasterVolume = OptionPrefix + "MasterVolume";
+    public const string MusicVolume = OptionPrefix + "MusicVolume";
+    public const string EffectsVolume = OptionPrefix + "EffectsVolume";
+    public const string Fullscreen = OptionPrefix + "Fullscreen";
+    /// <summary>"WIDTHxHEIGHT" of the window.</summary>
+    public const string Resolution = OptionPrefix + "Resolution";
+    public const string VSync = OptionPrefix + "VSync";
+    /// <summary>"off" or frames per second.</summary>
+    public const string FrameCap = OptionPrefix + "FrameCap";
+    public const string ShowFrameRate = OptionPrefix + "ShowFrameRate";
+    /// <summary>"display": the dashboard's own speed figure; "kmh": true km/h.</summary>
+    public const string SpeedUnit = OptionPrefix + "SpeedUnit";
+
+    /// <summary>The key of one action's bindings ("Tarmac.Binding.steer left").</summary>
+    public static string Binding(string action) => BindingPrefix + action;
+
+    /// <summary>Integer: the best finish time of the level with that build index, in milliseconds; absent: none yet.</summary>
+    public static string BestTime(int buildIndex)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(buildIndex);
+        return Prefix + "BestTime." + buildIndex.ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>Integer: 0 hides the ghost of the best run; absent or 1 shows it.</summary>
+    public const string Ghost = Prefix + "Ghost";
+}
