@@ -116,6 +116,26 @@ def add(level):
         f.write("\n")
 
 
+def add_test_track():
+    """The test track's run: recorded and replayable like a level's, with no finish, panels or level camera. First in
+    the file, so its physics hooks run before those of the track's own car."""
+    path = "content/scenes/test-track.json"
+    with open(path) as f:
+        scene = json.load(f)
+    objs = scene["objects"]
+    drop_owned(objs)
+    objs.insert(0, {"id": "levelRun", "name": "LevelRun", "components": [
+        {"type": "LevelClock", "car": "@car/VehicleControl", "player": "@levelRun/ReplayPlayer"},
+        {"type": "ReplayPlayer", "clock": "@levelRun/LevelClock", "recorder": "@levelRun/RunRecorder"},
+        {"type": "RunRecorder", "clock": "@levelRun/LevelClock", "player": "@levelRun/ReplayPlayer"},
+    ]})
+    with open(path, "w") as f:
+        json.dump(scene, f, indent=2)
+        f.write("\n")
+
+
 for level in range(1, 11):
     add(level)
     print(f"level{level:02d}: clock and results")
+add_test_track()
+print("test track: recorded runs")

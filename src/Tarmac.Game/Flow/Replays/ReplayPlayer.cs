@@ -90,7 +90,7 @@ public sealed class ReplayPlayer : Component
         if (!Replaying || Ended || _back) return;
         if (_car == null)
         {
-            if (clock?.vehicleCamera?.CarScript is not { } car) return;
+            if (clock?.RunCar is not { } car) return;
             _car = car;
             _firstStep = Time.PhysicsStepCount;
             _gear = car.currentGear;

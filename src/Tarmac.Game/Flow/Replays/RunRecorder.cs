@@ -68,13 +68,13 @@ public sealed class RunRecorder : Component
         VehicleCamera? cam = clock?.vehicleCamera;
         if (_tape == null)
         {
-            if (cam?.CarScript is not { } car) return;
+            if (clock?.RunCar is not { } car) return;
             Begin(cam, car);
         }
         int step = (int)(Time.PhysicsStepCount - _firstStep);
         Pose now = PoseOf(_car!);
         _tape!.AddPose(now);
-        if (clock is { Stopped: true })
+        if (clock is { Stopped: true } || _endAsked)
         {
             End(step, now);
             return;
@@ -95,18 +95,23 @@ public sealed class RunRecorder : Component
         }
     }
 
-    private void Begin(VehicleCamera cam, VehicleControl car)
+    private bool _endAsked;
+
+    /// <summary>Ends the run at the next step, as a finish would (a place with no finish: the test track).</summary>
+    public void EndRun() => _endAsked = true;
+
+    private void Begin(VehicleCamera? cam, VehicleControl car)
     {
         _car = car;
         _firstStep = Time.PhysicsStepCount;
-        _resets = cam.Resets;
+        _resets = cam?.Resets ?? 0;
         _gearAfterStep = car.currentGear;
         _neutralAfterStep = car.NeutralGear;
         _controls.AsSpan().Fill(float.NaN);
         _tape = new RunTape
         {
-            BuildIndex = Scenes.ActiveBuildIndex,
-            Car = cam.PlacedCarIndex,
+            BuildIndex = SceneObject.Scene!.BuildIndex,
+            Car = cam?.PlacedCarIndex ?? 0,
             Seed = RecordedSeed,
             StepSeconds = Time.FixedDeltaTime,
             Mode = car.controlMode,
@@ -154,8 +159,8 @@ public sealed class RunRecorder : Component
         RunTape t = _tape!;
         t.Steps = step;
         t.End = now;
-        t.Finished = clock!.Finished;
-        t.ClockMilliseconds = clock.Milliseconds;
+        t.Finished = clock is { Finished: true };
+        t.ClockMilliseconds = clock?.Milliseconds ?? 0;
         t.Autopilot = _car!.GetComponent<Autopilot>() != null;
         // The run's last inputs are kept to the step they ended in.
         Save();
@@ -163,8 +168,8 @@ public sealed class RunRecorder : Component
 
     protected override void OnDestroyed()
     {
-        // A run left half-way (restart, home) is still the level's last run.
-        if (_tape == null || _saved || player is { Replaying: true }) return;
+        // A run left half-way (restart, home) is still the level's last run; one whose clock never started is none.
+        if (_tape == null || _saved || _tape.ClockStart < 0 || player is { Replaying: true }) return;
         _tape.Steps = Math.Max(0, _tape.Poses - 1);
         _tape.End = _tape.PoseAt(_tape.Steps);
         Save();
@@ -186,6 +191,8 @@ public sealed class RunRecorder : Component
         if (_saved || _tape == null) return;
         _saved = true;
         RunTape t = _tape;
+        // Only a scene of the list can be loaded again to play it.
+        if (t.BuildIndex < 0 || t.BuildIndex >= Scenes.SceneCount) return;
         t.Seed = RecordedSeed;
         try
         {

@@ -11,6 +11,8 @@ namespace Tarmac.Game;
 public sealed class LevelClock : Component
 {
     public VehicleCamera? vehicleCamera;
+    /// <summary>The car, where no level camera places one (the test track).</summary>
+    public VehicleControl? car;
     public finishScript? finish;
     public Label? minutesSeconds;
     public Label? hundredths;
@@ -32,6 +34,8 @@ public sealed class LevelClock : Component
     /// <summary>The physics step (of the scene, from 0) in which the clock started, or −1.</summary>
     public long StartStep { get; private set; } = -1;
     public int Milliseconds => RunTime.Milliseconds(Steps, Time.FixedDeltaTime);
+    /// <summary>The car of this run: the one the level camera placed, else <see cref="car"/>.</summary>
+    public VehicleControl? RunCar => vehicleCamera?.CarScript ?? car;
 
     protected override void OnStart()
     {
@@ -46,7 +50,7 @@ public sealed class LevelClock : Component
         // The finish and the hazards answer after the step's hooks: the step that reached them has been counted.
         if (finish is { Finished: true }) { Stop(finished: true); return; }
         if (_hazardTouched) { Stop(finished: false); return; }
-        if (!Running && (vehicleCamera is { GoalAccepted: true } || Throttle(vehicleCamera?.CarScript)))
+        if (!Running && (vehicleCamera is { GoalAccepted: true } || Throttle(RunCar)))
         {
             Running = true;
             StartStep = Time.PhysicsStepCount;
