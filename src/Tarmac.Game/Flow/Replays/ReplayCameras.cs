@@ -14,7 +14,7 @@ public sealed class ReplayCameras : Component
     public ReplayPlayer? player;
     public float spacing = 45f;
     public float side = 11f;
-    public float height = 3.5f;
+    public float height = 6f;
     /// <summary>Filmed from the trackside spots (else the chase view).</summary>
     [NotPersisted] public bool trackside = true;
 
