@@ -8,8 +8,9 @@ namespace Tarmac.Bench;
 /// <summary>
 /// What recording a run (and, with "ghost", drawing the best run's ghost beside it) costs: every level driven by
 /// the autopilot from the start to the finish, twice in lockstep-identical runs, once with the recorder (or the
-/// ghost) switched off. The bytes the main thread allocated between the 100th physics step and the finish, per step,
-/// with and without, and the replay file's size per minute of driving. Both drives are the same step for step (the
+/// ghost) switched off. The bytes the main thread allocated from the 100th physics step to ten steps before the
+/// finish, per step, with and without (the file written at the finish is not a step's), and the replay file's size
+/// per minute of driving. Both drives are the same step for step (the
 /// autopilot and the physics are deterministic), so the difference is the recorder's or the ghost's own.
 /// </summary>
 public static class RunRecordHarness
@@ -26,9 +27,9 @@ public static class RunRecordHarness
         for (int level = 1; level <= 10; level++)
         {
             // A first drive so that every path (and the recorder's, the ghost's) is compiled before anything is counted.
-            Drive(content, level, on: true, ghost, out _, out _, out _);
-            (double with, long steps) = Drive(content, level, on: true, ghost, out byte[]? file, out _, out _);
-            (double without, _) = Drive(content, level, on: false, ghost, out _, out _, out _);
+            (_, long total) = Drive(content, level, on: true, ghost, long.MaxValue, out _, out _, out _);
+            (double with, long steps) = Drive(content, level, on: true, ghost, total - 10, out byte[]? file, out _, out _);
+            (double without, _) = Drive(content, level, on: false, ghost, total - 10, out _, out _, out _);
             if (with > without) allocated = true;
             if (ghost) output.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,5} {1,6} {2,22:F2} {3,8:F2}", level, steps, with, without));
             else
@@ -42,7 +43,7 @@ public static class RunRecordHarness
     }
 
     /// <summary>One drive to the finish; the bytes allocated per step from step 100 on, the steps, the run's file.</summary>
-    private static (double BytesPerStep, long Steps) Drive(string content, int level, bool on, bool ghost, out byte[]? file, out long steps, out RunTape? tape)
+    private static (double BytesPerStep, long Steps) Drive(string content, int level, bool on, bool ghost, long until, out byte[]? file, out long steps, out RunTape? tape)
     {
         using EngineHost host = GameSetup.CreateHost(new HostOptions { ContentDir = content, DataDir = null, LogToStandardError = false });
         if (ghost)
@@ -60,9 +61,14 @@ public static class RunRecordHarness
             else scene.FindComponent<RunRecorder>()!.Enabled = false;
         }
         LevelClock clock = scene.FindComponent<LevelClock>()!;
-        long before = 0, from = 0;
+        long before = 0, from = 0, bytes = -1, to = 0;
         while (!clock.Stopped && host.Time.GameTime < 120f)
         {
+            if (bytes < 0 && host.Time.PhysicsStepCount >= until)
+            {
+                bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+                to = host.Time.PhysicsStepCount;
+            }
             if (from == 0 && host.Time.PhysicsStepCount >= 100)
             {
                 from = host.Time.PhysicsStepCount;
@@ -70,16 +76,20 @@ public static class RunRecordHarness
             }
             host.Frame(1f / 60f);
         }
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        if (bytes < 0)
+        {
+            bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            to = host.Time.PhysicsStepCount;
+        }
         steps = host.Time.PhysicsStepCount;
         tape = scene.FindComponent<RunRecorder>()!.Tape;
         file = tape != null ? ReplayFile.Write(tape) : null;
-        return ((double)bytes / Math.Max(1, steps - from), steps);
+        return ((double)bytes / Math.Max(1, to - from), steps);
     }
 
     private static RunTape BestRun(string content, int level)
     {
-        Drive(content, level, on: true, ghost: false, out _, out _, out RunTape? tape);
+        Drive(content, level, on: true, ghost: false, long.MaxValue, out _, out _, out RunTape? tape);
         return tape!;
     }
 }

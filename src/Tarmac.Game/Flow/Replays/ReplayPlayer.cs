@@ -190,7 +190,7 @@ public sealed class ReplayPlayer : Component
         {
             try
             {
-                byte[] hash = ReplayFit.ContentHash(Engine.Options.ContentDir, Scenes.SceneFile(level));
+                byte[] hash = recorder?.ContentHash ?? ReplayFit.ContentHash(Engine.Options.ContentDir, Scenes.SceneFile(level));
                 tape = ReplayStore.For(Engine).LoadFitting(level, ReplayStore.Last, hash, out refusal);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -6,8 +6,8 @@ namespace Tarmac.Game;
 
 /// <summary>
 /// The replay files of the data folder (replays/level03-last.tarmac-replay, ...-best): the last run and the best run of
-/// each level. Files are replaced whole (temporary file, sync, rename) on a worker, in the order they were saved, so
-/// the finish frame does not wait for the disk; what this run saved is read back from memory. A game without a data
+/// each level. Files are replaced whole (temporary file, sync, rename) on a writer thread, in the order they were
+/// saved, so the finish frame does not wait for the disk, and the program does not end before they are written; what this run saved is read back from memory. A game without a data
 /// folder (tests, benchmarks) keeps them in memory only.
 /// </summary>
 public sealed class ReplayStore
@@ -42,7 +42,27 @@ public sealed class ReplayStore
         lock (_gate) _saved[name] = file;
         if (_dir == null) return;
         string dir = _dir, path = Path.Combine(_dir, name);
-        lock (_gate) _writing = _writing.ContinueWith(_ => Write(dir, path, file), TaskScheduler.Default);
+        // A foreground thread: the game quitting right after a finish still waits for the file.
+        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        Task previous;
+        lock (_gate)
+        {
+            previous = _writing;
+            _writing = done.Task;
+        }
+        new Thread(() =>
+        {
+            try
+            {
+                previous.Wait();
+                Write(dir, path, file);
+            }
+            finally
+            {
+                done.SetResult();
+            }
+        })
+        { IsBackground = false, Name = "Replay writer" }.Start();
     }
 
     private void Write(string dir, string path, byte[] file)

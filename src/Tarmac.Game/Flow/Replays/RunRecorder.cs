@@ -41,7 +41,30 @@ public sealed class RunRecorder : Component
         Random.Seed(RecordedSeed);
     }
 
-    protected override void OnStart() => StartSequence(AfterSteps());
+    private Task<byte[]>? _contentHash;
+
+    /// <summary>The level's content hash, worked out on a worker while the run is driven.</summary>
+    public byte[]? ContentHash
+    {
+        get
+        {
+            try { return _contentHash?.GetAwaiter().GetResult(); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Write($"Level {SceneObject.Scene!.BuildIndex}'s files cannot be read for its replays ({e.Message})");
+                return null;
+            }
+        }
+    }
+
+    protected override void OnStart()
+    {
+        StartSequence(AfterSteps());
+        int level = SceneObject.Scene!.BuildIndex;
+        if (level < 0 || level >= Scenes.SceneCount) return;
+        string dir = Engine.Options.ContentDir, file = Scenes.SceneFile(level);
+        _contentHash = Task.Run(() => ReplayFit.ContentHash(dir, file));
+    }
 
     // Resumes after every physics step: the gear as the car's own step left it, so a change seen before the next step came from the keys.
     private IEnumerator AfterSteps()
@@ -194,15 +217,8 @@ public sealed class RunRecorder : Component
         // Only a scene of the list can be loaded again to play it.
         if (t.BuildIndex < 0 || t.BuildIndex >= Scenes.SceneCount) return;
         t.Seed = RecordedSeed;
-        try
-        {
-            t.ContentHash = ReplayFit.ContentHash(Engine.Options.ContentDir, Scenes.SceneFile(t.BuildIndex));
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Write($"The run on level {t.BuildIndex} is not kept as a replay: its files cannot be read ({e.Message})");
-            return;
-        }
+        if (ContentHash is not { } hash) return;
+        t.ContentHash = hash;
         _file = ReplayFile.Write(t);
         ReplayStore.For(Engine).Save(t.BuildIndex, ReplayStore.Last, _file);
     }
