@@ -1,9 +1,10 @@
 #!/usr/bin/env python3
 """Makes each level's falls end as falls (content/scenes/level01..10.json): the fall zone says "You fell off the
-road." on the game-over panel, and the scenery gets `FallScenery`, which at load gives every prop a trigger on
-layer 9 (the chase camera's lineOfSightMask) that ends the run as the fall zone does. It owns only the ids "fallzone"
-and "why", the fall zone's message fields and the FallScenery component: it sets them and changes nothing else, so
-it can be run again after the level files are edited (or made again by tools/make_levels.py --force)."""
+road." on the game-over panel (its "Why" label, in content/templates/ui/game-over.json), and the scenery gets
+`FallScenery`, which at load gives every prop a trigger on layer 9 (the chase camera's lineOfSightMask) that ends
+the run as the fall zone does. It owns only the ids "fallzone" and "why", the fall zone's message fields and the
+FallScenery component: it sets them and changes nothing else, so it can be run again after the level files are
+edited (or made again by tools/make_levels.py --force)."""
 import json
 import sys
 
@@ -36,16 +37,27 @@ def with_id(obj, id_):
             obj["id"] = id_
 
 
+GAME_OVER = "content/templates/ui/game-over.json"
+
+
+def name_the_why_label():
+    with open(GAME_OVER) as f:
+        doc = json.load(f)
+    why = find([doc["template"]], "Why")
+    with_id(why, "why")
+    with open(GAME_OVER, "w") as f:
+        f.write(json.dumps(doc, indent=1) + "\n")
+
+
 def patch(path):
     with open(path) as f:
         doc = json.load(f)
     objs = doc["objects"]
-    fall, why, scenery = find(objs, "FallZone"), find(objs, "Why"), find(objs, "Scenery")
-    if not (fall and why and scenery):
-        print(f"{path}: no FallZone, Why label or Scenery; left alone")
+    fall, scenery = find(objs, "FallZone"), find(objs, "Scenery")
+    if not (fall and scenery):
+        print(f"{path}: no FallZone or Scenery; left alone")
         return
     with_id(fall, "fallzone")
-    with_id(why, "why")
     hazard = component(fall, "Game_over_script")
     hazard["message"] = FALL_MESSAGE
     hazard["messageLabel"] = "@why/Label"
@@ -60,5 +72,6 @@ def patch(path):
 
 if __name__ == "__main__":
     levels = [int(a) for a in sys.argv[1:]] or range(1, 11)
+    name_the_why_label()
     for n in levels:
         patch(f"content/scenes/level{n:02d}.json")

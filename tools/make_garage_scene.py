@@ -99,7 +99,7 @@ world = [
          "Level_Selection_panel": "@levelPanel", "loadingScreen": "@loading", "loadingBar": "@bar/Slider",
          "Buy_Panel": "@buyPanel", "Next_btn": "@driveBtn", "Speed_img": "@speedBar/Image",
          "Break_img": "@brakeBar/Image", "Engine_img": "@engineBar/Image", "Nitro_img": "@nitroBar/Image",
-         "vehicleRoot": "@pivot", "vehicle_cost": "@price/Label",
+         "vehicleRoot": "@pivot", "vehicle_cost": "@price/Label", "notEnoughCoins": "@shortOfCoins",
          "Car_prefabs": [dict({"vehicle": f"@car{i}", "price": price},
                               **ratings.get(i, {"Speed": 0, "Engine": 0, "Nitro": 0, "Break": 0}))
                          for i, (_, _, price) in enumerate(CARS)]}],
@@ -152,9 +152,10 @@ side[1]["components"][0]["onClick"][0]["arg"] = 2
 garage_panel = ui("GaragePanel", {"stretch": True}, id="garagePanel", children=[
     label("CarName", "", (0.5, 0), (600, 64), 48, (0, 96), id="carName"),
     specs,
-    button("Prev", "<", GARAGE, "Pre_Vehicle", r=rect((0.5, 0.5), (84, 96), (-285, 10)), font=48,
+    # The browse arrows beside the price and Drive, clear of the widest car on the turntable.
+    button("Prev", "<", GARAGE, "Pre_Vehicle", r=rect((0.5, 1), (84, 96), (-285, -28)), font=48,
            color=[0.15, 0.16, 0.2, 1], action="left"),
-    button("Next", ">", GARAGE, "Next_Vehicle", r=rect((0.5, 0.5), (84, 96), (285, 10)), font=48,
+    button("Next", ">", GARAGE, "Next_Vehicle", r=rect((0.5, 1), (84, 96), (285, -28)), font=48,
            color=[0.15, 0.16, 0.2, 1], action="right"),
     panel("BuyPanel", rect((0.5, 1), (460, 96), (0, -28)), id="buyPanel", children=[
         label("PriceTitle", "Price", (0, 0.5), (100, 40), 24, (22, 0), color=[0.8, 0.8, 0.85, 1], align="Left"),
@@ -164,6 +165,9 @@ garage_panel = ui("GaragePanel", {"stretch": True}, id="garagePanel", children=[
                color=[0.15, 0.6, 0.25, 1])]),
     button("Drive", "Drive", GARAGE, "Select_Car", r=rect((0.5, 1), (300, 80), (0, -36)), font=36,
            color=[0.15, 0.6, 0.25, 1], id="driveBtn", default_focus=True),
+    panel("NotEnoughCoins", rect((0.5, 1), (360, 52), (0, -136)), [0.35, 0.06, 0.06, 0.9], id="shortOfCoins", active=False,
+          catches=False, children=[ui("NotEnoughCoinsText", {"stretch": True},
+                                      [{"type": "Label", "text": "Not enough coins", "fontSize": 28, "color": [1, 0.9, 0.85, 1]}])]),
 ] + side)
 
 level_buttons = []
@@ -176,10 +180,17 @@ for n in range(1, 11):
         {"anchorMin": [1, 0], "anchorMax": [1, 1], "pivot": [1, 0.5], "size": [6, 0]}])]
     mark = ui("Picked", {"stretch": True}, id=f"picked{n}", active=False, children=frame + [
         label("PickedText", "picked", (0.5, 1), (120, 24), 18, (0, -8), color=GOLD)])
-    # The lock covers the whole button: it is the mark of a locked level, and it stops the button's clicks.
-    lock = image("Lock", {"stretch": True}, [0.05, 0.05, 0.07, 0.9], id=f"lock{n}", catches=True, children=[
-        label("LockNumber", str(n), (0.5, 0.5), (120, 50), 40, (0, -12), color=[0.45, 0.45, 0.5, 1]),
-        label("LockText", "locked", (0.5, 1), (120, 26), 18, (0, -10), color=[0.7, 0.7, 0.75, 1])])
+    # The lock covers the whole button, opaque so the button's own number does not show beside its own: it is the
+    # mark of a locked level (the number and a padlock of five bars), and it stops the button's clicks.
+    fg, bg = [0.7, 0.7, 0.75, 1], [0.08, 0.09, 0.12, 1]
+    padlock = ui("LockIcon", rect((0.5, 1), (30, 36), (0, -8)), children=[
+        image("Shackle left", rect((0, 0), (5, 18), (5, 0)), fg),
+        image("Shackle right", rect((1, 0), (5, 18), (-5, 0)), fg),
+        image("Shackle top", rect((0.5, 0), (20, 5)), fg),
+        image("Body", rect((0.5, 1), (30, 22)), fg),
+        image("Keyhole", rect((0.5, 1), (4, 9), (0, -6)), bg)])
+    lock = image("Lock", {"stretch": True}, bg, id=f"lock{n}", catches=True, children=[
+        label("LockNumber", str(n), (0.5, 0.5), (120, 50), 40, (0, -12), color=[0.45, 0.45, 0.5, 1]), padlock])
     level_buttons.append(button(f"Level {n}", str(n), "@levels/level_selection", "Select_Level", n,
                                 r=rect((0.5, 0.5), (140, 110), (-320 + col * 160, -60 + row * 140)), font=40,
                                 children=[mark, lock]))

@@ -5,8 +5,12 @@ Each level is a lofted road (one or more spline formers: deck, kerb barriers, me
 start point, themed hazards (obstacles on the deck, narrow bridges, gaps, unguarded drops into the
 abyss below), scenery, the finish gate with its show, and the level's interface.
 
+Each level places the shared interface templates (content/templates/ui/driving.json, race-info, game-over,
+finish, car-claim, car-unlocked, loading), which this script also writes, with its own title and goal as
+overrides.
+
 The JSON is what ships and what designers edit. This script makes the levels afresh: it refuses to
-overwrite a level file unless given --force, so hand edits are not lost by accident.
+overwrite a level file or an interface template unless given --force, so hand edits are not lost by accident.
 Usage: tools/make_levels.py [--force] [N ...]
 """
 import json, math, os, sys
@@ -502,7 +506,14 @@ def bounds(p):
     return min(xs), max(xs), min(ys), min(zs), max(zs)
 
 
-def interface(n, goal, last):
+# The interface every level shares: one template per panel set (content/templates/ui/*.json), placed by each
+# level with the level's own texts as overrides. The templates name the level's camera, flow and finish by id.
+UI_NEEDS = {"driving": ["cam", "flow"], "race-info": ["cam"], "game-over": ["flow"], "finish": ["finish"],
+            "car-claim": ["finish"], "car-unlocked": [], "loading": []}
+
+
+def interface_templates():
+    """The panel sets, by template name, with neutral texts that each level overrides."""
     cam = "@cam/VehicleCamera"
     flow = "@flow/Load_Levels"
     fin = "@finish/finishScript"
@@ -544,18 +555,17 @@ def interface(n, goal, last):
             {"id": "boostbar", "name": "BoostBar", "rect": {"anchor": [0, 0.5], "size": [270, 16], "offset": [0, 0]},
              "components": [{"type": "Image", "color": [0.95, 0.6, 0.1, 1]}]}]},
     ]}
-    top = [label("LevelTitle", f"Level {n}", (0.5, 0), (400, 60), 36, (0, 20)),
+    # The last level leaves out Skip and Next: it moves on through its finish line only.
+    top = [with_id("levelTitle", label("LevelTitle", "Level", (0.5, 0), (400, 60), 36, (0, 20))),
            button("Home", "Home", (0, 0), (150, 56), (20, 20), click=[call(flow, "Home")], hud=True, color=grey),
-           button("Restart", "Restart", (0, 0), (150, 56), (190, 20), click=[call(flow, "Restart")], hud=True, color=grey)]
-    if not last:
-        # The last level moves on through its finish line only.
-        top += [button("Skip", "Skip", (1, 0), (150, 56), (-190, 20), click=[call(flow, "Skip_it")], hud=True, color=grey),
-                button("Next", "Next", (1, 0), (150, 56), (-20, 20), click=[call(flow, "Next")], hud=True, color=grey)]
+           button("Restart", "Restart", (0, 0), (150, 56), (190, 20), click=[call(flow, "Restart")], hud=True, color=grey),
+           with_id("skip", button("Skip", "Skip", (1, 0), (150, 56), (-190, 20), click=[call(flow, "Skip_it")], hud=True, color=grey)),
+           with_id("next", button("Next", "Next", (1, 0), (150, 56), (-20, 20), click=[call(flow, "Next")], hud=True, color=grey))]
     driving = {"id": "drivingUi", "name": "DrivingUI", "rect": {"stretch": True}, "children": controls + [dash] + top}
 
     race_info = panel("RaceInfoPanel", (0.5, 0.5), (640, 320), dark, id="raceInfo", children=[
-        label("Title", f"Level {n}", (0.5, 0), (600, 70), 48, (0, 20)),
-        label("Goal", goal, (0.5, 0.5), (580, 100), 28, (0, -10)),
+        with_id("raceTitle", label("Title", "Level", (0.5, 0), (600, 70), 48, (0, 20))),
+        with_id("raceGoal", label("Goal", "", (0.5, 0.5), (580, 100), 28, (0, -10))),
         button("OK", "OK", (0.5, 1), (200, 64), (0, -24), click=[call(cam, "Hide_Race_Info_Panel_okbtn")], color=pedal)])
 
     gameover = panel("GameOverPanel", (0.5, 0.5), (560, 320), [0.25, 0.05, 0.05, 0.9], id="gameover", active=False, children=[
@@ -575,8 +585,6 @@ def interface(n, goal, last):
         panel("VictoryImage", (0.5, 0.3), (620, 150), [0.95, 0.7, 0.1, 0.92], id="victory", active=False, children=[
             label("Text", "Victory!", (0.5, 0.5), (600, 120), 84, color=[0.2, 0.1, 0.0, 1])]),
         coin_panel]}
-    coin_spot = {"id": "coinSpot", "name": "CoinPosition", "active": False, "rect": rect((0.5, 0.5), (90, 90), (0, -250)), "components": [
-        {"type": "Image", "texture": "texture:coin"}]}
     claim = panel("CarClaimPanel", (0.5, 1), (700, 150), dark, (0, -20), id="claimPanel", active=False, children=[
         label("Title", "This car is yours for free!", (0.5, 0), (680, 60), 36, (0, 14)),
         button("Claim", "Claim", (0.5, 1), (200, 60), (-110, -16), click=[call(fin, "Claim_car")], color=pedal),
@@ -587,8 +595,47 @@ def interface(n, goal, last):
                "components": [{"type": "Panel", "color": [0.05, 0.06, 0.08, 1]}],
                "children": [label("LoadingText", "Loading...", (0.5, 0.45), (600, 60), 40),
                             {"id": "bar", "name": "LoadingBar", "rect": rect((0.5, 0.58), (700, 28)), "components": [{"type": "Slider"}]}]}
+    return {"driving": driving, "race-info": race_info, "game-over": gameover, "finish": finish_panel,
+            "car-claim": claim, "car-unlocked": unlocked, "loading": loading}
+
+
+def with_id(id, o):
+    return {"id": id, **o}
+
+
+def place(name, overrides=None):
+    o = {"template": f"template:ui/{name}"}
+    if overrides:
+        o["overrides"] = overrides
+    return o
+
+
+def interface(n, goal, last):
+    """The level's canvas: the shared panel sets placed, with this level's title and goal."""
+    driving = {"@levelTitle/Label": {"text": f"Level {n}"}}
+    if last:
+        driving.update({"@skip": None, "@next": None})
+    coin_spot = {"id": "coinSpot", "name": "CoinPosition", "active": False, "rect": rect((0.5, 0.5), (90, 90), (0, -250)), "components": [
+        {"type": "Image", "texture": "texture:coin"}]}
     return {"name": "Canvas", "components": [{"type": "Canvas"}],
-            "children": [driving, race_info, gameover, finish_panel, coin_spot, claim, unlocked, loading]}
+            "children": [place("driving", driving),
+                         place("race-info", {"@raceTitle/Label": {"text": f"Level {n}"}, "@raceGoal/Label": {"text": goal}}),
+                         place("game-over"), place("finish"), coin_spot, place("car-claim"), place("car-unlocked"), place("loading")]}
+
+
+def write_interface_templates(force):
+    for name, obj in interface_templates().items():
+        path = os.path.join(root, "templates", "ui", f"{name}.json")
+        if os.path.exists(path) and not force:
+            print(f"templates/ui/{name}.json exists; pass --force to make it again")
+            continue
+        t = {"template": obj}
+        if UI_NEEDS[name]:
+            t["needs"] = UI_NEEDS[name]
+        with open(path, "w") as f:
+            json.dump(t, f, indent=1)
+            f.write("\n")
+        print(f"wrote templates/ui/{name}.json")
 
 
 def particles(name, pos, color, rate=60, speed=6, cone=30, gravity=0.6, active=False, id=None, size=0.35):
@@ -718,6 +765,7 @@ def level(n):
 def main(argv):
     force = "--force" in argv
     which = [int(a) for a in argv if a.isdigit()] or list(range(1, 11))
+    write_interface_templates(force)
     for n in which:
         path = os.path.join(root, "scenes", f"level{n:02d}.json")
         if os.path.exists(path) and not force:

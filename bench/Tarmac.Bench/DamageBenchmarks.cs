@@ -1,6 +1,4 @@
 using BenchmarkDotNet.Attributes;
-using Tarmac.Engine;
-using Tarmac.Game;
 
 namespace Tarmac.Bench;
 

@@ -1,6 +1,4 @@
 using System.Diagnostics;
-using Tarmac.Engine;
-using Tarmac.Game;
 
 namespace Tarmac.Bench;
 

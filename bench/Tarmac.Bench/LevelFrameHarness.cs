@@ -1,7 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using Tarmac.Engine;
-using Tarmac.Game;
 
 namespace Tarmac.Bench;
 

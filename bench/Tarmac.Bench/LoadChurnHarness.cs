@@ -1,7 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using Tarmac.Engine;
-using Tarmac.Game;
 
 namespace Tarmac.Bench;
 
@@ -45,7 +43,7 @@ public static class LoadChurnHarness
         double seconds = args.Length > 0 ? double.Parse(args[0], CultureInfo.InvariantCulture) : 3600;
         using EngineHost host = NewHost();
         GameSetup.StartAds(host);
-        Tarmac.Game.Waypoints.AutopilotDriver.Engage(host);
+        AutopilotDriver.Engage(host);
         host.Scenes.LoadNow(10);
         output.WriteLine($"{"game s",7} {"finishes",8} {"loads",5} {"live MB",8} {"rss MB",7}");
         int finishes = 0, loads = 0, finishedAt = host.Settings.GetInt("Current_Level_number");

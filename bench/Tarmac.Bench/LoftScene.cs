@@ -1,6 +1,3 @@
-using Tarmac.Engine;
-using Tarmac.Game;
-using Tarmac.Game.Spline;
 
 namespace Tarmac.Bench;
 

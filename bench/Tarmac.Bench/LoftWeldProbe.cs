@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Tarmac.Game.Spline;
 
 namespace Tarmac.Bench;
 

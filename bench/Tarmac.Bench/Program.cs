@@ -1,7 +1,7 @@
 using BenchmarkDotNet.Running;
 using Tarmac.Bench;
 
-// "runs [ghost]" what recording a run (or drawing the ghost) allocates per step and the replay's size, "churn [LOADS]" the live heap over many loads, "hour [SECONDS]" level 10 on the autopilot for an hour, "alloc" runs the steady-state allocation harness, "drawn" the drawn-pose smoothness at 60 and 144 frames a second, "karts [BOTS]" the kart track with many bots, "garage" the garage scene's frame, "coins" the coin burst and ad controller harness, "level [N...]" the whole level frame harness, "load [INDEX...]" the scene-load frame harness, "session [FRAMES] [detail]" the garage and every level in turn in one engine, "loft" the road rebuild harness, "vehicles [N...]" the
+// "runs [ghost]" what recording a run (or drawing the ghost) allocates per step and the replay's size, "churn [LOADS]" the live heap over many loads, "hour [SECONDS]" level 10 on the autopilot for an hour, "alloc" runs the steady-state allocation harness, "drawn" the drawn-pose smoothness at 60 and 144 frames a second, "grip [CAR...]" step steer, stops and lateral limit per car, "karts [BOTS]" the kart track with many bots, "garage" the garage scene's frame, "coins" the coin burst and ad controller harness, "level [N...]" the whole level frame harness, "load [INDEX...]" the scene-load frame harness, "session [FRAMES] [detail]" the garage and every level in turn in one engine, "loft" the road rebuild harness, "roaddemo [FRAMES]" the road demo's rolling rebuild, "vehicles [N...]" the
 // vehicle physics harness, "vehicles-profile N" its phase breakdown, "handling [--write]" the lane change against its stored reference path,
 // "handling-summary" / "handling-report" every manoeuvre of every car, "handling-diag" the test track steering tap in
 // detail; anything else goes to BenchmarkDotNet.
@@ -12,6 +12,14 @@ if (args.Length > 0 && args[0] == "runs")
 if (args.Length > 0 && args[0] == "session")
 {
     return SessionHarness.Run(Console.Out, args[1..]);
+}
+if (args.Length > 2 && args[0] == "grip-trace")
+{
+    return GripTrace.Run(Console.Out, args[1], float.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture));
+}
+if (args.Length > 0 && args[0] == "grip")
+{
+    return GripScenarios.Report(Console.Out, args.Length > 1 ? args[1..] : HandlingScenarios.DrivableCars());
 }
 if (args.Length > 0 && args[0] == "drawn")
 {
@@ -49,6 +57,10 @@ if (args.Length > 0 && args[0] == "level")
 {
     return LevelFrameHarness.Run(Console.Out, args[1..]);
 }
+if (args.Length > 0 && args[0] == "roaddemo")
+{
+    return RoadDemoHarness.Run(Console.Out, args[1..]);
+}
 if (args.Length > 0 && args[0] == "loft")
 {
     return LoftHarness.Run(args);
@@ -60,7 +72,7 @@ if (args.Length > 0 && args[0] == "vehicles")
 }
 if (args.Length > 1 && args[0] == "handling-trace")
 {
-    HandlingScenarios.LaneChange(args[1], args.Length > 2 ? Enum.Parse<Tarmac.Game.ControlMode>(args[2]) : Tarmac.Game.ControlMode.simple, 1f / 60f, out var path);
+    HandlingScenarios.LaneChange(args[1], args.Length > 2 ? Enum.Parse<ControlMode>(args[2]) : ControlMode.simple, 1f / 60f, out var path);
     for (int i = 0; i < path.Count; i += 6)
         Console.WriteLine(System.FormattableString.Invariant($"{path[i].Time - path[0].Time,5:0.00} x {path[i].X,7:0.00} z {path[i].Z,7:0.0} hdg {path[i].Heading,7:0.0} yaw {path[i].YawRate,6:0.0} v {path[i].Speed,6:0.0}"));
     return 0;

@@ -1,7 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using Tarmac.Engine;
-using Tarmac.Game;
 
 namespace Tarmac.Bench;
 
@@ -63,14 +61,14 @@ public static class SceneLoadHarness
         {
             if (a.StartsWith("slice=", StringComparison.Ordinal)) sliceMs = double.Parse(a[6..], CultureInfo.InvariantCulture);
             else
-            if (a == "detail") detail = true;
-            else if (a.StartsWith("collect=", StringComparison.Ordinal)) collect = long.Parse(a[8..], CultureInfo.InvariantCulture);
-            else if (a == "nohold") hold = false;
-            else if (a == "nocode") warmCode = false;
-            else if (a.StartsWith("nogc=", StringComparison.Ordinal)) noGcMb = long.Parse(a[5..], CultureInfo.InvariantCulture);
-            else if (a.StartsWith("from=", StringComparison.Ordinal)) from = int.Parse(a[5..], CultureInfo.InvariantCulture);
-            else if (a.StartsWith("repeats=", StringComparison.Ordinal)) repeats = int.Parse(a[8..], CultureInfo.InvariantCulture);
-            else indexes.Add(int.Parse(a, CultureInfo.InvariantCulture));
+                if (a == "detail") detail = true;
+                else if (a.StartsWith("collect=", StringComparison.Ordinal)) collect = long.Parse(a[8..], CultureInfo.InvariantCulture);
+                else if (a == "nohold") hold = false;
+                else if (a == "nocode") warmCode = false;
+                else if (a.StartsWith("nogc=", StringComparison.Ordinal)) noGcMb = long.Parse(a[5..], CultureInfo.InvariantCulture);
+                else if (a.StartsWith("from=", StringComparison.Ordinal)) from = int.Parse(a[5..], CultureInfo.InvariantCulture);
+                else if (a.StartsWith("repeats=", StringComparison.Ordinal)) repeats = int.Parse(a[8..], CultureInfo.InvariantCulture);
+                else indexes.Add(int.Parse(a, CultureInfo.InvariantCulture));
         }
         // As the game does at launch, so that the cold column is a player's first load (nocode: without it).
         if (warmCode) GameSetup.WarmUpCode().Wait();

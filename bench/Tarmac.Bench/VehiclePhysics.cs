@@ -1,6 +1,4 @@
 using System.Diagnostics;
-using Tarmac.Engine;
-using Tarmac.Game;
 
 namespace Tarmac.Bench;
 
@@ -26,7 +24,7 @@ public sealed class LaneDriver : Component
     }
 }
 
-/// <summary>N default-tuned cars on a 75,000-triangle road mesh, as in the peer benchmark's scene.</summary>
+/// <summary>N of the game's coupes on a 75,000-triangle road mesh, as in the peer benchmark's scene.</summary>
 public static class VehicleBench
 {
     public static Mesh Road()
@@ -48,34 +46,32 @@ public static class VehicleBench
         return new Mesh("bench-road") { Vertices = v, Triangles = t };
     }
 
-    public static SceneObject Car(Scene scene, Vec3 position, float lane)
+    /// <summary>The car the game drives, as its template makes it, with what only draws or sounds switched off.</summary>
+    public static SceneObject Car(EngineHost host, Scene scene, Vec3 position, float lane)
     {
-        SceneObject car = scene.Create("Car");
+        SceneObject car = ObjectCopier.Copy(host.Assets.Get<ObjectTemplate>(CarTemplate).Root);
         car.LocalPosition = position;
-        car.Tag = "Vehicle";
-        car.AddComponent<Rigidbody>().Mass = 1200f;
-        car.AddComponent<BoxCollider>().Size = new Vec3(2f, 1f, 4.4f);
-        SceneObject Wheel(string name, float x, float z)
-        {
-            SceneObject o = scene.Create(name, car);
-            o.LocalPosition = new Vec3(x, 0f, z);
-            return o;
-        }
-        var vc = new VehicleControl { controlMode = ControlMode.touch, activeControl = true };
-        vc.carWheels.wheels.frontRight = Wheel("FrontRight", 0.9f, 1.4f);
-        vc.carWheels.wheels.frontLeft = Wheel("FrontLeft", -0.9f, 1.4f);
-        vc.carWheels.wheels.backRight = Wheel("BackRight", 0.9f, -1.4f);
-        vc.carWheels.wheels.backLeft = Wheel("BackLeft", -0.9f, -1.4f);
+        foreach (Component c in car.GetComponentsInChildren<Component>(includeInactive: true))
+            if (c is MeshDisplay or Light or AudioSource or ParticleSystem) c.Enabled = false;
+        var vc = car.GetComponent<VehicleControl>()!;
+        vc.carParticles.brakeParticlePerfab = null;
+        vc.controlMode = ControlMode.touch;
+        vc.activeControl = true;
+        // Rear-wheel drive, as the peer's cars.
         vc.carWheels.wheels.frontWheelDrive = false;
-        car.AddComponent(vc);
+        vc.carWheels.wheels.backWheelDrive = true;
         car.AddComponent<LaneDriver>().Lane = lane;
+        scene.Add(car);
         return car;
     }
+
+    /// <summary>The game's car whose chassis, wheels and tuning the bench drives.</summary>
+    public const string CarTemplate = "template:cars/coupe";
 
     public static (EngineHost Host, List<SceneObject> Cars) Build(int count)
     {
         GameSetup.Register();
-        var host = new EngineHost(new HostOptions { DataDir = null, LogToStandardError = false });
+        var host = GameSetup.CreateHost(new HostOptions { ContentDir = ContentPaths.FindContentDir()!, DataDir = null, LogToStandardError = false });
         var scene = new Scene("vehicles", 0);
         SceneObject road = scene.Create("Road");
         road.Tag = "street";
@@ -84,7 +80,7 @@ public static class VehicleBench
         for (int k = 0; k < count; k++)
         {
             float lane = (k % 8 - 4) * 10f;
-            cars.Add(Car(scene, new Vec3(lane, 1.5f, 1200f + k / 8 * 25f), lane));
+            cars.Add(Car(host, scene, new Vec3(lane, 1.5f, 1200f + k / 8 * 25f), lane));
         }
         host.Scenes.Open(scene);
         return (host, cars);

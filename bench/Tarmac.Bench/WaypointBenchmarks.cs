@@ -1,11 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
 using BenchmarkDotNet.Attributes;
-using Loftwright.Demos.Scripts;
-using Tarmac.Engine;
-using Tarmac.Game;
-using Tarmac.Game.Spline;
-using Tarmac.Game.Waypoints;
 
 namespace Tarmac.Bench;
 

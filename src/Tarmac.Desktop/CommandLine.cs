@@ -1,5 +1,4 @@
 using System.Globalization;
-using Tarmac.Engine;
 
 namespace Tarmac.Desktop;
 
@@ -21,6 +20,8 @@ public sealed class CommandLine
           --scene I               start at build index I (default 0, the menu)
           --frame-time SECONDS    fixed frame duration (headless default 1/60; a window then ignores real time)
           --fps N                 cap the window's frame rate (0: uncapped; default: vsync)
+          --shadows off|low|high  the sun's shadows for this run (default: the stored choice)
+          --msaa on|off           4x multisampling for this run (default: the stored choice)
           --size WxH              window size (default 1280x720)
           --screenshot PATH       save the last frame as PNG before exiting
           --screenshots N         with --screenshot and --frames: also the N − 1 frames before the last
@@ -49,9 +50,14 @@ public sealed class CommandLine
     public RunOptions Run { get; } = new();
     public int? Fps { get; private set; }
     public int Width { get; private set; } = 1280;
+    public bool SizeGiven { get; private set; }
     public int Height { get; private set; } = 720;
     public string? ScreenshotPath { get; private set; }
     public int Screenshots { get; private set; } = 1;
+    /// <summary>--shadows: this run's shadows, over the stored choice.</summary>
+    public ShadowQuality? Shadows { get; private set; }
+    /// <summary>--msaa: this run's multisampling, over the stored choice.</summary>
+    public bool? Msaa { get; private set; }
     public string? DataDir { get; private set; }
     public string? ContentDir { get; private set; }
     public int Seed { get; private set; } = 12345;
@@ -95,17 +101,23 @@ public sealed class CommandLine
                     c.FrameTimeGiven = true;
                     break;
                 case "--fps": c.Fps = ParseInt(a, Value(), 0); break;
+                case "--shadows": c.Shadows = GraphicsQuality.ParseShadows(Value()); break;
+                case "--msaa":
+                    string msaa = Value();
+                    c.Msaa = msaa == "on" ? true : msaa == "off" ? false : throw new ArgumentException($"--msaa takes on or off, not '{msaa}'");
+                    break;
                 case "--size":
                     string size = Value();
                     string[] wh = size.Split('x', 'X');
                     if (wh.Length != 2) throw new ArgumentException($"--size takes WxH, not '{size}'");
+                    c.SizeGiven = true;
                     c.Width = ParseInt(a, wh[0], 64);
                     c.Height = ParseInt(a, wh[1], 64);
                     break;
                 case "--screenshot": c.ScreenshotPath = Value(); break;
                 case "--screenshots": c.Screenshots = ParseInt(a, Value(), 1); break;
-                case "--data-dir": c.DataDir = Value(); break;
-                case "--content": c.ContentDir = Value(); break;
+                case "--data-dir": c.DataDir = Folder(a, Value()); break;
+                case "--content": c.ContentDir = Folder(a, Value()); break;
                 case "--script": c.Run.ScriptPath = Value(); break;
                 case "--inspect": c.Run.Inspect.Add(Value()); break;
                 case "--print-settings": c.Run.PrintSettings = true; break;
@@ -129,6 +141,9 @@ public sealed class CommandLine
         }
         return c;
     }
+
+    private static string Folder(string option, string text) =>
+        string.IsNullOrWhiteSpace(text) ? throw new ArgumentException($"{option} takes a folder, not an empty text") : text;
 
     private static int ParseInt(string option, string text, int min)
     {

@@ -1,6 +1,4 @@
 using Tarmac.Desktop;
-using Tarmac.Engine;
-using Tarmac.Game;
 
 CommandLine cl;
 try
@@ -32,6 +30,15 @@ if (contentDir == null || !Directory.Exists(contentDir))
         : $"The content folder {contentDir} does not exist.");
     return 2;
 }
+try
+{
+    SceneManager.ReadList(contentDir);
+}
+catch (ContentException e)
+{
+    Console.Error.WriteLine($"The content folder {contentDir} has no usable scene list: {e.Message}");
+    return 2;
+}
 
 if (cl.Command == "rate-cars") return RateCars.Run(contentDir, cl.Write, Console.Out);
 if (cl.Command == "medals") return Medals.Run(contentDir, Console.Out, Console.Error);
@@ -48,9 +55,9 @@ var options = new HostOptions
     HouseAds = cl.HouseAds,
 };
 using EngineHost host = GameSetup.CreateHost(options);
-// The run's one ad controller exists before the first scene, whichever scene that is.
-if (cl.Command == "play") GameSetup.StartAds(host);
-if (cl.Command == "play" && cl.Autopilot) Tarmac.Game.Waypoints.AutopilotDriver.Engage(host);
+// The run's one ad controller and its way back from a failed load exist before the first scene, whichever scene that is.
+if (cl.Command == "play") GameSetup.StartPlay(host);
+if (cl.Command == "play" && cl.Autopilot) AutopilotDriver.Engage(host);
 if (cl.Command == "edit" && cl.Headless)
 {
     Console.Error.WriteLine("edit needs a window; without a display run it under xvfb-run instead of --headless.");
@@ -61,6 +68,7 @@ if (cl.Headless) return HeadlessRunner.Run(host, cl.Run, Console.Out, Console.Er
 var window = new WindowOptions
 {
     Width = cl.Width,
+    SizeGiven = cl.SizeGiven,
     Height = cl.Height,
     Fps = cl.Fps,
     FixedFrameTime = cl.FrameTimeGiven ? cl.Run.FrameTime : null,
@@ -68,6 +76,8 @@ var window = new WindowOptions
     ScreenshotPath = cl.ScreenshotPath,
     Screenshots = cl.Screenshots,
     StartScene = cl.Run.StartScene,
+    Shadows = cl.Shadows,
+    Msaa = cl.Msaa,
 };
 try
 {

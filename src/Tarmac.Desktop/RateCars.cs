@@ -1,5 +1,4 @@
 using System.Globalization;
-using Tarmac.Game;
 
 namespace Tarmac.Desktop;
 

@@ -1,5 +1,7 @@
 using System.Reflection;
-using Tarmac.Engine;
+using Tarmac.Game.Ads;
+using Tarmac.Game.Flow.Levels;
+using Tarmac.Game.Flow.Replays;
 
 namespace Tarmac.Game;
 
@@ -43,19 +45,64 @@ public static class GameSetup
     public static EngineHost CreateHost(HostOptions options)
     {
         Register();
-        return new EngineHost(options);
+        var host = new EngineHost(options);
+        GhostCar.AddOption(host);
+        return host;
+    }
+
+    /// <summary>What a play run has besides its scenes, kept across loads: the ad controller and the load failure screen.</summary>
+    public static void StartPlay(EngineHost host)
+    {
+        StartAds(host);
+        StartLoadFailureScreen(host);
     }
 
     /// <summary>
     /// Creates the run's one ad controller among the objects kept across loads, before any scene, so a
-    /// level started directly has it too; the house ads promote the game's cars and levels.
+    /// level started directly has it too; the house ads promote the game's cars and levels. A controller
+    /// template that is broken or has no controller leaves the run without advertisements, said in the log:
+    /// ads are no reason not to play.
     /// </summary>
-    public static AdsController StartAds(EngineHost host)
+    public static AdsController? StartAds(EngineHost host)
     {
         if (host.Ads is HouseAdNetwork house && house.Promotions.Count == 0) house.Promotions.AddRange(HousePromotions.All);
-        var template = host.Assets.Get<ObjectTemplate>(AdsControllerTemplate);
+        if (TryTemplate(host, AdsControllerTemplate, "Advertisements are off for this run") is not { } template) return null;
+        if (template.Root.GetComponent<AdsController>() == null)
+        {
+            host.Log.Write($"Advertisements are off for this run: {AdsControllerTemplate} has no AdsController.");
+            return null;
+        }
         SceneObject copy = ObjectCopier.Copy(template.Root);
         host.Persistent.Add(copy);
-        return copy.GetComponent<AdsController>() ?? throw new InvalidOperationException($"{AdsControllerTemplate} has no AdsController.");
+        return copy.GetComponent<AdsController>();
+    }
+
+    /// <summary>The screen that takes the player back to the garage when a scene cannot be loaded.</summary>
+    public const string LoadFailureTemplate = "template:ui/load-failed";
+
+    /// <summary>
+    /// Creates the run's load failure screen among the objects kept across loads. Without it (its template
+    /// broken) a failed load still leaves the loading screen up, so the log says so.
+    /// </summary>
+    public static LoadFailureScreen? StartLoadFailureScreen(EngineHost host)
+    {
+        if (TryTemplate(host, LoadFailureTemplate, "No way back from a failed load this run") is not { } template) return null;
+        SceneObject copy = ObjectCopier.Copy(template.Root);
+        host.Persistent.Add(copy);
+        return copy.GetComponent<LoadFailureScreen>();
+    }
+
+    /// <summary>A template the run can do without: when it cannot be loaded (broken, missing) the log says what is lost and why.</summary>
+    private static ObjectTemplate? TryTemplate(EngineHost host, string reference, string lost)
+    {
+        try
+        {
+            return host.Assets.Get<ObjectTemplate>(reference);
+        }
+        catch (Exception e) when (e is ContentException or KeyNotFoundException or IOException or InvalidDataException or UnauthorizedAccessException)
+        {
+            host.Log.Write($"{lost}: {reference} cannot be loaded: {e.Message}");
+            return null;
+        }
     }
 }

@@ -1,5 +1,4 @@
 using System.Collections;
-using Tarmac.Engine;
 
 namespace Tarmac.Engine.Tests;
 

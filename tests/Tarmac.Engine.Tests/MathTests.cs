@@ -1,5 +1,4 @@
 using System.Numerics;
-using Tarmac.Engine;
 
 namespace Tarmac.Engine.Tests;
 

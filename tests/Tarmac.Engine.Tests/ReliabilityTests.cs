@@ -56,6 +56,37 @@ public class ReliabilityTests
         Assert.StartsWith($"not valid UTF-8: byte 0x{bad[0]:X2}", err.Message);
     }
 
+    private static byte[] ShippedFont()
+    {
+        string dir = ContentPaths.FindContentDir() ?? throw new InvalidOperationException("content/ not found");
+        return File.ReadAllBytes(Path.Combine(dir, "fonts", "DejaVuSans.ttf"));
+    }
+
+    [Fact]
+    public void TheShippedFontIsWhole() => Assert.Null(TrueTypeCheck.Problem(ShippedFont()));
+
+    // A font cut short anywhere, or with one offset or count broken, never reaches the native rasteriser.
+    [Fact]
+    public void ADamagedFontIsRefusedBeforeTheRasteriserReadsIt()
+    {
+        byte[] font = ShippedFont();
+        var accepted = new List<string>();
+        for (int i = 0; i < 100; i++)
+        {
+            int length = (int)((long)font.Length * i / 100);
+            if (TrueTypeCheck.Problem(font.AsSpan(0, length)) == null) accepted.Add($"cut at {length}");
+        }
+        // The table directory's first record: its offset, then its length, each set beyond the file.
+        foreach (int field in new[] { 12 + 8, 12 + 12 })
+        {
+            byte[] broken = [.. font];
+            broken[field] = 0x7F;
+            if (TrueTypeCheck.Problem(broken) == null) accepted.Add($"directory byte {field}");
+        }
+        Assert.Empty(accepted);
+        Assert.Equal("not a TrueType font", TrueTypeCheck.Problem("<html>not a font</html>"u8));
+    }
+
     [Fact]
     public void ASurrogatePairIsAnOrdinaryCharacter()
     {

@@ -1,5 +1,3 @@
-using Tarmac.Engine;
-using Tarmac.Game;
 
 namespace Tarmac.Game.Tests;
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Raylib_cs;
-using Tarmac.Game.Editing;
 
 namespace Tarmac.Desktop;
 

@@ -1,5 +1,5 @@
 using Raylib_cs;
-using EngineMesh = Tarmac.Engine.Mesh;
+using EngineMesh = Tarmac.Engine.Assets.Mesh;
 using RlMesh = Raylib_cs.Mesh;
 
 namespace Tarmac.Desktop;

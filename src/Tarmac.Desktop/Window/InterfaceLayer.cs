@@ -1,6 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
-using Image = Tarmac.Engine.Image;
+using Image = Tarmac.Engine.Ui.Image;
 
 namespace Tarmac.Desktop;
 

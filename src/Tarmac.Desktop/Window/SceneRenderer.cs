@@ -1,7 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
-using Camera = Tarmac.Engine.Camera;
-using EngineMaterial = Tarmac.Engine.Material;
+using Camera = Tarmac.Engine.Rendering.Camera;
+using EngineMaterial = Tarmac.Engine.Assets.Material;
 using Material = Raylib_cs.Material;
 
 namespace Tarmac.Desktop;
@@ -28,6 +28,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public Shader Shader;
         public int CamPos, Curved, CurvX, CurvY, Dist, TexScale, Unlit, VertexAlpha;
         public int SunDir, SunColor, Ambient, LightPos, LightColor, LightDir;
+        public int Surface, Emissive, SkyZenith, SkyHorizon, FogColor, FogRange, LightVp, ShadowMapLoc, ShadowTexel;
+        public Vector3 LastSurface, LastEmissive;
         /// <summary>The frame whose uniforms it holds, and which of the frame's lamps its arrays hold.</summary>
         public long Frame = -1;
         public int Lamps = -1;
@@ -36,7 +38,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     private readonly GpuMeshes _meshes = new();
-    private readonly LitShader?[] _lit = new LitShader?[2 * (Shaders.MaxLights + 1)];
+    private readonly LitShader?[] _lit = new LitShader?[3 * 2 * (Shaders.MaxLights + 1)];
     private LitShader _cur;
     private Shader _shader;
     private Material _material;
@@ -77,7 +79,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public SceneRenderer(Font font)
     {
         _font = font;
-        _cur = Lit(0, false);
+        _cur = Lit(0, false, 0);
+        _sky = new SkyDome();
         _shader = _cur.Shader;
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _shader;
@@ -87,11 +90,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetTextureFilter(_dot, TextureFilter.Bilinear);
     }
 
-    private LitShader Lit(int lights, bool textured)
+    private LitShader Lit(int lights, bool textured, int shadows)
     {
-        int key = lights + (textured ? Shaders.MaxLights + 1 : 0);
+        int key = lights + (textured ? Shaders.MaxLights + 1 : 0) + shadows * 2 * (Shaders.MaxLights + 1);
         if (_lit[key] is LitShader ready) return ready;
-        Shader sh = Raylib.LoadShaderFromMemory(Shaders.Vertex, Shaders.Fragment(lights, textured));
+        Shader sh = Raylib.LoadShaderFromMemory(Shaders.Vertex(shadows), Shaders.Fragment(lights, textured, shadows));
         if (!Raylib.IsShaderValid(sh)) throw new InvalidOperationException($"The lit shader for {lights} lights did not compile.");
         int Loc(string name) => Raylib.GetShaderLocation(sh, name);
         return _lit[key] = new LitShader
@@ -111,8 +114,38 @@ internal sealed unsafe class SceneRenderer : IDisposable
             LightPos = Loc("lightPos"),
             LightColor = Loc("lightColor"),
             LightDir = Loc("lightDir"),
+            Surface = Loc("surface"),
+            Emissive = Loc("emissive"),
+            SkyZenith = Loc("skyZenith"),
+            SkyHorizon = Loc("skyHorizon"),
+            FogColor = Loc("fogColor"),
+            FogRange = Loc("fogRange"),
+            LightVp = Loc("lightVP"),
+            ShadowMapLoc = Loc("shadowMap"),
+            ShadowTexel = Loc("shadowTexel"),
         };
     }
+
+    /// <summary>Shadows and multisampling; a change of shadows takes effect at the next frame.</summary>
+    public GraphicsQuality Quality
+    {
+        get => _quality;
+        set
+        {
+            if (value == _quality) return;
+            _quality = value;
+            _shadowMap?.Dispose();
+            _shadowMap = null;
+        }
+    }
+
+    private GraphicsQuality _quality = new(ShadowQuality.Off, false);
+    private ShadowMap? _shadowMap;
+    private bool _shadowsThisFrame;
+    private readonly SkyDome _sky;
+    private SkyLook _look;
+    /// <summary>Shadow casters drawn last frame.</summary>
+    public int ShadowCasters { get; private set; }
 
     public GpuMeshes Meshes => _meshes;
     /// <summary>Off: every display is drawn, whether in view or not.</summary>
@@ -143,8 +176,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Cull(cam, view);
         cam.RaiseBeforeRender();
 
-        Raylib.ClearBackground(TextureCache.ToColor(cam.ClearColor with { A = 1f }));
         var (eye, target, up) = GlSpace.Eye(cam.SceneObject.Position, cam.SceneObject.Rotation);
+        _look = SkyLook.For(cam);
+        DrawShadows(cam, eye, screen);
+        Raylib.ClearBackground(TextureCache.ToColor(cam.ClearColor with { A = 1f }));
         var glCam = new Camera3D(eye, target, up, cam.FieldOfView, CameraProjection.Perspective);
         Raylib.BeginMode3D(glCam);
         Rlgl.SetMatrixProjection(Raymath.MatrixPerspective(
@@ -158,6 +193,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // under a software renderer).
         _opaque.Sort(NearFirst);
         foreach (DrawItem d in _opaque) DrawMesh(d);
+        // The sky last among the opaque things: only the pixels nothing covers pay for it.
+        Rlgl.DrawRenderBatchActive();
+        _sky.Draw(_look, SunDirection(), SunColour());
+        DrawCalls++;
         if (_transparent.Count > 0)
         {
             _transparent.Sort(FarFirst);
@@ -238,7 +277,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         foreach (Shown shown in _displays)
         {
             MeshDisplay d = shown.Display;
-            Engine.Mesh mesh = d.Mesh!;
+            Tarmac.Engine.Assets.Mesh mesh = d.Mesh!;
             Matrix4x4 model = shown.Model;
             Vec3 centre = Vec3.Transform(mesh.Bounds.Center, model);
             Vec3 s = Vec3.Abs(d.SceneObject.LossyScale);
@@ -303,7 +342,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Makes the lit shader for these lamps current, setting its frame uniforms on its first use in the frame.</summary>
     private void Use(int lamps, bool textured)
     {
-        _cur = Lit(System.Numerics.BitOperations.PopCount((uint)lamps), textured);
+        int shadows = _shadowsThisFrame ? (int)_quality.Shadows : 0;
+        _cur = Lit(System.Numerics.BitOperations.PopCount((uint)lamps), textured, shadows);
         _shader = _material.Shader = _cur.Shader;
         if (_cur.Frame != _frame)
         {
@@ -325,6 +365,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 SetVec3(_cur.SunColor, new Vector3(0.7f));
                 SetVec3(_cur.Ambient, new Vector3(0.4f));
             }
+            SetVec3(_cur.SkyZenith, _look.Zenith);
+            SetVec3(_cur.SkyHorizon, _look.Horizon);
+            SetVec3(_cur.FogColor, _look.Horizon);
+            SetVec3(_cur.FogRange, _look.FogRange);
+            if (shadows > 0 && _shadowMap != null)
+            {
+                Raylib.SetShaderValueMatrix(_shader, _cur.LightVp, _shadowMap.LightViewProjection);
+                Raylib.SetShaderValue(_shader, _cur.ShadowMapLoc, ShadowMap.Slot, ShaderUniformDataType.Int);
+                SetFloat(_cur.ShadowTexel, 1f / _shadowMap.Size);
+            }
+            _cur.LastSurface = _cur.LastEmissive = new Vector3(-1);
             _cur.LastUnlit = _cur.LastVertexAlpha = _cur.LastCurved = -1;
             _cur.LastTexScale = new Vector2(-1, -1);
         }
@@ -342,6 +393,50 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetShaderValueV(_shader, _cur.LightDir, _subDir, ShaderUniformDataType.Vec4, n);
     }
 
+    private Vector3 SunDirection() => _sun != null ? Vector3.Normalize(GlSpace.Direction(_sun.SceneObject.Forward)) : Vector3.Normalize(new Vector3(0.3f, -1f, -0.5f));
+
+    private Vector3 SunColour() => _sun != null ? new Vector3(_sun.Color.R, _sun.Color.G, _sun.Color.B) * _sun.Intensity : new Vector3(0.7f);
+
+    /// <summary>
+    /// The sun's depth picture of the casters near the camera: the square of ground ahead of it, where the
+    /// player looks. Only meshes that can reach the square are drawn into it.
+    /// </summary>
+    private void DrawShadows(Camera cam, Vector3 eye, Vec2 screen)
+    {
+        _shadowsThisFrame = false;
+        ShadowCasters = 0;
+        if (_quality.Shadows == ShadowQuality.Off || _sun == null || _sun.Intensity <= 0f) return;
+        _shadowMap ??= new ShadowMap(_quality.ShadowMapSize, _quality.ShadowHalfExtent);
+        if (!_shadowMap.Valid) return;
+        Vec3 fwd = cam.SceneObject.Forward;
+        var flat = new Vec3(fwd.X, 0f, fwd.Z);
+        flat = flat.LengthSquared() > 1e-6f ? Vec3.Normalize(flat) : Vec3.Zero;
+        Vec3 focus = cam.SceneObject.Position + flat * (_shadowMap.HalfExtent * 0.55f);
+        var (le, lt, lu) = _shadowMap.Place(SunDirection(), GlSpace.Point(focus));
+        _shadowMap.Begin(le, lt, lu, eye, _curvX, _curvY, _curveDist);
+        float half = _shadowMap.HalfExtent;
+        foreach (Shown shown in _displays)
+        {
+            MeshDisplay d = shown.Display;
+            if (!d.CastShadows) continue;
+            EngineMaterial m = d.Material ?? DefaultMaterial;
+            if (m.VertexColorAlpha || m.Unlit || m.Color.A * d.Tint.A < 0.999f) continue;
+            Engine.Assets.Mesh mesh = d.Mesh!;
+            Matrix4x4 model = shown.Model;
+            Vec3 centre = GlSpace.Point(Vec3.Transform(mesh.Bounds.Center, model));
+            Vec3 sc = Vec3.Abs(d.SceneObject.LossyScale);
+            float r = mesh.Bounds.Extents.Length() * MathF.Max(sc.X, MathF.Max(sc.Y, sc.Z));
+            // The ground and the road take shadows; things larger than the square cast little that a player sees.
+            if (r > half * 1.5f || !ShadowMap.Reaches(centre, r, le, lt, lu, half)) continue;
+            if (!_meshes.TryGet(mesh, out Raylib_cs.Mesh gpu)) continue;
+            _shadowMap.Draw(gpu, GlSpace.Model(model), m.CurvedWorld);
+        }
+        _shadowMap.End((int)screen.X, (int)screen.Y);
+        ShadowCasters = _shadowMap.Casters;
+        DrawCalls += ShadowCasters;
+        _shadowsThisFrame = true;
+    }
+
     private void SetFloat(int loc, float v) => Raylib.SetShaderValue(_shader, loc, v, ShaderUniformDataType.Float);
     private void SetVec3(int loc, Vector3 v) => Raylib.SetShaderValue(_shader, loc, v, ShaderUniformDataType.Vec3);
 
@@ -357,6 +452,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (va != _cur.LastVertexAlpha) SetFloat(_cur.VertexAlpha, _cur.LastVertexAlpha = va);
         if (curved != _cur.LastCurved) SetFloat(_cur.Curved, _cur.LastCurved = curved);
         if (m.TextureScale != _cur.LastTexScale) Raylib.SetShaderValue(_shader, _cur.TexScale, _cur.LastTexScale = m.TextureScale, ShaderUniformDataType.Vec2);
+        var surface = new Vector3(m.Metallic, m.Roughness, m.Metallic > 0f || m.Roughness < 0.95f ? 1f : 0f);
+        if (surface != _cur.LastSurface) SetVec3(_cur.Surface, _cur.LastSurface = surface);
+        var emissive = new Vector3(m.Emissive.R, m.Emissive.G, m.Emissive.B);
+        if (emissive != _cur.LastEmissive) SetVec3(_cur.Emissive, _cur.LastEmissive = emissive);
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = TextureCache.ToColor(TextureCache.Multiply(m.Color, d.Display.Tint));
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
         if (m.TwoSided) Rlgl.DisableBackfaceCulling();
@@ -430,6 +529,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Dispose()
     {
         _meshes.Dispose();
+        _shadowMap?.Dispose();
+        _sky.Dispose();
         Raylib.UnloadTexture(_dot);
         foreach (LitShader? l in _lit)
             if (l != null) Raylib.UnloadShader(l.Shader);

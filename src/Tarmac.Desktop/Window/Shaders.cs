@@ -1,11 +1,18 @@
 namespace Tarmac.Desktop;
 
-/// <summary>The lit (Lambert plus ambient, point and spot lights) shader, with the curved-world bend.</summary>
+/// <summary>
+/// The lit shader (Lambert plus ambient, a sun highlight by roughness and metalness, the sky's reflection,
+/// emissive light, point and spot lights, the sun's shadow map and distance fog), with the curved-world bend;
+/// the shadow casters' depth shader and the sky dome's.
+/// </summary>
 internal static class Shaders
 {
     public const int MaxLights = 8;
 
-    public const string Vertex = """
+    /// <summary>The lit vertex shader; with shadows it also places the vertex in the sun's shadow map.</summary>
+    public static string Vertex(int shadows) => VertexTemplate.Replace("#version 330", $"#version 330\n#define SHADOWS {shadows}");
+
+    private const string VertexTemplate = """
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
@@ -21,10 +28,12 @@ internal static class Shaders
         uniform float curvatureY;
         uniform float curveDist;
         uniform vec2 texScale;
+        uniform mat4 lightVP;
         out vec3 fragPos;
         out vec2 fragUv;
         out vec3 fragNormal;
         out vec4 fragColor;
+        out vec4 fragLight;
         void main()
         {
             vec4 wp = matModel * vec4(vertexPosition, 1.0);
@@ -40,6 +49,9 @@ internal static class Shaders
             fragUv = vertexTexCoord * texScale;
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             fragColor = vertexColor;
+        #if SHADOWS > 0
+            fragLight = lightVP * wp;
+        #endif
             gl_Position = matProjection * matView * wp;
         }
         """;
@@ -51,8 +63,8 @@ internal static class Shaders
     /// is paid even when a uniform branch skips it. Untextured meshes read raylib's white texel, so
     /// leaving the read out gives the same colour.
     /// </summary>
-    public static string Fragment(int lights, bool textured = true) =>
-        FragmentTemplate.Replace("#version 330", $"#version 330\n#define LIGHTS {Math.Clamp(lights, 0, MaxLights)}\n#define TEXTURED {(textured ? 1 : 0)}");
+    public static string Fragment(int lights, bool textured = true, int shadows = 0) =>
+        FragmentTemplate.Replace("#version 330", $"#version 330\n#define LIGHTS {Math.Clamp(lights, 0, MaxLights)}\n#define TEXTURED {(textured ? 1 : 0)}\n#define SHADOWS {shadows}");
 
     private const string FragmentTemplate = """
         #version 330
@@ -60,19 +72,62 @@ internal static class Shaders
         in vec2 fragUv;
         in vec3 fragNormal;
         in vec4 fragColor;
+        in vec4 fragLight;
         uniform sampler2D texture0;
+        #if SHADOWS > 0
+        uniform sampler2DShadow shadowMap;
+        #endif
         uniform vec4 colDiffuse;
         uniform float unlit;
         uniform float vertexAlpha;
         uniform vec3 sunDir;
         uniform vec3 sunColor;
         uniform vec3 ambient;
+        uniform vec3 camPos;
+        uniform vec3 surface;
+        uniform vec3 emissive;
+        uniform vec3 skyZenith;
+        uniform vec3 skyHorizon;
+        uniform vec3 fogColor;
+        uniform vec3 fogRange;
+        uniform float shadowTexel;
         #if LIGHTS > 0
         uniform vec4 lightPos[LIGHTS];
         uniform vec4 lightColor[LIGHTS];
         uniform vec4 lightDir[LIGHTS];
         #endif
         out vec4 finalColor;
+
+        // 1 where the sun reaches the pixel, 0 in a caster's shadow; outside the map the sun reaches.
+        float sunLight(float ndl)
+        {
+        #if SHADOWS > 0
+            vec3 p = fragLight.xyz / fragLight.w * 0.5 + 0.5;
+            if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
+            float bias = 0.0004 + 0.0016 * (1.0 - ndl);
+            // Each read compares four texels and blends them (the map compares in hardware).
+        #if SHADOWS == 1
+            return texture(shadowMap, vec3(p.xy, p.z - bias));
+        #else
+            float lit = 0.0;
+            for (int i = 0; i < 4; i++)
+            {
+                vec2 o = vec2(i == 1 || i == 3 ? 1.0 : -1.0, i >= 2 ? 1.0 : -1.0) * 0.75 * shadowTexel;
+                lit += texture(shadowMap, vec3(p.xy + o, p.z - bias)) * 0.25;
+            }
+            return lit;
+        #endif
+        #else
+            return 1.0;
+        #endif
+        }
+
+        vec3 fogged(vec3 c)
+        {
+            float f = clamp((length(fragPos - camPos) - fogRange.x) * fogRange.y, 0.0, 1.0) * fogRange.z;
+            return mix(c, fogColor, f);
+        }
+
         void main()
         {
         #if TEXTURED
@@ -81,11 +136,15 @@ internal static class Shaders
             vec4 base = colDiffuse * vec4(fragColor.rgb, 1.0);
         #endif
             if (vertexAlpha > 0.5) base.a *= fragColor.a;
-            if (unlit > 0.5) { finalColor = base; return; }
+            if (unlit > 0.5) { finalColor = vec4(fogged(base.rgb), base.a); return; }
             vec3 n = normalize(fragNormal);
             // The world's front faces reach GL as back faces (see GlSpace); only a GL front face is seen from behind.
             if (gl_FrontFacing) n = -n;
-            vec3 light = ambient + sunColor * max(dot(n, -sunDir), 0.0);
+            float ndl = max(dot(n, -sunDir), 0.0);
+            float sun = ndl > 0.0 ? sunLight(ndl) : 0.0;
+            // surface: metallic, roughness, and 1 when either asks for highlights at all.
+            float metal = surface.x, gloss = 1.0 - surface.y;
+            vec3 light = ambient + sunColor * ndl * sun;
         #if LIGHTS > 0
             for (int i = 0; i < LIGHTS; i++)
             {
@@ -104,7 +163,85 @@ internal static class Shaders
                 }
             }
         #endif
-            finalColor = vec4(base.rgb * light, base.a);
+            vec3 c = base.rgb * light * (1.0 - 0.85 * metal);
+            if (surface.z > 0.5)
+            {
+                vec3 v = normalize(camPos - fragPos);
+                vec3 spec = mix(vec3(0.04), base.rgb, metal);
+                float shin = exp2(9.0 * gloss + 1.0);
+                float hl = pow(max(dot(n, normalize(v - sunDir)), 0.0), shin) * gloss * gloss * (shin + 8.0) * 0.04;
+                vec3 r = reflect(-v, n);
+                vec3 env = r.y > 0.0 ? mix(skyHorizon, skyZenith, sqrt(r.y)) : skyHorizon * 0.35;
+                float fresnel = pow(1.0 - max(dot(n, v), 0.0), 5.0);
+                c += spec * sunColor * hl * sun + env * gloss * (spec * (0.25 + 0.6 * metal) + fresnel * 0.35 * (1.0 - metal)) * (0.5 + 0.5 * sun);
+            }
+            finalColor = vec4(fogged(c + emissive), base.a);
+        }
+        """;
+
+    /// <summary>Writes only depth: the sun's view of the shadow casters, bent as the lit shader bends them.</summary>
+    public const string DepthVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 matModel;
+        uniform mat4 matView;
+        uniform mat4 matProjection;
+        uniform vec3 camPos;
+        uniform float curved;
+        uniform float curvatureX;
+        uniform float curvatureY;
+        uniform float curveDist;
+        void main()
+        {
+            vec4 wp = matModel * vec4(vertexPosition, 1.0);
+            if (curved > 0.5)
+            {
+                vec3 d = wp.xyz - camPos;
+                float z = max(0.0, length(d.xz) - curveDist);
+                wp.x += z * z * curvatureX;
+                wp.y += z * z * curvatureY;
+            }
+            gl_Position = matProjection * matView * wp;
+        }
+        """;
+
+    public const string DepthFragment = """
+        #version 330
+        out vec4 finalColor;
+        void main() { finalColor = vec4(1.0); }
+        """;
+
+    /// <summary>The sky: a dome around the eye at the far plane, drawn after everything else where nothing is.</summary>
+    public const string SkyVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 matView;
+        uniform mat4 matProjection;
+        out vec3 dir;
+        void main()
+        {
+            dir = vertexPosition;
+            vec4 p = matProjection * vec4(mat3(matView) * vertexPosition, 1.0);
+            gl_Position = vec4(p.xy, p.w * 0.99999, p.w);
+        }
+        """;
+
+    public const string SkyFragment = """
+        #version 330
+        in vec3 dir;
+        uniform vec3 skyZenith;
+        uniform vec3 skyHorizon;
+        uniform vec3 skyGround;
+        uniform vec3 sunDir;
+        uniform vec3 sunColor;
+        out vec4 finalColor;
+        void main()
+        {
+            vec3 d = normalize(dir);
+            vec3 c = d.y > 0.0 ? mix(skyHorizon, skyZenith, pow(d.y, 0.6)) : mix(skyHorizon, skyGround, pow(-d.y, 0.4));
+            float s = max(dot(d, -sunDir), 0.0);
+            c += sunColor * (pow(s, 900.0) * 3.0 + pow(s, 12.0) * 0.2);
+            finalColor = vec4(c, 1.0);
         }
         """;
 }

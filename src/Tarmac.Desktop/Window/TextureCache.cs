@@ -1,5 +1,5 @@
 using Raylib_cs;
-using EngineTexture = Tarmac.Engine.Texture;
+using EngineTexture = Tarmac.Engine.Assets.Texture;
 
 namespace Tarmac.Desktop;
 

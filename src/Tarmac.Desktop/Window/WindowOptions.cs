@@ -1,3 +1,4 @@
+
 namespace Tarmac.Desktop;
 
 /// <summary>How the window runs; the command line fills these in.</summary>
@@ -5,6 +6,8 @@ public sealed class WindowOptions
 {
     public int Width { get; set; } = 1280;
     public int Height { get; set; } = 720;
+    /// <summary>The size came from the command line: it wins over the player's stored window size for this run.</summary>
+    public bool SizeGiven { get; set; }
     /// <summary>Null: vsync; 0: as fast as possible; N: capped at N frames per second.</summary>
     public int? Fps { get; set; }
     /// <summary>A fixed frame duration for every frame instead of the measured one (scripted captures that must match a headless run).</summary>
@@ -25,7 +28,6 @@ public sealed class WindowOptions
     public bool Fullscreen { get; set; }
     /// <summary>Open the audio device (off: silent, as without a sound card).</summary>
     public bool Audio { get; set; } = true;
-    public float MasterVolume { get; set; } = 1f;
     /// <summary>Show the debug overlay from the start (F3 toggles it).</summary>
     public bool DebugOverlay { get; set; }
     /// <summary>Called after each engine frame (scripts, inspection), before drawing.</summary>
@@ -36,6 +38,9 @@ public sealed class WindowOptions
     public Func<bool>? SceneInterface { get; set; }
     /// <summary>Receives the frame times measured, for the frame-time report.</summary>
     public FrameStats? Stats { get; set; }
+    /// <summary>This run's shadows and multisampling over the stored choice; neither stores anything.</summary>
+    public ShadowQuality? Shadows { get; set; }
+    public bool? Msaa { get; set; }
     /// <summary>Off draws every mesh display, in view or not (to measure what culling saves).</summary>
     public bool Culling { get; set; } = true;
 }

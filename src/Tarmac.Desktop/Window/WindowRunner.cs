@@ -7,7 +7,8 @@ namespace Tarmac.Desktop;
 /// <summary>
 /// The desktop window: opens it, drives the engine loop with real frame times, draws the scene,
 /// the interface and the debug overlay, feeds input and sound, and closes cleanly.
-/// Keys of the window itself: F11 fullscreen, F3 debug overlay, M mute, − and + master volume.
+/// Keys of the window itself: F11 fullscreen, F3 debug overlay, M mute, − and + master volume (the last two
+/// change the player's options, as the options screen does).
 /// </summary>
 public static class WindowRunner
 {
@@ -33,18 +34,28 @@ public static class WindowRunner
 
         AssetLibrary.RegisterSoundDecoder(".ogg", AudioBackend.DecodeWithRaylib);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        ConfigFlags flags = ConfigFlags.ResizableWindow;
-        if (o.Fps == null) flags |= ConfigFlags.VSyncHint;
+        var settings = new WindowSettings(host, o);
+        GraphicsQuality? stored = GraphicsQuality.Read(host.Settings);
+        GraphicsQuality quality = stored ?? GraphicsQuality.Default;
+        quality = new GraphicsQuality(o.Shadows ?? quality.Shadows, o.Msaa ?? quality.Msaa);
+        ConfigFlags flags = settings.StartFlags();
+        if (quality.Msaa) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(Math.Max(64, o.Width), Math.Max(64, o.Height), o.Title);
+        // The screen's size is known only once a window is open: open one no larger than a common screen, then
+        // grow it to the size asked for, or the largest that fits (a window beyond the screen fails in the X server).
+        (int width, int height) = settings.StartSize();
+        width = Math.Max(64, width);
+        height = Math.Max(64, height);
+        Raylib.InitWindow(Math.Min(width, SafeWidth), Math.Min(height, SafeHeight), o.Title);
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("The window could not be opened (no usable OpenGL 3.3 display).");
             return 2;
         }
+        FitToScreen(host, width, height);
         try
         {
-            return Loop(host, o);
+            return Loop(host, o, settings, quality, stored == null && o.Shadows == null && o.Msaa == null);
         }
         finally
         {
@@ -54,17 +65,30 @@ public static class WindowRunner
         }
     }
 
-    private static int Loop(EngineHost host, WindowOptions o)
+    private const int SafeWidth = 1280, SafeHeight = 720;
+
+    private static void FitToScreen(EngineHost host, int width, int height)
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        int screenW = Raylib.GetMonitorWidth(monitor), screenH = Raylib.GetMonitorHeight(monitor);
+        int w = screenW > 0 ? Math.Min(width, screenW) : Math.Min(width, SafeWidth);
+        int h = screenH > 0 ? Math.Min(height, screenH) : Math.Min(height, SafeHeight);
+        if (w != width || h != height) host.Log.Write($"The window size {width}x{height} is larger than the screen ({screenW}x{screenH}); using {w}x{h}.");
+        if (w != Raylib.GetScreenWidth() || h != Raylib.GetScreenHeight()) Raylib.SetWindowSize(w, h);
+    }
+
+    private static int Loop(EngineHost host, WindowOptions o, WindowSettings settings, GraphicsQuality quality, bool chooseQuality)
     {
         Raylib.SetWindowMinSize(320, 180);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(o.Fps is > 0 ? o.Fps.Value : 0);
-        if (o.Fullscreen) Raylib.ToggleBorderlessWindowed();
+        settings.Open();
 
-        Font font = Fonts.Load(host.Options.ContentDir);
-        using var renderer = new SceneRenderer(font) { Culling = o.Culling };
+        Font font = Fonts.Load(host.Options.ContentDir, host.Log);
+        using var renderer = new SceneRenderer(font) { Culling = o.Culling, Quality = quality };
+        var chooser = chooseQuality ? new QualityChooser() : null;
         using var audio = new AudioBackend(o.Audio);
-        audio.Mixer.MasterVolume = Math.Clamp(o.MasterVolume, 0f, 1f);
+        settings.Update(audio);
         using var ui = new InterfaceLayer(font);
         var input = new InputBridge();
         var overlay = new Overlay(font);
@@ -92,6 +116,7 @@ public static class WindowRunner
         bool saved = false;
         // The close request stays raised once made, so it is put to the owner once.
         bool closeAsked = false;
+        double drawnMs = 0;
         while (!host.QuitRequested)
         {
             if (Raylib.WindowShouldClose() && !closeAsked)
@@ -106,7 +131,8 @@ public static class WindowRunner
             last = now;
             var screen = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
-            WindowKeys(host, audio, overlay);
+            WindowKeys(host, settings, audio, overlay);
+            settings.Update(audio);
             input.Update(host.Input, screen);
             host.Frame(dt);
             o.AfterFrame?.Invoke(host);
@@ -122,9 +148,23 @@ public static class WindowRunner
             if (lastFrame && o.ScreenshotPath != null) { SaveScreenshot(o.ScreenshotPath); saved = true; }
             else if (o.ScreenshotPath != null && o.Frames is long final && final - frame < o.Screenshots)
                 SaveScreenshot(Path.ChangeExtension(o.ScreenshotPath, null) + $"-{final - frame}.png");
+            if (chooser != null)
+            {
+                // Timed to the end of drawing, so a vsync wait does not count as work.
+                GlFlush.Finish();
+                drawnMs = (clock.Elapsed.TotalSeconds - now) * 1000.0;
+            }
             Raylib.EndDrawing();
 
-            o.Stats?.Add((clock.Elapsed.TotalSeconds - now) * 1000.0, GC.GetAllocatedBytesForCurrentThread() - allocatedBefore);
+            double frameMs = (clock.Elapsed.TotalSeconds - now) * 1000.0;
+            if (chooser != null && chooser.Add(drawnMs) is GraphicsQuality chosen)
+            {
+                chosen.Write(host.Settings);
+                renderer.Quality = chosen with { Msaa = quality.Msaa };
+                host.Log.Write($"Graphics quality chosen from the first frames ({chooser.MedianMs:0.0} ms): {chosen}");
+                chooser = null;
+            }
+            o.Stats?.Add(frameMs, GC.GetAllocatedBytesForCurrentThread() - allocatedBefore);
             if (o.Stats != null) o.Stats.DrawCalls = renderer.DrawCalls;
             if (lastFrame) break;
         }
@@ -132,9 +172,9 @@ public static class WindowRunner
         return 0;
     }
 
-    private static void WindowKeys(EngineHost host, AudioBackend audio, Overlay overlay)
+    private static void WindowKeys(EngineHost host, WindowSettings settings, AudioBackend audio, Overlay overlay)
     {
-        if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+        if (Raylib.IsKeyPressed(KeyboardKey.F11)) settings.ToggleFullscreen();
         // The editor draws its nodes through debug drawing, so there it stays on.
         if (Raylib.IsKeyPressed(KeyboardKey.F3) && host.ActiveScene is not { IsEditing: true }) host.DebugDrawEnabled = !host.DebugDrawEnabled;
         if (Raylib.IsKeyPressed(KeyboardKey.M))
@@ -142,14 +182,15 @@ public static class WindowRunner
             audio.Mixer.Muted = !audio.Mixer.Muted;
             overlay.Notify(audio.Mixer.Muted ? "Sound off" : "Sound on");
         }
-        if (Raylib.IsKeyPressed(KeyboardKey.Minus) || Raylib.IsKeyPressed(KeyboardKey.KpSubtract)) ChangeVolume(audio, overlay, -0.1f);
-        if (Raylib.IsKeyPressed(KeyboardKey.Equal) || Raylib.IsKeyPressed(KeyboardKey.KpAdd)) ChangeVolume(audio, overlay, 0.1f);
+        if (Raylib.IsKeyPressed(KeyboardKey.Minus) || Raylib.IsKeyPressed(KeyboardKey.KpSubtract)) ChangeVolume(host, overlay, -1);
+        if (Raylib.IsKeyPressed(KeyboardKey.Equal) || Raylib.IsKeyPressed(KeyboardKey.KpAdd)) ChangeVolume(host, overlay, 1);
     }
 
-    private static void ChangeVolume(AudioBackend audio, Overlay overlay, float delta)
+    private static void ChangeVolume(EngineHost host, Overlay overlay, int direction)
     {
-        audio.Mixer.MasterVolume = MathF.Round(Math.Clamp(audio.Mixer.MasterVolume + delta, 0f, 1f) * 10f) / 10f;
-        overlay.Notify($"Volume {audio.Mixer.MasterVolume * 100:0}%");
+        host.PlayerOptions.MasterVolume.Step(direction);
+        host.PlayerOptions.Save();
+        overlay.Notify($"Volume {host.PlayerOptions.MasterVolume.Shown}");
     }
 
     private static void SaveScreenshot(string path)

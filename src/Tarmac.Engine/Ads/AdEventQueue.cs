@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 
-namespace Tarmac.Engine;
+namespace Tarmac.Engine.Ads;
 
 /// <summary>
 /// Carries a network's events to the main thread. A network posts from wherever its work finishes

@@ -1,4 +1,4 @@
-namespace Tarmac.Engine;
+namespace Tarmac.Engine.Ads;
 
 /// <summary>What one load asks the network for; made by <see cref="AdRequestBuilder"/> and passed to one load.</summary>
 public sealed class AdRequest

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Tarmac.Engine;
+namespace Tarmac.Engine.Ads;
 
 /// <summary>
 /// The desktop's advertising network: no connection, "house ads" that promote the game's own content.

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Tarmac.Engine;
+namespace Tarmac.Engine.Ads;
 
 /// <summary>
 /// The house network's advertisement on screen: the interface object "Ad overlay", drawn over every

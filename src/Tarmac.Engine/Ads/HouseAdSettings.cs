@@ -1,4 +1,4 @@
-namespace Tarmac.Engine;
+namespace Tarmac.Engine.Ads;
 
 /// <summary>How the house network's loads fail, on top of its fill rate.</summary>
 public enum HouseAdFailure

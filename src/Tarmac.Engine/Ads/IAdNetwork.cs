@@ -1,4 +1,4 @@
-namespace Tarmac.Engine;
+namespace Tarmac.Engine.Ads;
 
 /// <summary>
 /// An advertising network as the game sees it. Every event reaches the game on the main thread at one

@@ -1,4 +1,4 @@
-namespace Tarmac.Engine;
+namespace Tarmac.Engine.Assets;
 
 /// <summary>Something a file can name by reference: a mesh, a material, a sound, a texture, a template.</summary>
 public abstract class Asset

@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 
-namespace Tarmac.Engine;
+namespace Tarmac.Engine.Assets;
 
 /// <summary>
 /// Resolves asset references: "mesh:", "material:", "sound:", "texture:", "template:" and "model:".
@@ -142,8 +142,18 @@ public sealed class AssetLibrary(EngineHost host)
                 if (!_loadingTemplates.Value!.Add(reference)) throw new KeyNotFoundException($"template '{reference}' refers to itself");
                 try
                 {
-                    using ContentDocument doc = ContentLoader.Parse(file, Path.Combine("templates", name + ".json"));
-                    return new ObjectTemplate(host.Content.BuildTemplate(doc)) { Reference = reference };
+                    // The parsed file is kept: files that place the template build from it.
+                    ContentDocument doc = ContentLoader.Parse(file, Path.Combine("templates", name + ".json"));
+                    try
+                    {
+                        SceneObject root = host.Content.BuildTemplate(doc, out List<string> needs);
+                        return new ObjectTemplate(root) { Reference = reference, Source = doc, Needs = needs };
+                    }
+                    catch
+                    {
+                        doc.Dispose();
+                        throw;
+                    }
                 }
                 finally
                 {

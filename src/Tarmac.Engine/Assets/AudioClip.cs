@@ -1,4 +1,4 @@
-namespace Tarmac.Engine;
+namespace Tarmac.Engine.Assets;
 
 /// <summary>Mono 32-bit float samples at a sample rate, synthesised or decoded from a file.</summary>
 public sealed class AudioClip : Asset

@@ -1,7 +1,7 @@
 using SharpGLTF.Schema2;
 using GltfMaterial = SharpGLTF.Schema2.Material;
 
-namespace Tarmac.Engine;
+namespace Tarmac.Engine.Assets;
 
 /// <summary>
 /// Reads a binary glTF file into a <see cref="Model"/>. glTF is right-handed with the model's front along +z;

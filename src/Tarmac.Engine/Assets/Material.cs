@@ -1,4 +1,4 @@
-namespace Tarmac.Engine;
+namespace Tarmac.Engine.Assets;
 
 /// <summary>How a mesh looks: a colour, an optional texture, and whether vertex colours give transparency.</summary>
 public sealed class Material : Asset

@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Tarmac.Engine;
+namespace Tarmac.Engine.Assets;
 
 /// <summary>
 /// Reads materials/NAME.json: {"material": {"color": [r, g, b, a] or "#rrggbb", "texture":

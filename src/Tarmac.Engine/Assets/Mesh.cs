@@ -1,4 +1,4 @@
-namespace Tarmac.Engine;
+namespace Tarmac.Engine.Assets;
 
 /// <summary>Centre and half extents.</summary>
 public record struct Bounds(Vec3 Center, Vec3 Extents)

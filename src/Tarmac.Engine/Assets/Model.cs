@@ -1,4 +1,4 @@
-namespace Tarmac.Engine;
+namespace Tarmac.Engine.Assets;
 
 /// <summary>
 /// A model file (content/models/NAME.glb) read into our own meshes and materials: its nodes with their

@@ -1,4 +1,4 @@
-namespace Tarmac.Engine;
+namespace Tarmac.Engine.Audio;
 
 /// <summary>
 /// Mixes the playing audio sources into interleaved stereo for a listener: volume, pitch,
@@ -29,6 +29,8 @@ public sealed class AudioMixer(int sampleRate)
 
     public int SampleRate { get; } = sampleRate;
     public float MasterVolume { get; set; } = 1f;
+    public float EffectsVolume { get; set; } = 1f;
+    public float MusicVolume { get; set; } = 1f;
     public bool Muted { get; set; }
     /// <summary>Extra factor while the scene is paused (<see cref="ScenePause.SoundLevel"/>).</summary>
     public float Duck { get; set; } = 1f;
@@ -79,7 +81,8 @@ public sealed class AudioMixer(int sampleRate)
             float distance = toSource.Length();
             float blend = Mathx.Clamp01(s.SpatialBlend);
             float spatialGain = s.RolloffAt(distance);
-            float gain = Math.Max(0f, s.Volume) * Mathx.LerpUnclamped(1f, spatialGain, blend) * master;
+            float channel = s.Channel == AudioChannel.Music ? MusicVolume : EffectsVolume;
+            float gain = Math.Max(0f, s.Volume) * Mathx.LerpUnclamped(1f, spatialGain, blend) * master * channel;
             float pan = distance > 1e-4f ? Vec3.Dot(toSource / distance, right) * blend : 0f;
             // Equal-power panning keeps a centred source as loud as a plain stereo one.
             float angle = (pan + 1f) * MathF.PI / 4f;

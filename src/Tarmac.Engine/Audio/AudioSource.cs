@@ -1,6 +1,9 @@
-namespace Tarmac.Engine;
+namespace Tarmac.Engine.Audio;
 
 public enum AudioRolloffMode { Logarithmic, Linear, Custom }
+
+/// <summary>Which of the player's volumes a source follows besides the master volume.</summary>
+public enum AudioChannel { Effects, Music }
 
 /// <summary>
 /// Plays a clip at its object. The play state is kept here and advanced by the frame time, so a
@@ -11,6 +14,8 @@ public sealed class AudioSource : Component
 {
     public AudioClip? Clip;
     public float Volume = 1f;
+    /// <summary>Effects (engines, crashes, coins) or music: the options screen sets each one's volume.</summary>
+    public AudioChannel Channel;
     public float Pitch = 1f;
     public bool Loop;
     public bool PlayOnAwake;

@@ -1,4 +1,4 @@
-namespace Tarmac.Engine;
+namespace Tarmac.Engine.Audio;
 
 /// <summary>
 /// The game's placeholder sounds, made in code: engine loops whose pitch follows the engine

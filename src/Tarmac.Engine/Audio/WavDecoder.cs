@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 
-namespace Tarmac.Engine;
+namespace Tarmac.Engine.Audio;
 
 /// <summary>Reads RIFF WAVE files (PCM 8, 16, 24 or 32 bits, or 32-bit float) into a mono clip.</summary>
 public static class WavDecoder

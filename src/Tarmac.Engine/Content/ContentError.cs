@@ -1,4 +1,4 @@
-namespace Tarmac.Engine;
+namespace Tarmac.Engine.Content;
 
 /// <summary>One problem in a content file: the file, the place in it, and what is wrong.</summary>
 public sealed record ContentError(string File, string Place, string Message)

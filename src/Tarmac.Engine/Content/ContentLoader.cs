@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Tarmac.Engine;
+namespace Tarmac.Engine.Content;
 
 /// <summary>A parsed content file, ready to be built on the main thread.</summary>
 public sealed class ContentDocument(string file, JsonDocument json) : IDisposable
@@ -12,14 +12,14 @@ public sealed class ContentDocument(string file, JsonDocument json) : IDisposabl
 
 /// <summary>
 /// Reads scene and template files. A scene file is {"objects": [...]}; a template file is
-/// {"template": {...}} holding one object. Objects carry id, name, tag, layer, active, position,
-/// rotation (Euler degrees), scale, rect, components and children.
+/// {"template": {...}} holding one object (and, under "needs", the ids of the placing file's objects that
+/// it names). Objects carry id, name, tag, layer, active, position, rotation (Euler degrees), scale, rect,
+/// components and children; an object with "template" stands for that template's objects instead.
 /// </summary>
-public sealed class ContentLoader(EngineHost host)
+public sealed partial class ContentLoader(EngineHost host)
 {
     private static readonly HashSet<string> ObjectKeys =
         ["id", "name", "tag", "layer", "active", "position", "rotation", "scale", "rect", "components", "children"];
-    private static readonly HashSet<string> ComponentKeys = ["type", "enabled"];
 
     /// <summary>Parses a file; safe on any thread.</summary>
     public static ContentDocument Parse(string path, string shownName)
@@ -111,18 +111,34 @@ public sealed class ContentLoader(EngineHost host)
         if (ctx.Errors.Count > 0) throw new ContentException(ctx.Errors);
     }
 
-    /// <summary>How many objects a scene file (or one object of it) holds, children included.</summary>
-    public static int CountObjects(JsonElement e)
+    /// <summary>
+    /// How many objects a scene file (or one object of it) holds, children included; a placed template
+    /// counts its objects when the template is loaded already.
+    /// </summary>
+    public static int CountObjects(JsonElement e, AssetLibrary? assets = null) => CountObjects(e, assets, null);
+
+    private static int CountObjects(JsonElement e, AssetLibrary? assets, HashSet<string>? leftOut)
     {
         if (e.ValueKind == JsonValueKind.Object && e.TryGetProperty("objects", out JsonElement list) && list.ValueKind == JsonValueKind.Array)
         {
             int total = 0;
-            foreach (JsonElement o in list.EnumerateArray()) total += CountObjects(o);
+            foreach (JsonElement o in list.EnumerateArray()) total += CountObjects(o, assets, leftOut);
             return total;
         }
+        if (e.ValueKind != JsonValueKind.Object) return 1;
+        if (e.TryGetProperty("id", out JsonElement id) && id.ValueKind == JsonValueKind.String && leftOut != null && leftOut.Contains(id.GetString()!)) return 0;
+        if (e.TryGetProperty("template", out JsonElement t) && t.ValueKind == JsonValueKind.String
+            && assets?.Loaded(t.GetString()!) is ObjectTemplate { Source: { } source })
+        {
+            var gone = new HashSet<string>(leftOut ?? [], StringComparer.Ordinal);
+            if (e.TryGetProperty("overrides", out JsonElement ov) && ov.ValueKind == JsonValueKind.Object)
+                foreach (JsonProperty p in ov.EnumerateObject())
+                    if (p.Value.ValueKind == JsonValueKind.Null && p.Name.StartsWith('@')) gone.Add(p.Name[1..]);
+            return CountObjects(source.Json.RootElement.GetProperty("template"), assets, gone);
+        }
         int n = 1;
-        if (e.ValueKind == JsonValueKind.Object && e.TryGetProperty("children", out JsonElement children) && children.ValueKind == JsonValueKind.Array)
-            foreach (JsonElement c in children.EnumerateArray()) n += CountObjects(c);
+        if (e.TryGetProperty("children", out JsonElement children) && children.ValueKind == JsonValueKind.Array)
+            foreach (JsonElement c in children.EnumerateArray()) n += CountObjects(c, assets, leftOut);
         return n;
     }
 
@@ -153,8 +169,12 @@ public sealed class ContentLoader(EngineHost host)
     }
 
     /// <summary>Builds the single object of a template file.</summary>
-    public SceneObject BuildTemplate(ContentDocument doc)
+    public SceneObject BuildTemplate(ContentDocument doc) => BuildTemplate(doc, out _);
+
+    /// <summary>Builds the single object of a template file, and gives the ids it needs of a file that places it.</summary>
+    public SceneObject BuildTemplate(ContentDocument doc, out List<string> needs)
     {
+        needs = [];
         var ctx = new ReadContext(doc.File, host.Assets);
         SceneObject? result = null;
         JsonElement root = doc.Json.RootElement;
@@ -163,15 +183,19 @@ public sealed class ContentLoader(EngineHost host)
         else
         {
             foreach (JsonProperty p in root.EnumerateObject())
-                if (p.Name is not ("template" or "comment"))
+                if (p.Name is not ("template" or "needs" or "comment"))
                 {
                     ctx.Push(p.Name);
-                    ctx.Error($"unknown key '{p.Name}' (a template file has \"template\")");
+                    ctx.Error($"unknown key '{p.Name}' (a template file has \"template\" and may have \"needs\")");
                     ctx.Pop();
                 }
+            needs = ReadNeeds(root, ctx);
+            ctx.Outside.UnionWith(needs);
             ctx.Push("template");
             result = BuildObject(t, ctx);
             ctx.Pop();
+            foreach (string need in ctx.Outside)
+                if (ctx.Ids.ContainsKey(need)) ctx.Error($"'{need}' is listed under \"needs\" and is an id of the template itself");
             ctx.RunLate();
             if (result != null) BindAll([result], ctx);
         }
@@ -204,23 +228,47 @@ public sealed class ContentLoader(EngineHost host)
     }
 
     /// <summary>Builds an object and its children, one step for each object once it is built.</summary>
-    private IEnumerable<int> BuildObjectSteps(JsonElement e, ReadContext ctx, Action<SceneObject> built)
+    private IEnumerable<int> BuildObjectSteps(JsonElement e, ReadContext ctx, Action<SceneObject> built) =>
+        e.ValueKind == JsonValueKind.Object && e.TryGetProperty("template", out _) ? PlacementSteps(e, ctx, built) : BuildObjectSteps(e, ctx, built, placer: null);
+
+    /// <summary>
+    /// Builds an object; inside a placed template, overrides (and for its root, the placing object's own
+    /// keys) take the place of the template's values.
+    /// </summary>
+    private IEnumerable<int> BuildObjectSteps(JsonElement e, ReadContext ctx, Action<SceneObject> built, JsonElement? placer)
     {
         if (e.ValueKind != JsonValueKind.Object)
         {
             ctx.Error("an object must be a JSON object");
             yield break;
         }
-        var obj = new SceneObject(e.TryGetProperty("name", out JsonElement n) && n.ValueKind == JsonValueKind.String ? n.GetString()! : "Object");
+        string? id = e.TryGetProperty("id", out JsonElement idValue) && idValue.ValueKind == JsonValueKind.String ? idValue.GetString() : null;
+        Dictionary<string, JsonProperty>? changed = ObjectOverrides(id, placer, ctx);
+        JsonElement n = changed != null && changed.TryGetValue("name", out JsonProperty named) ? named.Value : e.TryGetProperty("name", out JsonElement own) ? own : default;
+        var obj = new SceneObject(n.ValueKind == JsonValueKind.String ? n.GetString()! : "Object");
+        if (id != null && changed != null && changed.ContainsKey("id"))
+        {
+            ctx.Error($"the template's object already has the id '{id}'");
+            changed.Remove("id");
+        }
         foreach (JsonProperty p in e.EnumerateObject())
         {
+            if (changed != null && changed.ContainsKey(p.Name)) continue;
             ctx.Push("." + p.Name);
             if (!ObjectKeys.Contains(p.Name)) ctx.Error($"unknown key '{p.Name}' of an object (known: {string.Join(", ", ObjectKeys)})");
             else if (p.Name == "children")
                 foreach (int step in ChildrenSteps(obj, p.Value, ctx)) yield return step;
+            else if (p.Name == "components") ReadComponents(obj, id, p.Value, ctx);
             else ReadObjectKey(obj, p, ctx);
             ctx.Pop();
         }
+        if (changed != null)
+            foreach (JsonProperty p in changed.Values)
+            {
+                ctx.Push("." + p.Name);
+                ReadObjectKey(obj, p, ctx);
+                ctx.Pop();
+            }
         obj.RefreshActiveQuiet();
         built(obj);
         yield return 1;
@@ -237,6 +285,11 @@ public sealed class ContentLoader(EngineHost host)
         foreach (JsonElement c in v.EnumerateArray())
         {
             ctx.Push($"[{i++}]");
+            if (Removed(c, ctx))
+            {
+                ctx.Pop();
+                continue;
+            }
             SceneObject? child = null;
             foreach (int step in BuildObjectSteps(c, ctx, x => child = x)) yield return step;
             if (child != null) obj.AttachChildRaw(child);
@@ -283,20 +336,26 @@ public sealed class ContentLoader(EngineHost host)
             case "rect":
                 obj.Rect = UiRectReader.Read(v, ctx);
                 break;
-            case "components":
-                if (v.ValueKind != JsonValueKind.Array) { ctx.Error("components is a list"); break; }
-                int ci = 0;
-                foreach (JsonElement c in v.EnumerateArray())
-                {
-                    ctx.Push($"[{ci++}]");
-                    BuildComponent(obj, c, ctx);
-                    ctx.Pop();
-                }
-                break;
         }
     }
 
-    private static void BuildComponent(SceneObject obj, JsonElement e, ReadContext ctx)
+    private static void ReadComponents(SceneObject obj, string? id, JsonElement v, ReadContext ctx)
+    {
+        if (v.ValueKind != JsonValueKind.Array)
+        {
+            ctx.Error("components is a list");
+            return;
+        }
+        int ci = 0;
+        foreach (JsonElement c in v.EnumerateArray())
+        {
+            ctx.Push($"[{ci++}]");
+            BuildComponent(obj, id, c, ctx);
+            ctx.Pop();
+        }
+    }
+
+    private static void BuildComponent(SceneObject obj, string? id, JsonElement e, ReadContext ctx)
     {
         if (e.ValueKind != JsonValueKind.Object || !e.TryGetProperty("type", out JsonElement t) || t.ValueKind != JsonValueKind.String)
         {
@@ -314,13 +373,42 @@ public sealed class ContentLoader(EngineHost host)
         var c = (Component)PersistModel.Create(type);
         c.SceneObject = obj;
         obj.ComponentList.Add(c);
-        if (e.TryGetProperty("enabled", out JsonElement en))
+        // Overrides are read first and the template's own values only where no override gives one, so a
+        // reference that resolves late never lands over an override's value.
+        var taken = new HashSet<string>(StringComparer.Ordinal);
+        bool enabledTaken = false;
+        foreach (JsonElement ov in ComponentOverrides(obj, id, typeName, ctx))
         {
-            if (en.ValueKind is JsonValueKind.True or JsonValueKind.False) c.Enabled = en.GetBoolean();
-            else ctx.Error("enabled is true or false");
+            ctx.Push($" (override @{id}/{typeName})");
+            enabledTaken |= ReadEnabled(ov, c, enabledTaken, ctx);
+            ctx.ReadFields(ov, c, type, SkipTaken(ov, type, taken, "enabled"));
+            foreach (JsonProperty p in ov.EnumerateObject())
+                if (PersistModel.FindField(type, p.Name) is { } f) taken.Add(f.Name);
+            ctx.Pop();
         }
-        ctx.ReadFields(e, c, type, ComponentKeys);
+        ReadEnabled(e, c, enabledTaken, ctx);
+        ctx.ReadFields(e, c, type, SkipTaken(e, type, taken, "type", "enabled"));
         ctx.Pop();
+    }
+
+    /// <summary>Reads "enabled" unless it is taken already; true when the object gave it.</summary>
+    private static bool ReadEnabled(JsonElement e, Component c, bool taken, ReadContext ctx)
+    {
+        if (!e.TryGetProperty("enabled", out JsonElement en)) return false;
+        if (taken) return true;
+        if (en.ValueKind is JsonValueKind.True or JsonValueKind.False) c.Enabled = en.GetBoolean();
+        else ctx.Error("enabled is true or false");
+        return true;
+    }
+
+    /// <summary>The keys of a component's object to pass over: those given and those naming a field already taken.</summary>
+    private static HashSet<string> SkipTaken(JsonElement e, Type type, HashSet<string> taken, params string[] keys)
+    {
+        var skip = new HashSet<string>(keys, StringComparer.Ordinal);
+        if (taken.Count == 0) return skip;
+        foreach (JsonProperty p in e.EnumerateObject())
+            if (PersistModel.FindField(type, p.Name) is { } f && taken.Contains(f.Name)) skip.Add(p.Name);
+        return skip;
     }
 }
 

@@ -1,4 +1,4 @@
-namespace Tarmac.Engine;
+namespace Tarmac.Engine.Content;
 
 /// <summary>Where the content folder and the user's data folder are by default.</summary>
 public static class ContentPaths

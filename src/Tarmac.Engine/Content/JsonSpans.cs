@@ -1,7 +1,7 @@
 using System.Text;
 using System.Text.Json;
 
-namespace Tarmac.Engine;
+namespace Tarmac.Engine.Content;
 
 /// <summary>One value of a JSON text with where it stands: byte offsets of the value, and of each member's name.</summary>
 public sealed class JsonSpan
@@ -44,39 +44,39 @@ public static class JsonSpans
         switch (r.TokenType)
         {
             case JsonTokenType.StartObject:
-            {
-                var span = new JsonSpan { Kind = JsonValueKind.Object, Start = start };
-                while (r.Read() && r.TokenType != JsonTokenType.EndObject)
                 {
-                    int nameStart = (int)r.TokenStartIndex;
-                    string name = r.GetString()!;
-                    r.Read();
-                    span.Members.Add((name, nameStart, ReadValue(ref r)));
+                    var span = new JsonSpan { Kind = JsonValueKind.Object, Start = start };
+                    while (r.Read() && r.TokenType != JsonTokenType.EndObject)
+                    {
+                        int nameStart = (int)r.TokenStartIndex;
+                        string name = r.GetString()!;
+                        r.Read();
+                        span.Members.Add((name, nameStart, ReadValue(ref r)));
+                    }
+                    span.End = (int)r.TokenStartIndex + 1;
+                    return span;
                 }
-                span.End = (int)r.TokenStartIndex + 1;
-                return span;
-            }
             case JsonTokenType.StartArray:
-            {
-                var span = new JsonSpan { Kind = JsonValueKind.Array, Start = start };
-                while (r.Read() && r.TokenType != JsonTokenType.EndArray) span.Items.Add(ReadValue(ref r));
-                span.End = (int)r.TokenStartIndex + 1;
-                return span;
-            }
-            default:
-            {
-                JsonValueKind kind = r.TokenType switch
                 {
-                    JsonTokenType.String => JsonValueKind.String,
-                    JsonTokenType.Number => JsonValueKind.Number,
-                    JsonTokenType.True => JsonValueKind.True,
-                    JsonTokenType.False => JsonValueKind.False,
-                    _ => JsonValueKind.Null,
-                };
-                // A string token's span leaves out its quotes; the value's text includes them.
-                int end = (int)r.BytesConsumed;
-                return new JsonSpan { Kind = kind, Start = start, End = end };
-            }
+                    var span = new JsonSpan { Kind = JsonValueKind.Array, Start = start };
+                    while (r.Read() && r.TokenType != JsonTokenType.EndArray) span.Items.Add(ReadValue(ref r));
+                    span.End = (int)r.TokenStartIndex + 1;
+                    return span;
+                }
+            default:
+                {
+                    JsonValueKind kind = r.TokenType switch
+                    {
+                        JsonTokenType.String => JsonValueKind.String,
+                        JsonTokenType.Number => JsonValueKind.Number,
+                        JsonTokenType.True => JsonValueKind.True,
+                        JsonTokenType.False => JsonValueKind.False,
+                        _ => JsonValueKind.Null,
+                    };
+                    // A string token's span leaves out its quotes; the value's text includes them.
+                    int end = (int)r.BytesConsumed;
+                    return new JsonSpan { Kind = kind, Start = start, End = end };
+                }
         }
     }
 }
@@ -140,29 +140,29 @@ public sealed class JsonLayout
         switch (e.ValueKind)
         {
             case JsonValueKind.Object:
-            {
-                int n = 0;
-                foreach (JsonProperty p in e.EnumerateObject())
                 {
-                    sb.Append(n++ == 0 ? "{ " : ", ");
-                    sb.Append(JsonSerializer.Serialize(p.Name)).Append(": ");
-                    Inline(p.Value, sb);
+                    int n = 0;
+                    foreach (JsonProperty p in e.EnumerateObject())
+                    {
+                        sb.Append(n++ == 0 ? "{ " : ", ");
+                        sb.Append(JsonSerializer.Serialize(p.Name)).Append(": ");
+                        Inline(p.Value, sb);
+                    }
+                    sb.Append(n == 0 ? "{}" : " }");
+                    break;
                 }
-                sb.Append(n == 0 ? "{}" : " }");
-                break;
-            }
             case JsonValueKind.Array:
-            {
-                sb.Append('[');
-                int n = 0;
-                foreach (JsonElement i in e.EnumerateArray())
                 {
-                    if (n++ > 0) sb.Append(", ");
-                    Inline(i, sb);
+                    sb.Append('[');
+                    int n = 0;
+                    foreach (JsonElement i in e.EnumerateArray())
+                    {
+                        if (n++ > 0) sb.Append(", ");
+                        Inline(i, sb);
+                    }
+                    sb.Append(']');
+                    break;
                 }
-                sb.Append(']');
-                break;
-            }
             default:
                 sb.Append(e.GetRawText());
                 break;
@@ -175,32 +175,32 @@ public sealed class JsonLayout
         switch (e.ValueKind)
         {
             case JsonValueKind.Object when e.EnumerateObject().Any():
-            {
-                if (!SpreadsNumberLists && Short(e)) { Inline(e, sb); return; }
-                sb.Append('{');
-                int n = 0;
-                foreach (JsonProperty p in e.EnumerateObject())
                 {
-                    sb.Append(n++ == 0 ? "" : ",").Append(NewLine).Append(inner);
-                    sb.Append(JsonSerializer.Serialize(p.Name)).Append(": ");
-                    Spread(p.Value, sb, inner);
+                    if (!SpreadsNumberLists && Short(e)) { Inline(e, sb); return; }
+                    sb.Append('{');
+                    int n = 0;
+                    foreach (JsonProperty p in e.EnumerateObject())
+                    {
+                        sb.Append(n++ == 0 ? "" : ",").Append(NewLine).Append(inner);
+                        sb.Append(JsonSerializer.Serialize(p.Name)).Append(": ");
+                        Spread(p.Value, sb, inner);
+                    }
+                    sb.Append(NewLine).Append(indent).Append('}');
+                    break;
                 }
-                sb.Append(NewLine).Append(indent).Append('}');
-                break;
-            }
             case JsonValueKind.Array when e.GetArrayLength() > 0:
-            {
-                if (!SpreadsNumberLists && (Short(e) || e.EnumerateArray().All(i => i.ValueKind == JsonValueKind.Number))) { Inline(e, sb); return; }
-                sb.Append('[');
-                int n = 0;
-                foreach (JsonElement i in e.EnumerateArray())
                 {
-                    sb.Append(n++ == 0 ? "" : ",").Append(NewLine).Append(inner);
-                    Spread(i, sb, inner);
+                    if (!SpreadsNumberLists && (Short(e) || e.EnumerateArray().All(i => i.ValueKind == JsonValueKind.Number))) { Inline(e, sb); return; }
+                    sb.Append('[');
+                    int n = 0;
+                    foreach (JsonElement i in e.EnumerateArray())
+                    {
+                        sb.Append(n++ == 0 ? "" : ",").Append(NewLine).Append(inner);
+                        Spread(i, sb, inner);
+                    }
+                    sb.Append(NewLine).Append(indent).Append(']');
+                    break;
                 }
-                sb.Append(NewLine).Append(indent).Append(']');
-                break;
-            }
             default:
                 Inline(e, sb);
                 break;

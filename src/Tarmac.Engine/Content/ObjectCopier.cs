@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Tarmac.Engine;
+namespace Tarmac.Engine.Content;
 
 /// <summary>
 /// Deep copies an object tree: objects, components with their persisted fields, records and lists.

@@ -2,7 +2,7 @@ using System.Collections;
 using System.Collections.Concurrent;
 using System.Reflection;
 
-namespace Tarmac.Engine;
+namespace Tarmac.Engine.Content;
 
 /// <summary>Persists a non-public field of a component or record.</summary>
 [AttributeUsage(AttributeTargets.Field)]

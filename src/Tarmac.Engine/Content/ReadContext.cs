@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 
-namespace Tarmac.Engine;
+namespace Tarmac.Engine.Content;
 
 /// <summary>State of building one file: ids, pending references, the place being read and the errors.</summary>
 public sealed class ReadContext
@@ -19,6 +19,10 @@ public sealed class ReadContext
     public AssetLibrary Assets { get; }
     public List<ContentError> Errors { get; } = [];
     public Dictionary<string, SceneObject> Ids { get; } = new(StringComparer.Ordinal);
+    /// <summary>Ids that a template names from the file that places it: while the template is read alone they name nothing.</summary>
+    internal HashSet<string> Outside { get; } = new(StringComparer.Ordinal);
+    /// <summary>The templates being placed, outermost first.</summary>
+    internal List<ContentLoader.Placement> Placements { get; } = [];
     public string Place => string.Concat(_place).TrimStart('.');
 
     public void Push(string part) => _place.Add(part);
@@ -91,7 +95,14 @@ public sealed class ReadContext
             case ValueKind.AssetRef:
                 if (e.ValueKind == JsonValueKind.Null) return null;
                 if (e.ValueKind != JsonValueKind.String) return Fail("an asset reference", e);
-                return Assets.Resolve(e.GetString()!, type.Type, this);
+                object? asset = Assets.Resolve(e.GetString()!, type.Type, this);
+                if (asset is ObjectTemplate { Needs.Count: > 0 } placed)
+                {
+                    // Its copies would lose what it names of the file that places it.
+                    Error($"'{e.GetString()}' names objects of the file that places it ({string.Join(", ", placed.Needs)}); place it with an object's \"template\" key instead");
+                    return null;
+                }
+                return asset;
             case ValueKind.Array:
             case ValueKind.List:
                 return ReadSequence(e, type, assign);
@@ -206,6 +217,7 @@ public sealed class ReadContext
         string? typeName = slash < 0 ? null : body[(slash + 1)..];
         if (!Ids.TryGetValue(id, out SceneObject? obj))
         {
+            if (Outside.Contains(id)) return null;
             Error($"unknown reference '{text}': no object has the id '{id}'");
             return null;
         }

@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Tarmac.Engine;
+namespace Tarmac.Engine.Content;
 
 /// <summary>
 /// Everything a designer can change in a scene, as it stands: which objects are in it and where

@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Text.Json;
 
-namespace Tarmac.Engine;
+namespace Tarmac.Engine.Content;
 
 /// <summary>Ids of the objects being written, so references can name them.</summary>
 public sealed class WriteContext

@@ -2,7 +2,7 @@ using System.Text;
 using System.Text.Json;
 using System.Text.Unicode;
 
-namespace Tarmac.Engine;
+namespace Tarmac.Engine.Content;
 
 /// <summary>
 /// The text rules every JSON file we read must meet before a reader asks for its strings: strict UTF-8, and no

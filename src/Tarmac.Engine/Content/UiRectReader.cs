@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Tarmac.Engine;
+namespace Tarmac.Engine.Content;
 
 /// <summary>Reads "rect": {"anchor": [x, y]} or {"anchorMin", "anchorMax"}, with pivot, offset and size.</summary>
 internal static class UiRectReader

@@ -1,4 +1,4 @@
-namespace Tarmac.Engine;
+namespace Tarmac.Engine.Core;
 
 /// <summary>Frame duration, the physics step Δt, level time and game time.</summary>
 public sealed class Clock

@@ -1,7 +1,7 @@
 using System.Reflection;
 using System.Runtime.CompilerServices;
 
-namespace Tarmac.Engine;
+namespace Tarmac.Engine.Core;
 
 /// <summary>
 /// The first scene load of a run compiles the code of building, lofting and physics shapes on the main thread as

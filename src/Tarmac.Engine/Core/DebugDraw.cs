@@ -1,4 +1,4 @@
-namespace Tarmac.Engine;
+namespace Tarmac.Engine.Core;
 
 public enum DebugShape { Line, WireSphere, Sphere, WireBox, Box }
 

@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using System.Reflection;
 
-namespace Tarmac.Engine;
+namespace Tarmac.Engine.Core;
 
 /// <summary>Calls of a component's own operations by literal name, once or repeating; they end with the component.</summary>
 public sealed class DelayedCalls

@@ -1,4 +1,4 @@
-namespace Tarmac.Engine;
+namespace Tarmac.Engine.Core;
 
 /// <summary>The developer log: one message a line on standard error and in a log file.</summary>
 public sealed class DevLog : IDisposable

@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Tarmac.Engine;
+namespace Tarmac.Engine.Core;
 
 /// <summary>
 /// Writing a file so that a crash or a power cut leaves either the old contents or the new, whole: a temporary

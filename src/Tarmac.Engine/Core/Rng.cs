@@ -1,4 +1,4 @@
-namespace Tarmac.Engine;
+namespace Tarmac.Engine.Core;
 
 /// <summary>Seedable uniform random numbers (xorshift128+), the same sequence for the same seed on every machine.</summary>
 public sealed class Rng

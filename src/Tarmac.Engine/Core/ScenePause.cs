@@ -1,4 +1,4 @@
-namespace Tarmac.Engine;
+namespace Tarmac.Engine.Core;
 
 /// <summary>
 /// Pauses the active scene for as long as anyone holds it (a pause menu, an advertisement overlay):

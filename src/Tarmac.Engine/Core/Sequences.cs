@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Tarmac.Engine;
+namespace Tarmac.Engine.Core;
 
 /// <summary>What a sequence may yield: a number of seconds, one physics step; null is one frame.</summary>
 public abstract class Wait

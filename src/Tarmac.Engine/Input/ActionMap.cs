@@ -1,4 +1,4 @@
-namespace Tarmac.Engine;
+namespace Tarmac.Engine.Input;
 
 /// <summary>
 /// The player's actions and their bindings: the one path from keys and gamepads to whatever reads them

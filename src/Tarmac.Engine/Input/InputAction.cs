@@ -1,4 +1,4 @@
-namespace Tarmac.Engine;
+namespace Tarmac.Engine.Input;
 
 /// <summary>Which screen an action belongs to: a key may serve one driving and one menu action, never two of a kind.</summary>
 public enum ActionGroup { Driving, Menu }

@@ -1,4 +1,4 @@
-namespace Tarmac.Engine;
+namespace Tarmac.Engine.Input;
 
 /// <summary>Keys the game and the engine know by name.</summary>
 public enum Key

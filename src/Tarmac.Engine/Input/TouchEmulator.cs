@@ -1,4 +1,4 @@
-namespace Tarmac.Engine;
+namespace Tarmac.Engine.Input;
 
 /// <summary>
 /// One touch made from the mouse for desktops that report no touch points: it begins when the

@@ -2,7 +2,7 @@ using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using JBody = Jitter2.Dynamics.RigidBody;
 
-namespace Tarmac.Engine;
+namespace Tarmac.Engine.Physics;
 
 /// <summary>
 /// An awake dynamic body's velocities, taken out for one substep's changes and written back once. Each of Jitter's

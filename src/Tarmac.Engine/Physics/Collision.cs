@@ -1,6 +1,6 @@
 using Jitter2.Collision.Shapes;
 
-namespace Tarmac.Engine;
+namespace Tarmac.Engine.Physics;
 
 /// <summary>
 /// Base of every 3D collider. A collider belongs to the nearest enabled rigid body on its object

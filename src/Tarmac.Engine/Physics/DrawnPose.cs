@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Tarmac.Engine;
+namespace Tarmac.Engine.Physics;
 
 /// <summary>
 /// How a rigid body's drawn pose carries the objects under it: from where the body is to where it is drawn,

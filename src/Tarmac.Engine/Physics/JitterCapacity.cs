@@ -2,7 +2,7 @@ using System.Reflection;
 using Jitter2;
 using Jitter2.Collision;
 
-namespace Tarmac.Engine;
+namespace Tarmac.Engine.Physics;
 
 /// <summary>
 /// Sizes the broad phase's table of candidate pairs. Jitter 2.13 starts it at 16,384 slots, never goes below

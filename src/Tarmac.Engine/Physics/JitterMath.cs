@@ -1,6 +1,6 @@
 using Jitter2.LinearMath;
 
-namespace Tarmac.Engine;
+namespace Tarmac.Engine.Physics;
 
 /// <summary>Conversions between our System.Numerics values and Jitter2's.</summary>
 internal static class JitterMath

@@ -1,4 +1,4 @@
-namespace Tarmac.Engine;
+namespace Tarmac.Engine.Physics;
 
 /// <summary>What a box met while it was moved: the distance it went, and on which sides it was stopped.</summary>
 public readonly record struct Move2D(Vec2 Moved, bool Left, bool Right, bool Below, bool Above);

@@ -1,4 +1,4 @@
-namespace Tarmac.Engine;
+namespace Tarmac.Engine.Physics;
 
 /// <summary>A circle in the plane of the object's x and y, radius scaled by the larger of those scales.</summary>
 public sealed class CircleCollider2D : Collider2D

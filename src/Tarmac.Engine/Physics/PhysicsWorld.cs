@@ -5,7 +5,7 @@ using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using JBody = Jitter2.Dynamics.RigidBody;
 
-namespace Tarmac.Engine;
+namespace Tarmac.Engine.Physics;
 
 /// <summary>
 /// The physics of one scene on Jitter2: bodies, colliders, wheels, ray casts, contact and trigger events.

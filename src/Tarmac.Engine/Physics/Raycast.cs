@@ -1,4 +1,4 @@
-namespace Tarmac.Engine;
+namespace Tarmac.Engine.Physics;
 
 /// <summary>The nearest hit of a ray cast.</summary>
 public struct RaycastHit

@@ -2,7 +2,7 @@ using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using JBody = Jitter2.Dynamics.RigidBody;
 
-namespace Tarmac.Engine;
+namespace Tarmac.Engine.Physics;
 
 /// <summary>How a force call changes the body: continuous (force, acceleration) over the next step, or at once.</summary>
 public enum ForceMode

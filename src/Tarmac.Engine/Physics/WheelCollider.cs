@@ -1,4 +1,4 @@
-namespace Tarmac.Engine;
+namespace Tarmac.Engine.Physics;
 
 /// <summary>Suspension spring: stiffness, damper and the rest point of the travel.</summary>
 [Record]
@@ -111,7 +111,8 @@ public struct WheelHit
 /// Traction. The motor spins the wheel no further than the forward extremum slip, less what the sideways slip
 /// takes of it (never less than <see cref="MinTractionShare"/> of it): however large the torque, the driven
 /// wheels stay near the slip where they push hardest, and power does not take all of the grip that holds the
-/// car in a bend. The brake has no such limit and can lock the wheel.
+/// car in a bend. The brake has no such limit and can lock the wheel, unless the anti-lock assist
+/// (<see cref="AntiLock"/>) holds it at the slip where it grips best.
 ///
 /// With the car's tuning (forward 5000 flat from slip 2 to 20, sideways rising to 7500 at 2, stiffness
 /// 2 ÷ (slip + slip2)) this gives μ ≈ 0.9 to 1.3 forward and up to 1.3 to 2 sideways while driving, about 0.3
@@ -143,9 +144,17 @@ public sealed class WheelCollider : Component
     /// <summary>Offset of the top of the travel in the object's frame.</summary>
     public Vec3 Center;
     public int LayerMask = ~0;
+    /// <summary>
+    /// Anti-lock assist: a brake torque (other than a hand brake's) slows the wheel only down to the slip where its
+    /// forward curve grips best, less what the sideways slip takes of the shared grip, and lets go below it, so a
+    /// braked wheel neither locks nor stops steering the car. Off: a strong brake locks the wheel and it slides.
+    /// </summary>
+    public bool AntiLock = true;
 
     [NotPersisted] public float MotorTorque;
     [NotPersisted] public float BrakeTorque;
+    /// <summary>The brake torque is a hand brake's: the anti-lock assist leaves it to lock the wheel.</summary>
+    [NotPersisted] public bool HandBrake;
     /// <summary>Degrees about the body's up axis; positive turns the wheel's forward towards the body's right.</summary>
     [NotPersisted] public float SteerAngle;
 

@@ -1,7 +1,7 @@
 using Jitter2.Dynamics;
 using JBody = Jitter2.Dynamics.RigidBody;
 
-namespace Tarmac.Engine;
+namespace Tarmac.Engine.Physics;
 
 /// <summary>The per-substep solve of one body's wheels; the model is described on <see cref="WheelCollider"/>.</summary>
 internal static class WheelSolver
@@ -17,7 +17,7 @@ internal static class WheelSolver
     private struct Work
     {
         public Vec3 Point, Forward, Side, GroundVelocity;
-        public float Load, WeightShare, AccForward, AccSide, AccBrake, MaxForward, MaxSide, MassForward, MassSide, TargetForward, TargetSide;
+        public float Load, WeightShare, AccForward, AccSide, AccBrake, MaxForward, MaxSide, MassForward, MassSide, TargetForward, TargetSide, AntiLockSlip;
         public bool Active;
     }
 
@@ -115,6 +115,7 @@ internal static class WheelSolver
             k.AccForward = k.AccSide = k.AccBrake = 0f;
             k.WeightShare = weightShare * h;
             TyreLimits(w, ref k, vPoint - vGround, fwd, side);
+            k.AntiLockSlip = w.AntiLock && !w.HandBrake && w.BrakeTorque > 0f ? AntiLockSlip(w, vPoint - vGround, fwd, side) : 0f;
             float invBody = EffectiveInverseMass(rb, invMass, r, fwd);
             k.MassForward = 1f / (invBody + w.Radius * w.Radius / inertia);
             k.MassSide = 1f / EffectiveInverseMass(rb, invMass, r, side);
@@ -156,7 +157,16 @@ internal static class WheelSolver
                 {
                     float maxL = w.BrakeTorque * h;
                     float old = k.AccBrake;
-                    k.AccBrake = Mathx.Clamp(old - w.Omega * inertia, -maxL, maxL);
+                    float vf = Vec3.Dot(vel.Linear.ToV() + Vec3.Cross(vel.Angular.ToV(), r) - k.GroundVelocity, k.Forward);
+                    if (k.AntiLockSlip > 0f && MathF.Abs(vf) > k.AntiLockSlip)
+                    {
+                        // The assist brakes the spin down to the slip where the tyre grips best and no further: it only
+                        // ever slows the wheel, and lets go as far as the wheel has been slowed below that.
+                        float aim = (vf - MathF.Sign(vf) * k.AntiLockSlip) / w.Radius;
+                        float lo = w.Omega > 0f ? -maxL : 0f, hi = w.Omega > 0f ? 0f : maxL;
+                        k.AccBrake = Mathx.Clamp(old + (aim - w.Omega) * inertia, lo, hi);
+                    }
+                    else k.AccBrake = Mathx.Clamp(old - w.Omega * inertia, -maxL, maxL);
                     w.Omega += (k.AccBrake - old) / inertia;
                 }
             }
@@ -247,6 +257,21 @@ internal static class WheelSolver
         float sensitivity = MathF.Pow(Mathx.Clamp(share, 0.25f, 4f), -WheelCollider.LoadSensitivity);
         k.MaxForward = fx * k.Load * sensitivity;
         k.MaxSide = fy * k.Load * sensitivity;
+    }
+
+    /// <summary>Smallest share of the forward extremum slip the anti-lock assist brakes to, however much the tyre slides sideways.</summary>
+    private const float MinAntiLockShare = 0.3f;
+
+    /// <summary>
+    /// The slip velocity (m/s) the anti-lock assist holds a braked wheel at: the forward curve's extremum slip, less what
+    /// the sideways slip takes of the shared grip, so a braked wheel still steers the car.
+    /// </summary>
+    private static float AntiLockSlip(WheelCollider w, Vec3 v, Vec3 fwd, Vec3 side)
+    {
+        float ex = MathF.Max(w.ForwardFriction.ExtremumSlip, WheelCollider.MinExtremumSlip);
+        float ey = MathF.Max(w.SidewaysFriction.ExtremumSlip, WheelCollider.MinExtremumSlip);
+        float ny = SidewaysSlip(Vec3.Dot(v, fwd), Vec3.Dot(v, side)) / ey;
+        return ex * MathF.Sqrt(MathF.Max(MinAntiLockShare * MinAntiLockShare, 1f - ny * ny));
     }
 
     /// <summary>Sideways slip: the sliding speed, scaled down above the reference speed to what it would be there.</summary>

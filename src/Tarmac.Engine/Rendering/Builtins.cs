@@ -1,4 +1,4 @@
-namespace Tarmac.Engine;
+namespace Tarmac.Engine.Rendering;
 
 /// <summary>The engine's built-in assets that files can name.</summary>
 public static class EngineBuiltins
@@ -29,7 +29,10 @@ public static class EngineBuiltins
         AssetLibrary.RegisterBuiltin("material:builtin/unlit", () => new Material { Name = "unlit", Unlit = true });
         AssetLibrary.RegisterBuiltin("material:builtin/skidmarks", () => new Material
         {
-            Name = "skidmarks", Color = new Rgba(0.05f, 0.05f, 0.05f, 1f), VertexColorAlpha = true, Unlit = true,
+            Name = "skidmarks",
+            Color = new Rgba(0.05f, 0.05f, 0.05f, 1f),
+            VertexColorAlpha = true,
+            Unlit = true,
         });
         AssetLibrary.RegisterBuiltin("material:builtin/particle", () => new Material { Name = "particle", Unlit = true });
         SynthClips.Register();

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Tarmac.Engine;
+namespace Tarmac.Engine.Rendering;
 
 /// <summary>A view into the scene. The one tagged "MainCamera" (or the first enabled) draws the game.</summary>
 /// <remarks>

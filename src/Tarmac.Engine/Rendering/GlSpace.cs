@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Tarmac.Engine;
+namespace Tarmac.Engine.Rendering;
 
 /// <summary>
 /// The one crossing from the game's left-handed world into a right-handed graphics API: mirror

@@ -1,4 +1,4 @@
-namespace Tarmac.Engine;
+namespace Tarmac.Engine.Rendering;
 
 /// <summary>
 /// A component that takes a lofted mesh besides the mesh display (a mesh collider, for one).

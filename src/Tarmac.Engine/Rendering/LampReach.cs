@@ -1,4 +1,4 @@
-namespace Tarmac.Engine;
+namespace Tarmac.Engine.Rendering;
 
 /// <summary>
 /// Which meshes a point or spot lamp can reach. A lamp adds nothing beyond its range, so a mesh whose

@@ -1,4 +1,4 @@
-namespace Tarmac.Engine;
+namespace Tarmac.Engine.Rendering;
 
 /// <summary>A polyline drawn as a camera-facing strip, in world space or relative to its object.</summary>
 public sealed class LineRenderer : Component

@@ -1,4 +1,4 @@
-namespace Tarmac.Engine;
+namespace Tarmac.Engine.Rendering;
 
 /// <summary>Procedural meshes: box, cylinder, sphere and plane, with normals, UVs and tangents, clockwise front faces.</summary>
 public static class MeshBuilders

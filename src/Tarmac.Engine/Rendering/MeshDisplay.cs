@@ -1,4 +1,4 @@
-namespace Tarmac.Engine;
+namespace Tarmac.Engine.Rendering;
 
 /// <summary>Draws a mesh on its object with a material.</summary>
 public sealed class MeshDisplay : Component

@@ -1,4 +1,4 @@
-namespace Tarmac.Engine;
+namespace Tarmac.Engine.Rendering;
 
 /// <summary>Float parameters every shader can read by name ("_CurvatureX", "_CurvatureY", "_Dist").</summary>
 public sealed class ShaderGlobals

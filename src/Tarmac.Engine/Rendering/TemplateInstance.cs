@@ -1,4 +1,4 @@
-namespace Tarmac.Engine;
+namespace Tarmac.Engine.Rendering;
 
 /// <summary>
 /// Places a copy of a template under its object when the scene starts, so a scene file can use

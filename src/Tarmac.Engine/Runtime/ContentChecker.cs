@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Tarmac.Engine;
+namespace Tarmac.Engine.Runtime;
 
 /// <summary>Loads every content file and reports every problem, each naming its file.</summary>
 public static class ContentChecker

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Tarmac.Engine;
+namespace Tarmac.Engine.Runtime;
 
 public enum ScriptAction { Click, Press, Release, KeyDown, KeyUp, Axis, Touch, Untouch, Tap, Quit }
 

@@ -2,7 +2,7 @@ using System.Collections;
 using System.Reflection;
 using System.Text.Json;
 
-namespace Tarmac.Engine;
+namespace Tarmac.Engine.Runtime;
 
 /// <summary>Describes scene objects and the settings store as JSON, for designers and tests.</summary>
 public static class Inspector

@@ -1,4 +1,4 @@
-namespace Tarmac.Engine;
+namespace Tarmac.Engine.Runtime;
 
 /// <summary>What one run of the program does, in a window or headless.</summary>
 public sealed class RunOptions

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Tarmac.Engine;
+namespace Tarmac.Engine.SceneManagement;
 
 /// <summary>
 /// Keeps each frame of a load short when frames do not wait for it (the window). A slice stops once its time

@@ -1,4 +1,4 @@
-namespace Tarmac.Engine;
+namespace Tarmac.Engine.SceneManagement;
 
 /// <summary>
 /// Work a component hands to the load of its scene instead of doing it all in its creation hook,

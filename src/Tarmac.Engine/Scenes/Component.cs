@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Tarmac.Engine;
+namespace Tarmac.Engine.Scenes;
 
 /// <summary>
 /// Base of every behaviour. Hooks are virtual and only types that override one are put on

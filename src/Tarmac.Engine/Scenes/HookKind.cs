@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using System.Reflection;
 
-namespace Tarmac.Engine;
+namespace Tarmac.Engine.Scenes;
 
 internal enum HookKind { Frame, PhysicsStep, AfterFrame, DebugDraw, Interface, Count }
 

@@ -1,4 +1,4 @@
-namespace Tarmac.Engine;
+namespace Tarmac.Engine.Scenes;
 
 /// <summary>A loaded scene: root objects, the hook lists of its components, and its systems.</summary>
 public sealed class Scene

@@ -1,4 +1,4 @@
-namespace Tarmac.Engine;
+namespace Tarmac.Engine.Scenes;
 
 /// <summary>
 /// Taking objects and components out of a scene and putting them back unchanged, for an editor's

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Tarmac.Engine;
+namespace Tarmac.Engine.Scenes;
 
 /// <summary>Placement: local values are stored, world values derived and cached.</summary>
 public sealed partial class SceneObject

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Tarmac.Engine;
+namespace Tarmac.Engine.Scenes;
 
 /// <summary>An object of a scene: name, tag, layer, active flag, hierarchy, placement and components.</summary>
 public sealed partial class SceneObject

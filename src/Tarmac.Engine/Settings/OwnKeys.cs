@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Tarmac.Engine;
+namespace Tarmac.Engine.Settings;
 
 /// <summary>
 /// Every settings-store key of our own, in one place, apart from the game's progress keys (those keep the names the
@@ -27,6 +27,8 @@ public static class OwnKeys
     public const string ShowFrameRate = OptionPrefix + "ShowFrameRate";
     /// <summary>"display": the dashboard's own speed figure; "kmh": true km/h.</summary>
     public const string SpeedUnit = OptionPrefix + "SpeedUnit";
+    /// <summary>"off": the cars brake without their anti-lock assist (their wheels lock); absent or anything else: on.</summary>
+    public const string AntiLock = OptionPrefix + "AntiLock";
 
     /// <summary>The key of one action's bindings ("Tarmac.Binding.steer left").</summary>
     public static string Binding(string action) => BindingPrefix + action;
@@ -40,4 +42,10 @@ public static class OwnKeys
 
     /// <summary>Integer: 0 hides the ghost of the best run; absent or 1 shows it.</summary>
     public const string Ghost = Prefix + "Ghost";
+
+    /// <summary>Integer: the sun's shadows in the window, 0 off, 1 low, 2 high; absent: chosen on the first start.</summary>
+    public const string Shadows = Prefix + "Shadows";
+
+    /// <summary>Integer: 1 draws the window with 4× multisampling (from the next start), 0 without.</summary>
+    public const string Multisampling = Prefix + "Multisampling";
 }

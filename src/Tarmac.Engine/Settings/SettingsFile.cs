@@ -1,7 +1,7 @@
 using System.Text;
 using System.Text.Json;
 
-namespace Tarmac.Engine;
+namespace Tarmac.Engine.Settings;
 
 /// <summary>The file steps of an atomic replace, so tests can stop a write after any one of them.</summary>
 public interface ISettingsFileOps

@@ -1,4 +1,4 @@
-namespace Tarmac.Engine;
+namespace Tarmac.Engine.Settings;
 
 /// <summary>
 /// The persistent key/value store of 32-bit integers and texts. Reads and writes work on memory at

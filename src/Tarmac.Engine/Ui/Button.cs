@@ -1,7 +1,7 @@
 using System.Reflection;
 using System.Text.Json;
 
-namespace Tarmac.Engine;
+namespace Tarmac.Engine.Ui;
 
 /// <summary>
 /// A call of a component's public operation by name with no argument or one float, bool or

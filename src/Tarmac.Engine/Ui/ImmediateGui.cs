@@ -1,4 +1,4 @@
-namespace Tarmac.Engine;
+namespace Tarmac.Engine.Ui;
 
 public enum GuiItemKind { Box, Label }
 

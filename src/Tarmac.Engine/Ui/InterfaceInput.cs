@@ -1,4 +1,4 @@
-namespace Tarmac.Engine;
+namespace Tarmac.Engine.Ui;
 
 /// <summary>One interface object on screen: its rectangle in window pixels (origin top left) and its canvas scale.</summary>
 public readonly record struct UiItem(SceneObject Object, ScreenRect Rect, float Scale);
@@ -22,6 +22,7 @@ public sealed class InterfaceInput
     private readonly List<Button> _scratch = [];
     private readonly List<(Button Button, ScreenRect Rect)> _focusable = [];
     private readonly HashSet<string> _claimed = new(StringComparer.OrdinalIgnoreCase);
+    private bool _acted;
     private static readonly Comparison<Canvas> ByOrder = (a, b) => a.SortOrder.CompareTo(b.SortOrder);
     /// <summary>Index of the first item that takes input: the first of the topmost canvas that blocks input below, else 0.</summary>
     private int _inputStart;
@@ -33,6 +34,9 @@ public sealed class InterfaceInput
 
     /// <summary>Off in the editor, where a scene's buttons must not run its game flow.</summary>
     public bool Enabled { get; set; } = true;
+
+    /// <summary>While a screen waits for a key to bind, keys and pads neither hold buttons nor move the focus.</summary>
+    public bool CapturesKeys { get; set; }
 
     /// <summary>The widgets of the last layout, in drawing order.</summary>
     public IReadOnlyList<UiItem> Items => _items;
@@ -194,8 +198,9 @@ public sealed class InterfaceInput
             if (touch == null) _touchOnWidget = false;
         }
         if (pressed) FocusVisible = false;
+        if (CapturesKeys) return;
         HandleActions(input);
-        HandleFocus(input);
+        HandleFocus(host, input);
     }
 
     private void Drag(Slider s, Vec2 windowPoint)
@@ -220,10 +225,14 @@ public sealed class InterfaceInput
             if (it.Object.GetComponent<Button>() is not { Enabled: true } b || b.Action.Length == 0) continue;
             if (!map.TryGet(b.Action, out InputAction action)) continue;
             _claimed.Add(action.Name);
-            bool any = action.FrameHeld;
-            if (action.FrameDown) map.Consume(action);
-            if (any && _keyHeld.Add(b)) b.Hold(ButtonHolder.Keys);
-            else if (!any && _keyHeld.Remove(b)) { b.LetGo(ButtonHolder.Keys); b.Click(); }
+            // Only a press made while the button is there holds it: the Escape that opened a menu does not also
+            // work that menu's back button when it is let go.
+            if (action.FrameDown && _keyHeld.Add(b))
+            {
+                map.Consume(action);
+                b.Hold(ButtonHolder.Keys);
+            }
+            else if (!action.FrameHeld && _keyHeld.Remove(b)) { b.LetGo(ButtonHolder.Keys); b.Click(); _acted = true; }
         }
         // Buttons that vanished while held, or went under a blocking canvas, are released.
         foreach (Button b in _keyHeld)
@@ -235,8 +244,11 @@ public sealed class InterfaceInput
     // ---------------------------------------------------------------- focus
 
     /// <summary>Menu actions not taken by a button move the focus; accept clicks the focused button.</summary>
-    private void HandleFocus(InputState input)
+    private void HandleFocus(EngineHost host, InputState input)
     {
+        // A button just worked may have changed the screen (a panel closed): the focus is judged on the new one.
+        if (_acted) Layout(host, input.ScreenSize);
+        _acted = false;
         CollectFocusable();
         if (Focused != null && IndexOfFocusable(Focused) < 0) Focused = null;
         Focused ??= FirstFocus();
@@ -270,40 +282,42 @@ public sealed class InterfaceInput
         return true;
     }
 
+    /// <summary>Whether a button on screen took a menu action this frame (the garage's arrows take left and right), so it does not move the focus.</summary>
+    public bool Claims(string action) => _claimed.Contains(action);
+
     /// <summary>Moves the focus to a button (a screen that opens can choose where it starts).</summary>
     public void Focus(Button? button) => Focused = button;
 
     /// <summary>
     /// The nearest focusable button in a direction: centres ahead of this one, distance along the direction
     /// plus twice the sideways offset, so a button straight ahead beats a nearer one off to the side. With
-    /// none ahead, the focus wraps to the farthest one behind in that line.
+    /// none ahead, the next button in the screen's order (down, right) or the one before it (up, left), round
+    /// the end: so down alone visits every button of a screen.
     /// </summary>
     public Button? Neighbour(Button from, Vec2 direction)
     {
         int i = IndexOfFocusable(from);
         if (i < 0) return null;
         Vec2 c = Centre(_focusable[i].Rect);
-        Button? best = null, wrap = null;
-        float bestCost = float.MaxValue, wrapCost = float.MaxValue;
+        Button? best = null;
+        float bestCost = float.MaxValue;
         foreach ((Button b, ScreenRect r) in _focusable)
         {
             if (b == from) continue;
             Vec2 d = Centre(r) - c;
             float along = Vec2.Dot(d, direction);
-            float side = MathF.Abs(d.X * direction.Y - d.Y * direction.X);
-            if (along > 1f)
-            {
-                float cost = along + 2f * side;
-                if (cost < bestCost) { bestCost = cost; best = b; }
-            }
-            else if (along < -1f)
-            {
-                float cost = along + 2f * side;
-                if (cost < wrapCost) { wrapCost = cost; wrap = b; }
-            }
+            if (along <= 1f) continue;
+            float cost = along + 2f * MathF.Abs(d.X * direction.Y - d.Y * direction.X);
+            if (cost < bestCost) { bestCost = cost; best = b; }
         }
-        return best ?? wrap;
+        if (best != null) return best;
+        int step = direction.X + direction.Y > 0 ? 1 : -1;
+        return _focusable.Count > 1 ? _focusable[(i + step + _focusable.Count) % _focusable.Count].Button : null;
     }
+
+    private static bool IsDirection(string action) =>
+        action.Equals(ActionMap.MenuUp, StringComparison.OrdinalIgnoreCase) || action.Equals(ActionMap.MenuDown, StringComparison.OrdinalIgnoreCase)
+        || action.Equals(ActionMap.MenuLeft, StringComparison.OrdinalIgnoreCase) || action.Equals(ActionMap.MenuRight, StringComparison.OrdinalIgnoreCase);
 
     private static Vec2 Centre(ScreenRect r) => new(r.X + r.Width * 0.5f, r.Y + r.Height * 0.5f);
 
@@ -335,6 +349,8 @@ public sealed class InterfaceInput
         {
             UiItem it = _items[i];
             if (it.Object.GetComponent<Button>() is not { Enabled: true, Interactable: true, Focusable: true } b) continue;
+            // A button worked by a direction (the garage's arrows) is not a stop of the focus: that direction is its own.
+            if (b.Action.Length > 0 && IsDirection(b.Action)) continue;
             SceneObject? top = TopmostAt(Centre(it.Rect));
             if (top != null && (top == it.Object || top.IsChildOf(it.Object))) _focusable.Add((b, it.Rect));
         }

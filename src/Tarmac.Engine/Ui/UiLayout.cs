@@ -1,4 +1,4 @@
-namespace Tarmac.Engine;
+namespace Tarmac.Engine.Ui;
 
 /// <summary>
 /// Where interface objects land on the screen. A canvas maps its reference resolution onto the

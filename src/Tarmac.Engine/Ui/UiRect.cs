@@ -1,4 +1,4 @@
-namespace Tarmac.Engine;
+namespace Tarmac.Engine.Ui;
 
 /// <summary>
 /// Placement of an interface object inside its parent, in reference pixels (1280×720 canvas):

@@ -1,4 +1,4 @@
-namespace Tarmac.Engine;
+namespace Tarmac.Engine.Ui;
 
 /// <summary>The root of an interface: its children are laid out from a reference resolution to the window.</summary>
 public sealed class Canvas : Component

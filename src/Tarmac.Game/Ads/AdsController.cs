@@ -1,7 +1,7 @@
 using System.Collections;
-using Tarmac.Engine;
+using Tarmac.Game.Flow.Progress;
 
-namespace Tarmac.Game;
+namespace Tarmac.Game.Ads;
 
 public delegate void OnInterstitialAdLoadedAction();
 

@@ -1,6 +1,4 @@
-using Tarmac.Engine;
-
-namespace Tarmac.Game;
+namespace Tarmac.Game.Ads;
 
 /// <summary>What the house ads promote: the garage's cars for sale and the levels to unlock.</summary>
 internal static class HousePromotions

@@ -1,5 +1,3 @@
-using Tarmac.Engine;
-
 namespace Tarmac.Game.Demo;
 
 /// <summary>

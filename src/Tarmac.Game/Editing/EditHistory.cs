@@ -1,5 +1,3 @@
-using Tarmac.Engine;
-
 namespace Tarmac.Game.Editing;
 
 /// <summary>

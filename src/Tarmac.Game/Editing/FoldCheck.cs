@@ -1,4 +1,3 @@
-using Tarmac.Engine;
 using Tarmac.Game.Spline;
 
 namespace Tarmac.Game.Editing;

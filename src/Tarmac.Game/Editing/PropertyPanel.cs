@@ -1,5 +1,4 @@
 using System.Globalization;
-using Tarmac.Engine;
 using Tarmac.Game.Spline;
 
 namespace Tarmac.Game.Editing;

@@ -1,4 +1,3 @@
-using Tarmac.Engine;
 using Tarmac.Game.Spline;
 
 namespace Tarmac.Game.Editing;
@@ -15,7 +14,7 @@ public sealed class RoadEditor : Component
     public const string HelpText =
         "Left drag: move node (Shift: height)   Right drag: orbit   Wheel: zoom   Middle drag, WASD: pan   PgUp/PgDn: pick node   F frame (Shift: node)   I interface";
     public const string HelpText2 =
-        "N add  P split  Del delete  L loop  G grid  Ctrl+Z undo  Ctrl+Y redo  Ctrl+N new road  Ctrl+R remove generator  Ctrl+S save  Esc quit  Tab settings";
+        "N add   P split   Del delete   L loop   G grid   Ctrl+Z undo   Ctrl+Y redo   Ctrl+N new road   Ctrl+R remove generator   Ctrl+S save   Esc quit   Tab settings";
     /// <summary>The road a new road is copied from.</summary>
     public const string RoadTemplate = "template:roads/road";
 
@@ -365,22 +364,74 @@ public sealed class RoadEditor : Component
     protected override void OnInterface(ImmediateGui gui)
     {
         Vec2 screen = Input.ScreenSize;
-        string status = Status();
-        float line = gui.CalcLabelSize(HelpText).Y;
-        float top = screen.Y - 3f * line - 10f;
-        gui.Box(new ScreenRect(0f, top, screen.X, screen.Y - top));
-        gui.Label(new ScreenRect(6f, top + 2f, screen.X - 12f, line), status);
-        gui.Label(new ScreenRect(6f, top + 2f + line, screen.X - 12f, line), HelpText);
-        gui.Label(new ScreenRect(6f, top + 2f + 2f * line, screen.X - 12f, line), HelpText2);
         Panel.Draw(gui, screen);
+        float line = gui.CalcLabelSize(HelpText).Y;
+        // Across the window; in a window too small for both, beside the settings panel rather than under it.
+        float across = screen.X;
+        List<string> lines = BottomLines(gui, across - 12f);
+        if (Panel.Area.Y + Panel.Area.Height > screen.Y - lines.Count * line - 10f)
+        {
+            across = Panel.Area.X - 4f;
+            lines = BottomLines(gui, across - 12f);
+        }
+        float top = screen.Y - lines.Count * line - 10f;
+        gui.Box(new ScreenRect(0f, top, across, screen.Y - top));
+        for (int i = 0; i < lines.Count; i++) gui.Label(new ScreenRect(6f, top + 2f + i * line, across - 12f, line), lines[i]);
         if (AskingToQuit)
         {
-            const string ask = "There are unsaved changes.   S: save and quit   Q: quit without saving   Esc: keep editing";
+            // In the view beside the settings panel, so nothing of the panel shows through it.
+            const string ask = "There are unsaved changes.\nS: save and quit   Q: quit without saving   Esc: keep editing";
             Vec2 size = gui.CalcLabelSize(ask);
-            var box = new ScreenRect((screen.X - size.X) * 0.5f - 16f, screen.Y * 0.4f, size.X + 32f, size.Y + 24f);
+            float free = Panel.Area.Width > 0f ? Panel.Area.X : screen.X;
+            var box = new ScreenRect(MathF.Max(0f, (free - size.X) * 0.5f - 16f), screen.Y * 0.4f, size.X + 32f, size.Y + 24f);
             gui.Box(box);
             gui.Label(new ScreenRect(box.X + 16f, box.Y + 12f, size.X, size.Y), ask);
         }
+    }
+
+    private List<string> BottomLines(ImmediateGui gui, float width)
+    {
+        Func<string, float> measure = t => gui.CalcLabelSize(t).X;
+        List<string> lines = Fit(Status(), StatusBetween, width, measure);
+        lines.AddRange(Fit(HelpText, HelpBetween, width, measure));
+        lines.AddRange(Fit(HelpText2, HelpBetween, width, measure));
+        return lines;
+    }
+
+    /// <summary>What stands between the parts of the status line (selection, saved, notice) and of the help lines.</summary>
+    public const string StatusBetween = "   |   ", HelpBetween = "   ";
+
+    /// <summary>
+    /// A line of the bottom box broken into lines no wider than <paramref name="width"/>: its parts side by side
+    /// while they fit, a part too long for a line broken between words.
+    /// </summary>
+    public static List<string> Fit(string text, string between, float width, Func<string, float> measure)
+    {
+        var lines = new List<string>();
+        string current = "";
+        foreach (string part in text.Split(between))
+        {
+            string joined = current.Length == 0 ? part : current + between + part;
+            if (measure(joined) <= width)
+            {
+                current = joined;
+                continue;
+            }
+            if (current.Length > 0) lines.Add(current);
+            current = "";
+            foreach (string word in part.Split(' '))
+            {
+                string longer = current.Length == 0 ? word : current + " " + word;
+                if (measure(longer) <= width || current.Length == 0) current = longer;
+                else
+                {
+                    lines.Add(current);
+                    current = word;
+                }
+            }
+        }
+        if (current.Length > 0 || lines.Count == 0) lines.Add(current);
+        return lines;
     }
 
     protected override void OnDebugDraw(DebugDraw draw)

@@ -1,5 +1,5 @@
-using Tarmac.Engine;
 using Tarmac.Game.Spline;
+using Tarmac.Game.Waypoints;
 
 namespace Tarmac.Game.Editing;
 

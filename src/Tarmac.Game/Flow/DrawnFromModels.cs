@@ -1,6 +1,6 @@
 using Tarmac.Engine;
 
-namespace Tarmac.Game;
+namespace Tarmac.Game.Flow;
 
 /// <summary>
 /// Cars, bikes, karts and scenery are drawn from models made in tools/: the content check lists every

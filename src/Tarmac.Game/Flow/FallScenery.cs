@@ -1,6 +1,7 @@
 using Tarmac.Engine;
+using Tarmac.Game.Flow.Finish;
 
-namespace Tarmac.Game;
+namespace Tarmac.Game.Flow;
 
 /// <summary>
 /// On a level's scenery (islands, pillars, trees, boulders below and beside the road): every still prop under it gets

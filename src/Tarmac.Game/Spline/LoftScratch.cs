@@ -1,5 +1,3 @@
-using Tarmac.Engine;
-
 namespace Tarmac.Game.Spline;
 
 /// <summary>One slice of a lofted segment: everything that depends only on where on the curve it lies.</summary>

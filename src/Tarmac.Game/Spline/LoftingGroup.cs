@@ -1,5 +1,3 @@
-using Tarmac.Engine;
-
 namespace Tarmac.Game.Spline;
 
 /// <summary>One mesh output of a former: a segment mesh lofted over part of the spline into a result mesh.</summary>
@@ -44,12 +42,12 @@ public sealed class LoftingGroup
 
     internal IMeshReceiver? ColliderReceiver => MeshCollider as IMeshReceiver;
 
-    /// <summary>Fresh snapshots of the source meshes, the segment count within the vertex budget, and the segment array sized to it.</summary>
+    /// <summary>Snapshots of the source meshes as they are now, the segment count within the vertex budget, and the segment array sized to it.</summary>
     public void Fix()
     {
-        mSegmentMesh = SegmentMesh != null ? new ManagedMesh(SegmentMesh) : null;
-        mStartPiece = StartPiece != null ? new ManagedMesh(StartPiece) : null;
-        mEndPiece = EndPiece != null ? new ManagedMesh(EndPiece) : null;
+        mSegmentMesh = Snapshot(SegmentMesh, mSegmentMesh);
+        mStartPiece = Snapshot(StartPiece, mStartPiece);
+        mEndPiece = Snapshot(EndPiece, mEndPiece);
         int vertexCount = mSegmentMesh?.vertexCount ?? 0;
         // An empty segment mesh spends no vertex budget.
         int cap = vertexCount > 0 ? 65535 / vertexCount : 65535;
@@ -57,6 +55,10 @@ public sealed class LoftingGroup
         else if (ActiveSegmentsNumber > cap) ActiveSegmentsNumber = cap;
         SizeSegments();
     }
+
+    /// <summary>A snapshot of the mesh: the one held while the mesh is the same and unchanged since, else a new one.</summary>
+    private static ManagedMesh? Snapshot(Mesh? mesh, ManagedMesh? held) =>
+        mesh == null ? null : held != null && held.IsSnapshotOf(mesh) ? held : new ManagedMesh(mesh);
 
     internal void SizeSegments()
     {

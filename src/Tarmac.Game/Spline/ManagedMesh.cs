@@ -1,5 +1,3 @@
-using Tarmac.Engine;
-
 namespace Tarmac.Game.Spline;
 
 /// <summary>The arrays of one mesh held in memory: the lofting works on these, not on engine meshes.</summary>
@@ -15,10 +13,15 @@ public sealed class ManagedMesh
 
     public ManagedMesh() { }
 
+    private Mesh? _source;
+    private int _sourceVersion;
+
     /// <summary>A snapshot of the mesh: later changes of the mesh do not reach it.</summary>
     public ManagedMesh(Mesh? mesh)
     {
         if (mesh == null) return;
+        _source = mesh;
+        _sourceVersion = mesh.Version;
         vertexCount = mesh.VertexCount;
         vertices = (Vec3[])mesh.Vertices.Clone();
         triangles = (int[])mesh.Triangles.Clone();
@@ -27,6 +30,9 @@ public sealed class ManagedMesh
         tangents = (Vec4[])mesh.Tangents.Clone();
         bounds = mesh.Bounds;
     }
+
+    /// <summary>Whether this is a snapshot of the mesh as it still is (the mesh counts every change in its version).</summary>
+    public bool IsSnapshotOf(Mesh mesh) => ReferenceEquals(_source, mesh) && _sourceVersion == mesh.Version;
 
     public void Clear()
     {
@@ -56,6 +62,17 @@ public sealed class ManagedMesh
     /// <summary>Concatenates the meshes; each array is laid end to end with its own offset, triangle indices shifted by the vertex offset.</summary>
     public static ManagedMesh Combine(ManagedMesh[] meshes)
     {
+        var result = new ManagedMesh();
+        Combine(meshes, ref result.vertices, ref result.triangles, ref result.uv, ref result.normals, ref result.tangents);
+        return result;
+    }
+
+    /// <summary>
+    /// The same into the arrays given, each made anew only when its length is not the one wanted, so a rebuild of
+    /// the same size allocates nothing. Every element is written.
+    /// </summary>
+    public static void Combine(ManagedMesh[] meshes, ref Vec3[]? vertices, ref int[]? triangles, ref Vec2[]? uv, ref Vec3[]? normals, ref Vec4[]? tangents)
+    {
         int nv = 0, nt = 0, nu = 0, nn = 0, ntan = 0;
         foreach (ManagedMesh m in meshes)
         {
@@ -65,29 +82,25 @@ public sealed class ManagedMesh
             nn += m.normals?.Length ?? 0;
             ntan += m.tangents?.Length ?? 0;
         }
-        var result = new ManagedMesh
-        {
-            vertices = new Vec3[nv],
-            triangles = new int[nt],
-            uv = new Vec2[nu],
-            normals = new Vec3[nn],
-            tangents = new Vec4[ntan],
-        };
+        if (vertices?.Length != nv) vertices = new Vec3[nv];
+        if (triangles?.Length != nt) triangles = new int[nt];
+        if (uv?.Length != nu) uv = new Vec2[nu];
+        if (normals?.Length != nn) normals = new Vec3[nn];
+        if (tangents?.Length != ntan) tangents = new Vec4[ntan];
         int ov = 0, ot = 0, ou = 0, on = 0, otan = 0;
         foreach (ManagedMesh m in meshes)
         {
-            if (m.vertices != null) { m.vertices.CopyTo(result.vertices, ov); }
-            if (m.uv != null) { m.uv.CopyTo(result.uv, ou); ou += m.uv.Length; }
-            if (m.normals != null) { m.normals.CopyTo(result.normals, on); on += m.normals.Length; }
-            if (m.tangents != null) { m.tangents.CopyTo(result.tangents, otan); otan += m.tangents.Length; }
+            if (m.vertices != null) { m.vertices.CopyTo(vertices, ov); }
+            if (m.uv != null) { m.uv.CopyTo(uv, ou); ou += m.uv.Length; }
+            if (m.normals != null) { m.normals.CopyTo(normals, on); on += m.normals.Length; }
+            if (m.tangents != null) { m.tangents.CopyTo(tangents, otan); otan += m.tangents.Length; }
             if (m.triangles != null)
             {
-                int[] src = m.triangles, dst = result.triangles;
+                int[] src = m.triangles, dst = triangles;
                 for (int i = 0; i < src.Length; i++) dst[ot + i] = src[i] + ov;
                 ot += src.Length;
             }
             ov += m.vertices?.Length ?? 0;
         }
-        return result;
     }
 }

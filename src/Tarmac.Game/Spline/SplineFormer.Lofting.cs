@@ -1,5 +1,3 @@
-using Tarmac.Engine;
-
 namespace Tarmac.Game.Spline;
 
 public sealed partial class SplineFormer
@@ -9,7 +7,9 @@ public sealed partial class SplineFormer
 
     public void RebuildAllGroups()
     {
-        foreach (int _ in RebuildGroupSteps()) { }
+        if (LoftingGroups == null) return;
+        for (int i = 0; i < LoftingGroups.Count; i++)
+            if (LoftingGroups[i] is { IsValid: true } g) Loft(g);
     }
 
     private IEnumerable<int> RebuildGroupSteps()
@@ -38,20 +38,20 @@ public sealed partial class SplineFormer
     public void RebuildMesh(LoftingGroup group)
     {
         if (!group.IsValid) throw new ArgumentException("SegmentMesh and MeshFilter can't be null");
-        foreach (int _ in LoftSteps(group)) { }
+        Loft(group);
     }
 
-    /// <summary>The lofting of one group in pieces (a segment, a few seams, the combine), each yielding its size in vertices.</summary>
-    internal IEnumerable<int> LoftSteps(LoftingGroup group)
+    /// <summary>Everything one group's lofting needs that does not change from segment to segment.</summary>
+    private readonly record struct LoftJob(Mesh Output, ManagedMesh[] Segments, int Count, float SegLen, Vec3 L,
+        ManagedMesh? Main, ManagedMesh? Start, ManagedMesh? End, LoftAxes Axes);
+
+    private LoftJob BeginLoft(LoftingGroup group)
     {
         LoftDirection = LoftwrightVector3Extensions.Unit(LoftDirection);
         Vec3 l = LoftDirection;
         Mesh output = group.ResultMesh ?? new Mesh("spline result") { IsDynamic = true };
         int count = group.ActiveSegmentsNumber;
         group.SizeSegments();
-        ManagedMesh[] segments = group.ResultSegments!;
-        float segLen = group.IntervalLength / count;
-
         LoftScratch scratch = group.Scratch;
         scratch.BuildChain(this);
         ManagedMesh? main = group.mSegmentMesh, start = group.mStartPiece, end = group.mEndPiece;
@@ -64,11 +64,37 @@ public sealed partial class SplineFormer
             Quat.Inverse(Mathx.LookRotation(l, -Vec3.UnitX)),
             Quat.Inverse(Mathx.LookRotation(l, Vec3.UnitX)),
             MathF.Abs(Vec3.Dot(l, -Vec3.UnitX)));
+        return new LoftJob(output, group.ResultSegments!, count, group.IntervalLength / count, l, main, start, end, axes);
+    }
 
+    private int LoftSegment(LoftingGroup group, in LoftJob job, int b) =>
+        LoftSegment(group, job.Segments, b, job.Count, job.SegLen, job.L, job.Main, job.Start, job.End, job.Axes);
+
+    private void FinishLoft(LoftingGroup group, in LoftJob job)
+    {
+        CombineSegments(job.Output, job.Segments);
+        group.ResultMesh = job.Output;
+        HandOver(group, job.Output);
+    }
+
+    /// <summary>One group's lofting at once: the same pieces, in the same order, as <see cref="LoftSteps"/>.</summary>
+    private void Loft(LoftingGroup group)
+    {
+        LoftJob job = BeginLoft(group);
+        for (int b = 0; b < job.Count; b++) LoftSegment(group, job, b);
+        CloseSeams(group, job.Segments, _weldAndSmooth ??= WeldAndSmooth);
+        FinishLoft(group, job);
+    }
+
+    /// <summary>The lofting of one group in pieces (a segment, a few seams, the combine), each yielding its size in vertices.</summary>
+    internal IEnumerable<int> LoftSteps(LoftingGroup group)
+    {
+        LoftJob job = BeginLoft(group);
+        ManagedMesh[] segments = job.Segments;
         int total = 0;
-        for (int b = 0; b < count; b++)
+        for (int b = 0; b < job.Count; b++)
         {
-            int n = LoftSegment(group, segments, b, count, segLen, l, main, start, end, axes);
+            int n = LoftSegment(group, job, b);
             total += n;
             yield return n;
         }
@@ -87,9 +113,7 @@ public sealed partial class SplineFormer
             }
         }
         if (seamWork > 0) yield return seamWork;
-        CombineSegments(output, segments);
-        group.ResultMesh = output;
-        HandOver(group, output);
+        FinishLoft(group, job);
         yield return total;
     }
 
@@ -104,6 +128,9 @@ public sealed partial class SplineFormer
     {
         LoftScratch scratch = group.Scratch;
         ManagedMesh seg = segments[b];
+        // The segment's arrays of the last rebuild are written again when they are of the size wanted.
+        Vec3[]? lastPositions = seg.vertices, lastNormals = seg.normals;
+        Vec4[]? lastTangents = seg.tangents;
         seg.Clear();
         ManagedMesh? source = main;
         SourceSlices slices = scratch.Segment;
@@ -113,9 +140,9 @@ public sealed partial class SplineFormer
         if (source == Empty) slices.Prepare(Empty, l, SegmentScale);
         float flipAngle = RollerCoasterFix && _flipNext ? 180f : 0f;
         int n = slices.VertexCount;
-        var positions = new Vec3[n];
-        var normals = new Vec3[n];
-        var tangents = new Vec4[n];
+        Vec3[] positions = lastPositions?.Length == n ? lastPositions : new Vec3[n];
+        Vec3[] normals = lastNormals?.Length == n ? lastNormals : new Vec3[n];
+        Vec4[] tangents = lastTangents?.Length == n ? lastTangents : new Vec4[n];
 
         for (int k = 0; k < slices.SliceCount; k++)
         {
@@ -149,6 +176,9 @@ public sealed partial class SplineFormer
 
         Vec3[]? srcNormals = group.ProcessOriginNormals ? source.normals : null;
         Vec4[]? srcTangents = group.ProcessOriginTangents ? source.tangents : null;
+        // What the source does not give stays zero, as in a new array.
+        if (normals == lastNormals && (srcNormals?.Length ?? 0) < n) Array.Clear(normals);
+        if (tangents == lastTangents && (srcTangents?.Length ?? 0) < n) Array.Clear(tangents);
         int[] sliceOf = slices.SliceOf;
         Vec3[] offset = slices.Offset;
         SliceFrame[] frames = slices.Frames;
@@ -207,16 +237,20 @@ public sealed partial class SplineFormer
 
     // ---------------------------------------------------------------- mesh data
 
-    /// <summary>Writes the concatenated segments into the engine mesh.</summary>
+    /// <summary>Writes the concatenated segments into the engine mesh, into its own arrays where they have the size wanted.</summary>
     public void CombineSegments(Mesh mesh, ManagedMesh[] resultSegments)
     {
-        ManagedMesh c = ManagedMesh.Combine(resultSegments);
+        Vec3[]? vertices = mesh.Vertices, normals = mesh.Normals;
+        int[]? triangles = mesh.Triangles;
+        Vec2[]? uv = mesh.Uv;
+        Vec4[]? tangents = mesh.Tangents;
+        ManagedMesh.Combine(resultSegments, ref vertices, ref triangles, ref uv, ref normals, ref tangents);
         mesh.Clear();
-        mesh.Vertices = c.vertices!;
-        mesh.Triangles = c.triangles!;
-        mesh.Uv = c.uv!;
-        mesh.Normals = c.normals!;
-        mesh.Tangents = c.tangents!;
+        mesh.Vertices = vertices!;
+        mesh.Triangles = triangles!;
+        mesh.Uv = uv!;
+        mesh.Normals = normals!;
+        mesh.Tangents = tangents!;
         mesh.RecalculateBounds();
     }
 

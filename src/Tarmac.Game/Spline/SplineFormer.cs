@@ -1,4 +1,3 @@
-using Tarmac.Engine;
 using Tarmac.Game.Waypoints;
 
 namespace Tarmac.Game.Spline;
@@ -8,7 +7,7 @@ namespace Tarmac.Game.Spline;
 /// configuration and rebuilds the lofted meshes and the waypoint chain, at most once per frame.
 /// Everything it stores is in its own local space; only <see cref="GetSplinePoints"/> returns world positions.
 /// </summary>
-public sealed partial class SplineFormer : Component
+public sealed partial class SplineFormer : Component, IWaypointPath
 {
     /// <summary>Where the editor's add-component menu lists this component.</summary>
     public const string MenuPath = "Loftwright!/SplineFormer";
@@ -19,6 +18,8 @@ public sealed partial class SplineFormer : Component
     public Vec3 SegmentScale = Vec3.One;
     public List<LoftingGroup>? LoftingGroups;
     public bool Loop;
+
+    bool IWaypointPath.ClosesLoop => Loop;
     public List<SplineNode> Nodes = [];
     public int SegmentsNumber;
     public bool QuadraticSmooth = true;
@@ -315,9 +316,13 @@ public sealed partial class SplineFormer : Component
         FullMeshRebuild();
     }
 
+    /// <summary>The full rebuild at once: the pieces of <see cref="FullRebuildSteps"/>, without its steps.</summary>
     public void FullMeshRebuild()
     {
-        foreach (int _ in FullRebuildSteps()) { }
+        RecalculateValues();
+        RebuildAllGroups();
+        WaypointsModule?.RecalculateWaypoints(this);
+        RebuildCount++;
     }
 
     /// <summary>The full rebuild in pieces, each yielding its size in vertices, so a load can spread it.</summary>

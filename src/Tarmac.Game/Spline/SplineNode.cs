@@ -1,5 +1,4 @@
 using System.Globalization;
-using Tarmac.Engine;
 
 namespace Tarmac.Game.Spline;
 

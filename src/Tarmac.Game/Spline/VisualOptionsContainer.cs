@@ -1,5 +1,3 @@
-using Tarmac.Engine;
-
 namespace Tarmac.Game.Spline;
 
 /// <summary>How a former and its nodes draw themselves for the designer.</summary>

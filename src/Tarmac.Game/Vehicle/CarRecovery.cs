@@ -1,6 +1,4 @@
-using Tarmac.Engine;
-
-namespace Tarmac.Game;
+namespace Tarmac.Game.Vehicle;
 
 /// <summary>
 /// Keeps every car of the level in the world: a car that falls below the floor, or lies on its side or roof for a

@@ -1,6 +1,4 @@
-using Tarmac.Engine;
-
-namespace Tarmac.Game;
+namespace Tarmac.Game.Vehicle;
 
 /// <summary>
 /// Shapes that car bodies are built from besides boxes and cylinders: a wedge gives windscreens,

@@ -1,6 +1,4 @@
-using Tarmac.Engine;
-
-namespace Tarmac.Game;
+namespace Tarmac.Game.Vehicle;
 
 /// <summary>The test track's meshes; the cars use the engine's synthesised sounds.</summary>
 [GameBuiltins]

@@ -1,6 +1,4 @@
-using Tarmac.Engine;
-
-namespace Tarmac.Game;
+namespace Tarmac.Game.Vehicle;
 
 public partial class VehicleControl
 {

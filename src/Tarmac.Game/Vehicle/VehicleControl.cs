@@ -1,6 +1,4 @@
-using Tarmac.Engine;
-
-namespace Tarmac.Game;
+namespace Tarmac.Game.Vehicle;
 
 /// <summary>
 /// A drivable car: its tuning, its four wheel colliders and the drivetrain run every physics step
@@ -44,6 +42,8 @@ public partial class VehicleControl : Component
     [NotPersisted] public float steerAmount = 0f;
     /// <summary>Simple mode's controls from a replay for this step, instead of the player's input; null: the input.</summary>
     [NotPersisted] public SimpleControls? replayedSimple;
+    /// <summary>A replay drives this car: the finish and the hazards it meets do nothing (that run has been judged).</summary>
+    [NotPersisted] public bool drivenByReplay;
     internal float wantedRPM = 0f;
     internal float w_rotate = 0f;
     internal float slip = 0f;
@@ -64,6 +64,7 @@ public partial class VehicleControl : Component
         wheels[1] = SetWheelComponent(cw.frontLeft!, carSetting.maxSteerAngle, cw.frontWheelDrive, cw.frontLeft!.Position.Y);
         wheels[2] = SetWheelComponent(cw.backRight!, 0f, cw.backWheelDrive, cw.backRight!.Position.Y);
         wheels[3] = SetWheelComponent(cw.backLeft!, 0f, cw.backWheelDrive, cw.backLeft!.Position.Y);
+        bool antiLock = carWheels.setting.AntiLock && Settings.GetString(OwnKeys.AntiLock) != "off";
         if (carSetting.carSteer != null) steerCurAngle = carSetting.carSteer.LocalEulerAngles;
         foreach (WheelComponent w in wheels)
         {
@@ -74,6 +75,7 @@ public partial class VehicleControl : Component
             js.Damper = carSetting.dampers;
             col.SuspensionSpring = js;
             col.Radius = carWheels.setting.Radius;
+            col.AntiLock = antiLock;
             col.Mass = carWheels.setting.Weight;
             WheelFrictionCurve fc = col.ForwardFriction;
             fc.AsymptoteValue = 5000f;
@@ -109,149 +111,6 @@ public partial class VehicleControl : Component
     }
 
     // ---------------------------------------------------------------- physics step
-
-    protected override void OnPhysicsStep()
-    {
-        float dt = Time.FixedDeltaTime;
-        speed = myRigidbody.Velocity.Length() * 2.7f;
-        if (speed < lastSpeed - 10f && slip < 10f) slip = lastSpeed / 15f;
-        lastSpeed = speed;
-        if (slip2 != 0f) slip2 = Mathx.MoveTowards(slip2, 0f, 0.1f);
-        myRigidbody.CenterOfMass = carSetting.shiftCentre;
-
-        ConnectWheel cw = carWheels.wheels;
-        if (!activeControl)
-        {
-            shift = false;
-            brake = false;
-            steer = 0f;
-            accel = 0f;
-        }
-        else if (controlMode == ControlMode.touch)
-        {
-            accel = accelFwd != 0f ? accelFwd : accelBack;
-            steer = Mathx.MoveTowards(steer, steerAmount, 0.07f);
-        }
-        else if (controlMode == ControlMode.simple)
-        {
-            accel = 0f;
-            brake = false;
-            shift = false;
-            if (cw.frontWheelDrive || cw.backWheelDrive)
-            {
-                // The boost action: the Shift keys unless the player bound it elsewhere. A replay gives what was recorded.
-                SimpleControls sc = replayedSimple ?? new SimpleControls(Input.GetAxis("Horizontal"), Input.GetAxis("Vertical"),
-                    Input.GetButton("Jump"), Input.ActionHeld(Input.Actions[ActionMap.Boost]));
-                steer = Mathx.MoveTowards(steer, sc.Horizontal, 0.2f);
-                accel = sc.Vertical;
-                brake = sc.Jump;
-                shift = sc.Boost;
-            }
-        }
-        if (!cw.frontWheelDrive && !cw.backWheelDrive) accel = 0f;
-
-        if (carSetting.carSteer != null)
-            carSetting.carSteer.LocalEulerAngles = new Vec3(steerCurAngle.X, steerCurAngle.Y, steerCurAngle.Z - 120f * steer);
-
-        if (carSetting.automaticGear)
-        {
-            int g = currentGear;
-            if (g == 0 && accel > 0f)
-            {
-                if (speed < 5f) ShiftUp();
-            }
-            else if (g == 1 && accel < 0f)
-            {
-                if (speed < 5f) ShiftDown();
-            }
-            else if (motorRPM > carSetting.shiftUpRPM && accel > 0f && speed > 10f && !brake) ShiftUp();
-            else if (motorRPM < carSetting.shiftDownRPM && g >= 2) ShiftDown();
-        }
-
-        if (speed < 1f) Backward = true;
-        if (currentGear == 0 && Backward)
-        {
-            if (speed < -10f * carSetting.gears[0]) accel = -accel;
-        }
-        else Backward = false;
-
-        foreach (Light light in carLights.brakeLights)
-            StepLight(light, brake || accel < 0f || speed < 1f ? 8f : 0f);
-        foreach (Light light in carLights.reverseLights)
-            StepLight(light, speed > 2f && currentGear == 0 ? 8f : 0f);
-
-        wantedRPM = 0.1f * (5500f * accel) + 0.9f * wantedRPM;
-
-        float rpmSum = 0f;
-        int driveCount = 0;
-        for (int i = 0; i < wheels.Length; i++)
-        {
-            WheelComponent w = wheels[i];
-            WheelCollider c = w.collider;
-            if (w.drive)
-            {
-                rpmSum += NeutralGear || (brake && currentGear <= 1) ? accel * carSetting.idleRPM : c.Rpm;
-                driveCount++;
-            }
-
-            if (!brake && accel >= 0f)
-            {
-                c.BrakeTorque = accel == 0f || NeutralGear ? 1000f : 0f;
-                if (speed > 100f) slip = Mathx.Lerp(slip, 1f + MathF.Abs(steer), 0.02f);
-                else if (speed > 0f) slip = Mathx.Lerp(slip, 1.5f, 0.02f);
-                else slip = Mathx.Lerp(slip, 0.01f, 0.02f);
-                w_rotate = w.rotation;
-            }
-            else if (accel < 0f || i >= 2)
-            {
-                if (brake && accel > 0f) slip = Mathx.Lerp(slip, 5f, 0.01f * accel);
-                else if (speed > 1f) slip = Mathx.Lerp(slip, 1f, 0.002f);
-                else slip = Mathx.Lerp(slip, 1f, 0.02f);
-                wantedRPM = 0f;
-                c.BrakeTorque = carSetting.brakePower;
-                w.rotation = w_rotate;
-            }
-
-            float stiffness = carSetting.stiffness / (slip + slip2);
-            WheelFrictionCurve fc = c.ForwardFriction;
-            fc.AsymptoteValue = 5000f;
-            fc.ExtremumSlip = 2f;
-            fc.AsymptoteSlip = 20f;
-            fc.Stiffness = stiffness;
-            c.ForwardFriction = fc;
-            WheelFrictionCurve sc = c.SidewaysFriction;
-            sc.Stiffness = stiffness;
-            sc.ExtremumSlip = 0.2f + MathF.Abs(steer);
-            c.SidewaysFriction = sc;
-
-            StepBoost(dt);
-            WheelEffects(i, dt);
-        }
-
-        BlendEngineSpeed(driveCount > 1 ? rpmSum / driveCount : rpmSum);
-        float torque = EngineTorque();
-
-        foreach (WheelComponent w in wheels)
-        {
-            WheelCollider c = w.collider;
-            if (w.drive)
-            {
-                if (MathF.Abs(c.Rpm) > MathF.Abs(wantedRPM)) c.MotorTorque = 0f;
-                else if (brake || accel == 0f || NeutralGear) c.MotorTorque = 0f;
-                else if ((speed < carSetting.LimitForwardSpeed && currentGear > 0) || (speed < carSetting.LimitBackwardSpeed && currentGear == 0))
-                    c.MotorTorque = 0.9f * c.MotorTorque + torque;
-                else
-                {
-                    c.MotorTorque = 0f;
-                    c.BrakeTorque = 2000f;
-                }
-            }
-            if (brake || slip2 > 2f) c.SteerAngle = Mathx.Lerp(c.SteerAngle, steer * w.maxSteer, 0.02f);
-            else c.SteerAngle = steer * w.maxSteer / Mathx.Clamp(speed / carSetting.maxSteerAngle, 1f, carSetting.maxSteerAngle);
-        }
-
-        EngineSound();
-    }
 
     /// <summary>Blends the driven wheels' speed through the gear ratio into the engine speed, with the rev limiter.</summary>
     internal void BlendEngineSpeed(float rpm)

@@ -1,6 +1,4 @@
-using Tarmac.Engine;
-
-namespace Tarmac.Game;
+namespace Tarmac.Game.Vehicle;
 
 /// <summary>Where the car's input comes from.</summary>
 public enum ControlMode
@@ -39,6 +37,8 @@ public partial class VehicleControl
         public float Weight = 1000f;
         /// <summary>Suspension travel.</summary>
         public float Distance = 0.2f;
+        /// <summary>The wheel colliders' anti-lock assist (the player's option can still switch it off).</summary>
+        public bool AntiLock = true;
     }
 
     [Record]

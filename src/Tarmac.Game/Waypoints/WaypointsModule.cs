@@ -1,6 +1,3 @@
-using Tarmac.Engine;
-using Tarmac.Game.Spline;
-
 namespace Tarmac.Game.Waypoints;
 
 /// <summary>
@@ -36,7 +33,7 @@ public sealed partial class WaypointsModule
 
     // ---------------------------------------------------------------- rebuild
 
-    public void RecalculateWaypoints(SplineFormer splineFormer)
+    public void RecalculateWaypoints(IWaypointPath splineFormer)
     {
         ArgumentNullException.ThrowIfNull(splineFormer);
         if (!Enabled)
@@ -45,7 +42,7 @@ public sealed partial class WaypointsModule
             return;
         }
         WaypointsNumber = Math.Clamp(WaypointsNumber, MinWaypoints, MaxWaypoints);
-        bool loop = splineFormer.Loop || Loop;
+        bool loop = splineFormer.ClosesLoop || Loop;
         Vec3[] points = splineFormer.GetSplinePoints(WaypointsNumber + (loop ? 1 : 0));
         // A looped chain drops the extra sample: on a looped spline it repeats the first.
         Rebuild(points, loop ? points.Length - 1 : points.Length, loop);

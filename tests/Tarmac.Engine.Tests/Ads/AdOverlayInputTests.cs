@@ -1,4 +1,3 @@
-using Tarmac.Engine;
 using Tarmac.Engine.Tests.Ui;
 
 namespace Tarmac.Engine.Tests.Ads;

@@ -2,7 +2,6 @@ using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
-using Tarmac.Engine;
 using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace Tarmac.Engine.Tests.Physics;

@@ -1,4 +1,3 @@
-using Tarmac.Engine;
 using static Tarmac.Engine.Tests.Physics.PhysicsFixture;
 
 namespace Tarmac.Engine.Tests.Physics;

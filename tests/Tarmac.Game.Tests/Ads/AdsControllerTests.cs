@@ -1,7 +1,5 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
-using Tarmac.Engine;
-using Tarmac.Game;
 
 namespace Tarmac.Game.Tests.Ads;
 
@@ -27,7 +25,7 @@ public partial class AdsControllerTests
             var settings = new HouseAdSettings { LatencySeconds = 0.5f };
             network?.Invoke(settings);
             Host = GameSetup.CreateHost(new HostOptions { ContentDir = Game.ContentDir, DataDir = dataDir, LogToStandardError = false, HouseAds = settings });
-            Ads = GameSetup.StartAds(Host);
+            Ads = GameSetup.StartAds(Host)!;
             before?.Invoke(Ads);
             Host.Scenes.LoadNow(scene);
         }

@@ -1,5 +1,3 @@
-using Tarmac.Engine;
-using Tarmac.Game.Demo;
 
 namespace Tarmac.Game.Tests.Demo;
 

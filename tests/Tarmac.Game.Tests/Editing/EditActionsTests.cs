@@ -1,8 +1,4 @@
 using System.Globalization;
-using Tarmac.Engine;
-using Tarmac.Game.Demo;
-using Tarmac.Game.Editing;
-using Tarmac.Game.Spline;
 using static Tarmac.Game.Tests.Spline.SplineFixture;
 
 namespace Tarmac.Game.Tests.Editing;

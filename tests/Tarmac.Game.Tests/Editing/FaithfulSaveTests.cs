@@ -1,8 +1,4 @@
 using System.Text;
-using Assets.Loftwright.Demos.Scripts;
-using Tarmac.Engine;
-using Tarmac.Game.Editing;
-using Tarmac.Game.Spline;
 using static Tarmac.Game.Tests.Spline.SplineFixture;
 
 namespace Tarmac.Game.Tests.Editing;
@@ -102,6 +98,38 @@ public class FaithfulSaveTests
             string expected = json.Replace(before, after, StringComparison.Ordinal);
             Assert.NotEqual(json, expected);
             Assert.Equal(expected, Saved(editor, path));
+        }
+    }
+
+    [Fact]
+    public void A_placed_template_stays_one_placement_when_a_road_beside_it_is_edited()
+    {
+        // The placement's objects are the template's: the save writes none of them into the file.
+        string json = Inline.Replace("""
+                  ]
+                }
+              ]
+            }
+            """, """
+                  ]
+                },
+                { "name": "Canvas", "components": [ { "type": "Canvas" } ], "children": [
+                  { "template": "template:ui/loading", "active": true, "overrides": { "@bar/Slider": { "value": 0.5 } } } ] }
+              ]
+            }
+            """, StringComparison.Ordinal);
+        Assert.NotEqual(Inline, json);
+        var (host, editor, path) = Open(json);
+        using (host)
+        {
+            SceneObject screen = editor.Controller.Scene.Find("LoadingScreen")!;
+            Assert.True(screen.ActiveSelf);
+            Assert.Equal(0.5f, screen.Children[1].GetComponent<Slider>()!.Value);
+            SplineFormer former = editor.Controller.Scene.FindComponent<SplineFormer>()!;
+            editor.Controller.Select(former.Nodes[1]);
+            editor.Controller.Place(new Vec3(4, 0, 12));
+            host.Frame(Frame);
+            Assert.Equal(json.Replace("[0, 0, 10]", "[4, 0, 12]", StringComparison.Ordinal), Saved(editor, path));
         }
     }
 

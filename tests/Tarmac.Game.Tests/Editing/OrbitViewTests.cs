@@ -1,5 +1,3 @@
-using Tarmac.Engine;
-using Tarmac.Game.Editing;
 
 namespace Tarmac.Game.Tests.Editing;
 

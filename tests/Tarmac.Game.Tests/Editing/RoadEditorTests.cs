@@ -1,7 +1,4 @@
 using System.Globalization;
-using Tarmac.Engine;
-using Tarmac.Game.Editing;
-using Tarmac.Game.Spline;
 using static Tarmac.Game.Tests.Spline.SplineFixture;
 
 namespace Tarmac.Game.Tests.Editing;
@@ -40,6 +37,50 @@ public class RoadEditorTests
         host.Frame(Frame);
         host.Frame(Frame);
         return (host, scene, former, path, editor);
+    }
+
+    public static TheoryData<string, string[]> StatusCases => new()
+    {
+        { "Node 2 of 3   |   saved", ["Node 2 of 3   |   saved"] },
+        { "Node 2 of 3   |   saved   |   Tight bend near node 2: widen the bend", ["Node 2 of 3   |   saved", "Tight bend near node 2: widen", "the bend"] },
+        { "No node selected   |   unsaved changes", ["No node selected", "unsaved changes"] },
+        { "Unbreakable-notice-that-is-longer-than-the-line", ["Unbreakable-notice-that-is-longer-than-the-line"] },
+    };
+
+    /// <summary>At ten pixels a character, 300 pixels hold 30 characters.</summary>
+    [Theory]
+    [MemberData(nameof(StatusCases))]
+    public void The_status_line_breaks_where_it_would_run_off_the_window(string status, string[] lines)
+    {
+        Assert.Equal(lines, RoadEditor.Fit(status, RoadEditor.StatusBetween, 300f, t => t.Length * 10f));
+    }
+
+    [Theory]
+    [InlineData(87.919f)]
+    [InlineData(23.4567f)]
+    public void A_drag_across_the_screen_keeps_the_height_and_depth_it_did_not_move_bit_for_bit(float z)
+    {
+        var (host, scene, former, _) = Edit();
+        using (host)
+        {
+            SceneObject node = former.Nodes[1].SceneObject;
+            node.Position = new Vec3(0.3f, 1.25f, z);
+            former.Nodes[2].SceneObject.Position = new Vec3(0f, 0f, z + 15f);
+            RoadEditor editor = RoadEditor.Open(host, scene);
+            host.Frame(Frame);
+            host.Frame(Frame);
+            Vec3 s = editor.Camera.WorldToScreenPoint(node.Position);
+            string y = s.Y.ToString("R", CultureInfo.InvariantCulture);
+            Play(host,
+                $"0.05 touch {s.X.ToString("R", CultureInfo.InvariantCulture)} {y}",
+                $"0.10 touch {(s.X + 60f).ToString("R", CultureInfo.InvariantCulture)} {y}",
+                $"0.15 touch {(s.X + 140f).ToString("R", CultureInfo.InvariantCulture)} {y}",
+                "0.20 untouch");
+            Vec3 moved = node.Position;
+            Assert.True(moved.X > 1f, $"the node stayed at {moved}");
+            Assert.Equal(BitConverter.SingleToInt32Bits(1.25f), BitConverter.SingleToInt32Bits(moved.Y));
+            Assert.Equal(BitConverter.SingleToInt32Bits(z), BitConverter.SingleToInt32Bits(moved.Z));
+        }
     }
 
     [Fact]

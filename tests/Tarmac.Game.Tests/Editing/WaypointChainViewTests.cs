@@ -1,7 +1,4 @@
 using System.Globalization;
-using Tarmac.Engine;
-using Tarmac.Game.Editing;
-using Tarmac.Game.Spline;
 using static Tarmac.Game.Tests.Spline.SplineFixture;
 
 namespace Tarmac.Game.Tests.Editing;

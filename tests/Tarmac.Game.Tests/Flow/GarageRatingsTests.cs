@@ -1,4 +1,3 @@
-using Tarmac.Game;
 
 namespace Tarmac.Game.Tests.Flow;
 

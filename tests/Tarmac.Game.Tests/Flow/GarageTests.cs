@@ -1,5 +1,3 @@
-using Tarmac.Engine;
-using Tarmac.Game;
 
 namespace Tarmac.Game.Tests.Flow;
 
@@ -62,8 +60,29 @@ public class GarageTests
         Assert.Equal(bought ? 1 : 0, host.Settings.GetInt(ProgressKeys.PurchasedVehicle(car)));
         Assert.Equal(!bought, Shown(host, "BuyPanel"));
         Assert.Equal(bought, Shown(host, "Drive"));
+        Assert.Equal(!bought, Shown(host, "NotEnoughCoins"));
         Assert.Equal((bought ? balance - Prices[car] : balance).ToString(System.Globalization.CultureInfo.InvariantCulture),
                      host.Object("Coins").GetComponent<Label>()!.Text);
+    }
+
+    [Fact]
+    public void A_failed_purchase_says_so_for_two_seconds_or_until_another_car_is_shown()
+    {
+        using EngineHost host = Game.Start(0, s => s.SetInt(ProgressKeys.TotalCoin, 100));
+        host.Frames(1);
+        Assert.False(Shown(host, "NotEnoughCoins"));
+        host.Button("Next").Click();
+        host.Button("Buy").Click();
+        Assert.Equal("Not enough coins", host.Object("NotEnoughCoinsText").GetComponent<Label>()!.Text);
+        host.Frames(119);
+        Assert.True(Shown(host, "NotEnoughCoins"));
+        host.Frames(2);
+        Assert.False(Shown(host, "NotEnoughCoins"));
+        host.Button("Buy").Click();
+        host.Frames(30);
+        host.Button("Next").Click();
+        Assert.False(Shown(host, "NotEnoughCoins"));
+        Assert.Equal(100, host.Settings.GetInt(ProgressKeys.TotalCoin));
     }
 
     [Fact]

@@ -1,6 +1,4 @@
 using System.Text.Json;
-using Tarmac.Engine;
-using Tarmac.Game;
 
 namespace Tarmac.Game.Tests.Flow;
 

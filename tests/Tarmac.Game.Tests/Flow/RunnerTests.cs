@@ -1,8 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
-using Tarmac.Engine;
-using Tarmac.Game;
 
 namespace Tarmac.Game.Tests.Flow;
 

@@ -1,5 +1,4 @@
 using System.Runtime.CompilerServices;
-using Tarmac.Engine;
 
 namespace Tarmac.Game.Tests.Reliability;
 

@@ -20,6 +20,8 @@ public sealed class GhostTests
         AdsController.adcounter = 0;
         EngineHost host = GameSetup.CreateHost(new HostOptions { ContentDir = Game.ContentDir, DataDir = null, LogToStandardError = false });
         settings?.Invoke(host.Settings);
+        // As when the store was read from the data folder at start.
+        host.PlayerOptions.Load(host.Settings, host.Log);
         ReplayStore.For(host).Save(3, ReplayStore.Best, best);
         host.Scenes.LoadNow(3);
         return host;
@@ -80,15 +82,18 @@ public sealed class GhostTests
             host.Frames(2);
             GhostCar ghost = host.ActiveScene!.FindComponent<GhostCar>()!;
             Assert.Null(ghost.Ghost);
-            Assert.Equal("Ghost: off", ghost.switchButton!.Text);
-            ghost.Toggle_ghost();
-            Assert.NotNull(ghost.Ghost);
-            Assert.Equal(1, host.Settings.GetInt(OwnKeys.Ghost));
-            Assert.Equal("Ghost: on", ghost.switchButton.Text);
-            SceneObject shown = ghost.Ghost!;
-            ghost.Toggle_ghost();
+            // The options screen's row, applied the moment it changes and kept as 1 or 0.
+            var option = (ToggleOption)host.PlayerOptions.All.Single(o => o.Key == OwnKeys.Ghost);
+            Assert.Equal(("Ghost of your best", false), (option.Label, option.Value));
+            option.Value = true;
             host.Frames(1);
+            Assert.NotNull(ghost.Ghost);
+            SceneObject shown = ghost.Ghost!;
+            option.Value = false;
+            host.PlayerOptions.Save();
+            host.Frames(2);
             Assert.True(shown.IsDestroyed);
+            Assert.Null(ghost.Ghost);
             Assert.Equal(0, host.Settings.GetInt(OwnKeys.Ghost));
         }
         using (EngineHost host = WithBest(best))

@@ -1,5 +1,3 @@
-using Tarmac.Engine;
-using Tarmac.Game.Spline;
 using static Tarmac.Game.Tests.Spline.SplineFixture;
 
 namespace Tarmac.Game.Tests.Spline;

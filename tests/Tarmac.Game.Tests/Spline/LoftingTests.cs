@@ -1,6 +1,4 @@
 using Tarmac.Bench;
-using Tarmac.Engine;
-using Tarmac.Game.Spline;
 using static Tarmac.Game.Tests.Spline.SplineFixture;
 
 namespace Tarmac.Game.Tests.Spline;

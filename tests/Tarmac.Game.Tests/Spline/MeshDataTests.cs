@@ -1,6 +1,3 @@
-using Tarmac.Engine;
-using Tarmac.Game.Spline;
-using Assets.Loftwright.Demos.Scripts;
 using static Tarmac.Game.Tests.Spline.SplineFixture;
 
 namespace Tarmac.Game.Tests.Spline;
@@ -101,8 +98,12 @@ public class MeshDataTests
         {
             former.ExportOptions = new ExportOptionsContainer
             {
-                ExtendedNaming = extended, AddObjectName = objectName, AddLoftingGroupIndex = index,
-                CustomName = custom, AddDateTime = date, AddAutoIncrementNumber = number,
+                ExtendedNaming = extended,
+                AddObjectName = objectName,
+                AddLoftingGroupIndex = index,
+                CustomName = custom,
+                AddDateTime = date,
+                AddAutoIncrementNumber = number,
             };
             Assert.Equal(expected, former.ExportOptions.GetName(former, former.FirstGroup));
             Assert.Equal("Road Lg#-1 result", new ExportOptionsContainer().GetName(former, new LoftingGroup()));

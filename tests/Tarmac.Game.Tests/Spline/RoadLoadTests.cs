@@ -1,6 +1,3 @@
-using Tarmac.Engine;
-using Tarmac.Game.Spline;
-using Tarmac.Game.Waypoints;
 
 namespace Tarmac.Game.Tests.Spline;
 

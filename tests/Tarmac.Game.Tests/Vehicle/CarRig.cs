@@ -1,5 +1,3 @@
-using Tarmac.Engine;
-using Tarmac.Game;
 
 namespace Tarmac.Game.Tests.Vehicle;
 
@@ -8,9 +6,10 @@ internal sealed class CarRig
 {
     public const float Step = 0.02f;
 
-    public CarRig(Action<VehicleControl>? configure = null, string template = "cars/coupe", float height = 0.8f, string groundTag = "street")
+    public CarRig(Action<VehicleControl>? configure = null, string template = "cars/coupe", float height = 0.8f, string groundTag = "street", Action<SettingsStore>? settings = null)
     {
         Host = GameSetup.CreateHost(new HostOptions { ContentDir = Game.ContentDir, DataDir = null, LogToStandardError = false });
+        settings?.Invoke(Host.Settings);
         var scene = new Scene("rig", 0);
         Ground = scene.Create("Ground");
         Ground.Tag = groundTag;

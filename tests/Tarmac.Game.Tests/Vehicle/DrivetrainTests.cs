@@ -1,5 +1,3 @@
-using Tarmac.Engine;
-using Tarmac.Game;
 
 namespace Tarmac.Game.Tests.Vehicle;
 
@@ -187,7 +185,7 @@ public sealed class DrivetrainTests
         VehicleControl vc = rig.Control;
         rig.Axis("Vertical", 1f);
         while (vc.currentGear < 2 || vc.speed < 20f) rig.Steps(1);
-        rig.Key(Engine.Key.LeftShift, true).Steps(2);
+        rig.Key(Tarmac.Engine.Input.Key.LeftShift, true).Steps(2);
         Assert.Equal(vc.carSetting.shiftPower, vc.curTorque);
         Assert.True(vc.carSounds.nitro!.IsPlaying);
         float full = vc.powerShift;

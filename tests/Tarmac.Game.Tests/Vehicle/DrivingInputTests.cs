@@ -112,7 +112,10 @@ public class KeyDriveFrameRateTests
         AdsController.adcounter = 0;
         using EngineHost host = GameSetup.CreateHost(new HostOptions
         {
-            ContentDir = Game.ContentDir, DataDir = null, LogToStandardError = false, HouseAds = new HouseAdSettings { FillRate = 0 },
+            ContentDir = Game.ContentDir,
+            DataDir = null,
+            LogToStandardError = false,
+            HouseAds = new HouseAdSettings { FillRate = 0 },
         });
         host.Scenes.LoadNow(buildIndex);
         InputScript.Parse("drive.txt", Drive).Attach(host);

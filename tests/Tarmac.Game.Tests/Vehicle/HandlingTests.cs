@@ -1,6 +1,4 @@
 using Tarmac.Bench;
-using Tarmac.Engine;
-using Tarmac.Game;
 
 namespace Tarmac.Game.Tests.Vehicle;
 

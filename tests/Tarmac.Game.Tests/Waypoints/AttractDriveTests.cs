@@ -1,5 +1,3 @@
-using Tarmac.Engine;
-using Tarmac.Game.Waypoints;
 
 namespace Tarmac.Game.Tests.Waypoints;
 

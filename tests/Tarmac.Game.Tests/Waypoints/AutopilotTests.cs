@@ -1,5 +1,3 @@
-using Tarmac.Engine;
-using Tarmac.Game.Waypoints;
 using Xunit.Abstractions;
 
 namespace Tarmac.Game.Tests.Waypoints;

@@ -1,7 +1,4 @@
-using Tarmac.Engine;
-using Tarmac.Game.Spline;
 using Tarmac.Game.Tests.Spline;
-using Tarmac.Game.Waypoints;
 
 namespace Tarmac.Game.Tests.Waypoints;
 

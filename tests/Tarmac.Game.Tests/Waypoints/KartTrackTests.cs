@@ -1,6 +1,3 @@
-using Loftwright.Demos.Scripts;
-using Tarmac.Engine;
-using Tarmac.Game.Waypoints;
 using Xunit.Abstractions;
 
 namespace Tarmac.Game.Tests.Waypoints;

@@ -1,4 +1,3 @@
-using Tarmac.Game.Waypoints;
 
 namespace Tarmac.Game.Tests.Waypoints;
 

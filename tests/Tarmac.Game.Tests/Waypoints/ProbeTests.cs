@@ -1,7 +1,3 @@
-using Loftwright.Demos.Scripts;
-using Tarmac.Engine;
-using Tarmac.Game.Spline;
-using Tarmac.Game.Waypoints;
 using static Tarmac.Game.Tests.Spline.SplineFixture;
 
 namespace Tarmac.Game.Tests.Waypoints;

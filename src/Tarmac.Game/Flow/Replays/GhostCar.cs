@@ -1,6 +1,8 @@
 using Tarmac.Engine;
+using Tarmac.Game.Flow.Runs;
+using Tarmac.Game.Vehicle.Cameras;
 
-namespace Tarmac.Game;
+namespace Tarmac.Game.Flow.Replays;
 
 /// <summary>
 /// The ghost of the level's best run: a see-through copy of the car it was driven with, drawn from its recorded
@@ -8,15 +10,14 @@ namespace Tarmac.Game;
 /// cars' handling changes. It starts with the clock, the best run's clock start against this run's, so it races
 /// the player from the same moment. It is made of the car's visual meshes only: no collider, rigid body,
 /// VehicleControl or "Vehicle" tag, so the finish, the hazards, the triggers and the skid marks never see it, and
-/// it makes no sound. Shown unless the player switched it off (<see cref="OwnKeys.Ghost"/>); not in a replay.
+/// it makes no sound. Shown unless the player switched it off on the options screen (<see cref="OwnKeys.Ghost"/>,
+/// applied at once, also from the pause menu's options); not in a replay.
 /// </summary>
 public sealed class GhostCar : Component
 {
     /// <summary>How opaque the ghost is drawn.</summary>
     public float opacity = 0.35f;
     public Rgba colour = new(0.75f, 0.9f, 1f, 1f);
-    /// <summary>The pause menu's switch, which says whether the ghost is on.</summary>
-    public Button? switchButton;
 
     private LevelClock? _clock;
     private RunTape? _best;
@@ -26,14 +27,23 @@ public sealed class GhostCar : Component
     public SceneObject? Ghost => _ghost;
     public RunTape? BestRun => _best;
 
-    /// <summary>Whether the player has the ghost on: absent or 1 is on, 0 off; anything else counts as on.</summary>
-    public static bool On(SettingsStore settings) => !settings.Ints.TryGetValue(OwnKeys.Ghost, out int v) || v != 0;
+    /// <summary>The options screen's row: on by default, kept as 1 or 0 under <see cref="OwnKeys.Ghost"/>.</summary>
+    public static void AddOption(EngineHost host)
+    {
+        if (!host.PlayerOptions.All.Any(o => o.Key == OwnKeys.Ghost))
+            host.PlayerOptions.Add(new ToggleOption(OwnKeys.Ghost, "Ghost of your best", true, asNumber: true));
+    }
+
+    private ToggleOption? _option;
+
+    /// <summary>Whether the player has the ghost on.</summary>
+    public bool On => _option?.Value ?? true;
 
     protected override void OnStart()
     {
         Scene scene = SceneObject.Scene!;
         _clock = scene.FindComponent<LevelClock>();
-        ShowSwitch();
+        _option = Engine.PlayerOptions.All.FirstOrDefault(o => o.Key == OwnKeys.Ghost) as ToggleOption;
         if (_clock == null || scene.FindComponent<ReplayPlayer>() is { Replaying: true }) return;
         ReplayStore store = ReplayStore.For(Engine);
         byte[]? bytes = store.Load(scene.BuildIndex, ReplayStore.Best, out string? problem);
@@ -50,7 +60,7 @@ public sealed class GhostCar : Component
             return;
         }
         _best = best;
-        if (On(Settings)) Build();
+        if (On) Build();
     }
 
     private void Build()
@@ -87,7 +97,20 @@ public sealed class GhostCar : Component
 
     protected override void OnFrame()
     {
+        // The option applies the moment it changes (the pause menu opens the options screen).
+        if (_best != null && On != (_ghost != null))
+        {
+            if (On) Build();
+            else Remove();
+        }
         if (_ghost != null) Place();
+    }
+
+    private void Remove()
+    {
+        if (_ghost == null) return;
+        Engine.Destroy(_ghost);
+        _ghost = null;
     }
 
     /// <summary>
@@ -103,24 +126,5 @@ public sealed class GhostCar : Component
         if (_clock.Stopped) at = t.ClockStart + steps;
         Pose p = t.PoseAt(at);
         _ghost!.SetPositionAndRotation(p.Position, p.Rotation);
-    }
-
-    /// <summary>The pause menu's button: switches the ghost on or off, for this run and the next.</summary>
-    public void Toggle_ghost()
-    {
-        bool on = !On(Settings);
-        Settings.SetInt(OwnKeys.Ghost, on ? 1 : 0);
-        if (on) Build();
-        else if (_ghost != null)
-        {
-            Engine.Destroy(_ghost);
-            _ghost = null;
-        }
-        ShowSwitch();
-    }
-
-    private void ShowSwitch()
-    {
-        if (switchButton != null) switchButton.Text = On(Settings) ? "Ghost: on" : "Ghost: off";
     }
 }

@@ -1,7 +1,8 @@
 using Tarmac.Engine;
-using Tarmac.Game.Waypoints;
+using Tarmac.Game.Vehicle.Cameras;
+using Tarmac.Game.Vehicle.Drivers;
 
-namespace Tarmac.Game;
+namespace Tarmac.Game.Flow.Replays;
 
 /// <summary>
 /// A replay's trackside cameras: spots beside the level road every <see cref="spacing"/> metres, on alternate sides,

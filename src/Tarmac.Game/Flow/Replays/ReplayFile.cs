@@ -1,7 +1,8 @@
 using System.Buffers.Binary;
 using System.Security.Cryptography;
+using Tarmac.Game.Vehicle;
 
-namespace Tarmac.Game;
+namespace Tarmac.Game.Flow.Replays;
 
 /// <summary>
 /// The replay file: "TARMACRP", a version, the run's header, its events and poses, and a check (the first 8 bytes of

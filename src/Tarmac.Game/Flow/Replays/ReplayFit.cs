@@ -1,7 +1,8 @@
 using System.Security.Cryptography;
 using Tarmac.Engine;
+using Tarmac.Game.Vehicle;
 
-namespace Tarmac.Game;
+namespace Tarmac.Game.Flow.Replays;
 
 /// <summary>
 /// Whether a recorded run can be played again here: the same level, the same level file and templates (the content

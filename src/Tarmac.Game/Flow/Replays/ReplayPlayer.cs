@@ -1,7 +1,11 @@
 using System.Globalization;
 using Tarmac.Engine;
+using Tarmac.Game.Flow.Finish;
+using Tarmac.Game.Flow.Runs;
+using Tarmac.Game.Vehicle;
+using Tarmac.Game.Vehicle.Cameras;
 
-namespace Tarmac.Game;
+namespace Tarmac.Game.Flow.Replays;
 
 /// <summary>
 /// Plays a recorded run again in its level: the level is loaded afresh with the recorded car and seed, and at every
@@ -66,6 +70,7 @@ public sealed class ReplayPlayer : Component
         if (_request == null) return;
         RunTape t = _request.Tape;
         Random.Seed(t.Seed);
+        if (clock != null) clock.Replaying = true;
         if (clock?.vehicleCamera is { } cam)
         {
             cam.Replaying = true;
@@ -92,6 +97,7 @@ public sealed class ReplayPlayer : Component
         {
             if (clock?.RunCar is not { } car) return;
             _car = car;
+            car.drivenByReplay = true;
             _firstStep = Time.PhysicsStepCount;
             _gear = car.currentGear;
             _neutral = car.NeutralGear;

@@ -1,7 +1,7 @@
 using System.Runtime.CompilerServices;
 using Tarmac.Engine;
 
-namespace Tarmac.Game;
+namespace Tarmac.Game.Flow.Replays;
 
 /// <summary>A replay asked for: the tape, and the panel to go back to with what it showed.</summary>
 public sealed class ReplayRequest(RunTape tape)

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Runtime.CompilerServices;
 using Tarmac.Engine;
 
-namespace Tarmac.Game;
+namespace Tarmac.Game.Flow.Replays;
 
 /// <summary>
 /// The replay files of the data folder (replays/level03-last.tarmac-replay, ...-best): the last run and the best run of

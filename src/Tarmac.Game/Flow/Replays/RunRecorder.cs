@@ -1,8 +1,11 @@
 using System.Collections;
 using Tarmac.Engine;
-using Tarmac.Game.Waypoints;
+using Tarmac.Game.Flow.Runs;
+using Tarmac.Game.Vehicle;
+using Tarmac.Game.Vehicle.Cameras;
+using Tarmac.Game.Vehicle.Drivers;
 
-namespace Tarmac.Game;
+namespace Tarmac.Game.Flow.Replays;
 
 /// <summary>
 /// Records every run of the level: the car, its start, the run's seed, the car's five controls as it reads them

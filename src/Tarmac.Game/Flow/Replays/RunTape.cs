@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
+using Tarmac.Game.Vehicle;
 
-namespace Tarmac.Game;
+namespace Tarmac.Game.Flow.Replays;
 
 /// <summary>A placement of the car: where it is and how it is turned.</summary>
 public readonly record struct Pose(Vec3 Position, Quat Rotation);

@@ -1,6 +1,9 @@
 using Tarmac.Engine;
+using Tarmac.Game.Flow.Finish;
+using Tarmac.Game.Vehicle;
+using Tarmac.Game.Vehicle.Cameras;
 
-namespace Tarmac.Game;
+namespace Tarmac.Game.Flow.Runs;
 
 /// <summary>
 /// The level's clock: it starts at the first physics step after the goal panel's OK or the first step with
@@ -19,10 +22,7 @@ public sealed class LevelClock : Component
     /// <summary>The same time on the replay bar.</summary>
     public Label? barMinutesSeconds;
     public Label? barHundredths;
-    /// <summary>A replay counts the clock itself, from the step the recorded clock started in.</summary>
-    public ReplayPlayer? player;
 
-    private bool _hazardTouched;
     private int _shown = -1;
 
     /// <summary>Physics steps counted so far.</summary>
@@ -46,10 +46,11 @@ public sealed class LevelClock : Component
 
     protected override void OnPhysicsStep()
     {
-        if (Stopped || player is { Replaying: true }) return;
+        if (Stopped || Replaying) return;
         // The finish and the hazards answer after the step's hooks: the step that reached them has been counted.
         if (finish is { Finished: true }) { Stop(finished: true); return; }
-        if (_hazardTouched) { Stop(finished: false); return; }
+        // A hazard stops the car where the run ended (hazards made while the level runs too: no list is kept).
+        if (RunCar is { Halted: true }) { Stop(finished: false); return; }
         if (!Running && (vehicleCamera is { GoalAccepted: true } || Throttle(RunCar)))
         {
             Running = true;
@@ -57,6 +58,9 @@ public sealed class LevelClock : Component
         }
         if (Running) Steps++;
     }
+
+    /// <summary>A replay drives this clock (<see cref="Tick"/>, <see cref="StopReplay"/>) from the recorded clock's start and end.</summary>
+    public bool Replaying { get; set; }
 
     /// <summary>One step of a replay's clock.</summary>
     public void Tick()
@@ -72,9 +76,6 @@ public sealed class LevelClock : Component
 
     /// <summary>The replay reached the recorded end.</summary>
     public void StopReplay(bool finished) => Stop(finished);
-
-    /// <summary>A hazard ended the run (hazards made while the level runs tell it too, so it keeps no list of them).</summary>
-    public void HazardTouched() => _hazardTouched = true;
 
     private void Stop(bool finished)
     {

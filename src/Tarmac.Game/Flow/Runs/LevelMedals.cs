@@ -1,7 +1,7 @@
 using System.Text.Json;
 using Tarmac.Engine;
 
-namespace Tarmac.Game;
+namespace Tarmac.Game.Flow.Runs;
 
 public enum Medal { None, Bronze, Silver, Gold }
 

@@ -1,6 +1,7 @@
 using Tarmac.Engine;
+using Tarmac.Game.Vehicle.Trials;
 
-namespace Tarmac.Game;
+namespace Tarmac.Game.Flow.Runs;
 
 /// <summary>
 /// The level selection's times: each level button shows the level's best time and the medal it earned against

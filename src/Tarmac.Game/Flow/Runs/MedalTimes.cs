@@ -1,7 +1,7 @@
 using Tarmac.Engine;
-using Tarmac.Game.Waypoints;
+using Tarmac.Game.Vehicle.Drivers;
 
-namespace Tarmac.Game;
+namespace Tarmac.Game.Flow.Runs;
 
 /// <summary>Measures a level's gold time: the autopilot drives it headless, as `--autopilot` does, to the finish.</summary>
 public static class MedalTimes

@@ -1,7 +1,7 @@
 using System.Runtime.CompilerServices;
 using Tarmac.Engine;
 
-namespace Tarmac.Game;
+namespace Tarmac.Game.Flow.Runs;
 
 /// <summary>
 /// Best times per level in the settings store (<see cref="OwnKeys.BestTime"/>, milliseconds). A run beats the record

@@ -1,7 +1,7 @@
 using Tarmac.Engine;
-using Tarmac.Game.Waypoints;
+using Tarmac.Game.Vehicle.Drivers;
 
-namespace Tarmac.Game;
+namespace Tarmac.Game.Flow.Runs;
 
 /// <summary>
 /// The finish panel's lines: the run's time once the clock has stopped at the finish, then "New record" when it beat
@@ -11,7 +11,6 @@ public sealed class RunResults : Component
 {
     public LevelClock? clock;
     public LevelMedals? medals;
-    public ReplayPlayer? player;
     public Label? timeLabel;
     public Label? noteLabel;
 
@@ -32,7 +31,7 @@ public sealed class RunResults : Component
     protected override void OnFrame()
     {
         // A replay's end is no finish: the run it shows was judged when it was driven.
-        if (_written || clock is not { Stopped: true, Finished: true } || player is { Replaying: true }) return;
+        if (_written || clock is not { Stopped: true, Finished: true } || clock.Replaying) return;
         _written = true;
         int ms = clock.Milliseconds;
         bool autopilot = clock.vehicleCamera?.CarScript?.GetComponent<Autopilot>() != null;

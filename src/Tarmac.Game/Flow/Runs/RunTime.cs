@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Tarmac.Game;
+namespace Tarmac.Game.Flow.Runs;
 
 /// <summary>How run times are written: minutes, seconds and hundredths ("1:02.34").</summary>
 public static class RunTime

@@ -1,6 +1,6 @@
-using Tarmac.Engine;
+using Tarmac.Game.Vehicle.Cameras;
 
-namespace Tarmac.Game;
+namespace Tarmac.Game.Vehicle.Motion;
 
 /// <summary>Hands control and the chase camera to one car of a list; the others lose control.</summary>
 /// <remarks>

@@ -1,6 +1,4 @@
-using Tarmac.Engine;
-
-namespace Tarmac.Game;
+namespace Tarmac.Game.Vehicle.Motion;
 
 /// <summary>
 /// Drives the curved-world bend: the horizontal and vertical curvature swing between their targets,

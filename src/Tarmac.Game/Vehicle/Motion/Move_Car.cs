@@ -1,6 +1,4 @@
-using Tarmac.Engine;
-
-namespace Tarmac.Game;
+namespace Tarmac.Game.Vehicle.Motion;
 
 /// <summary>
 /// Drives its object straight ahead along its own forward axis at 15 units per second, from where it stood when

@@ -1,6 +1,4 @@
-using Tarmac.Engine;
-
-namespace Tarmac.Game;
+namespace Tarmac.Game.Vehicle.Motion;
 
 /// <summary>
 /// Circles a camera around a vehicle: a slow drift by itself, faster with a one-finger swipe (the

@@ -1,6 +1,4 @@
-using Tarmac.Engine;
-
-namespace Tarmac.Game;
+namespace Tarmac.Game.Vehicle.Motion;
 
 /// <summary>
 /// Swings or bobs its object: each axis of position and rotation follows a sine or a cosine wave of the level's

@@ -1,6 +1,4 @@
-using Tarmac.Engine;
-
-namespace Tarmac.Game;
+namespace Tarmac.Game.Vehicle.Motion;
 
 /// <summary>
 /// On a camera: culls against an almost 180° view, so the curved world's bent-in geometry is not
