@@ -1,5 +1,5 @@
 #!/usr/bin/env python3
-"""Adds traffic (Move_Car) to levels 2 and 5 of those made by make_levels.py, which places the curved world and the
+"""Adds traffic (RoadTraffic) to levels 2 and 5 of those made by make_levels.py, which places the curved world and the
 hazards itself, and makes every level's claim-screen camera circle the offered car (Rotate_Camera). It rewrites only
 the objects it owns (named in OWNED) and that one component, so it can run again after the levels are regenerated.
 Run from the repository root."""
@@ -9,13 +9,13 @@ def instance(name, template, pos, yaw=0):
     return {"name": name, "position": pos, "rotation": [0, yaw, 0],
             "components": [{"type": "TemplateInstance", "template": template}]}
 
-# Both levels open with a straight along +z from the start point, about 50 long: the traffic starts on it, one
-# car in each lane, and drives on straight ahead.
+# Both levels open with a straight along +z from the start point, about 50 long: the traffic starts on it, in the
+# right-hand lane, and drives the road (RoadTraffic), so the player passes it on the left.
 PROPS = {
     2: [instance("Traffic 1", "template:props/traffic-car", [2.2, 0, 28]),
-        instance("Traffic 2", "template:props/traffic-car", [-2.2, 0, 55])],
+        instance("Traffic 2", "template:props/traffic-car", [2.2, 0, 55])],
     5: [instance("Traffic 1", "template:props/traffic-car", [2.2, 0, 30]),
-        instance("Traffic 2", "template:props/traffic-car", [-2.2, 0, 48])],
+        instance("Traffic 2", "template:props/traffic-car", [2.2, 0, 48])],
 }
 OWNED = {"Traffic 1", "Traffic 2"}
 

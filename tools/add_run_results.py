@@ -48,6 +48,14 @@ def button(id_, name, rect, text, op, size=24, color=None):
     return {"id": id_, "name": name, "rect": rect, "components": [b]}
 
 
+def watch(id_, rect):
+    """The panels are shared with levels that keep no replays: the button finds the scene's replay player itself."""
+    return {"id": id_, "name": "WatchReplay", "rect": rect, "components": [
+        {"type": "Button", "text": "Watch replay", "fontSize": 21, "normalColor": [0.2, 0.3, 0.45, 1],
+         "onClick": [{"target": f"@{id_}/WatchReplayButton", "operation": "Watch"}]},
+        {"type": "WatchReplayButton"}]}
+
+
 def at(x, w=110):
     return {"anchor": [0, 0.5], "pivot": [0, 0.5], "offset": [x, 0], "size": [w, 52]}
 
@@ -99,16 +107,12 @@ def add_to_templates():
         ],
     })
     find([finish["template"]], "CoinPanel").setdefault("children", []).append(
-        button("watchReplayWin", "WatchReplay", {"anchor": [1, 0], "pivot": [1, 0], "offset": [-14, 14], "size": [150, 44]},
-               "Watch replay", "Watch_replay", 21, [0.2, 0.3, 0.45, 1]))
-    needs(finish, "levelRun")
+        watch("watchReplayWin", {"anchor": [1, 0], "pivot": [1, 0], "offset": [-14, 14], "size": [150, 44]}))
     save(FINISH, finish)
     over = load(GAME_OVER)
     drop_owned([over["template"]])
     over["template"].setdefault("children", []).append(
-        button("watchReplayOver", "WatchReplay", {"anchor": [0.5, 0.5], "offset": [0, 42], "size": [200, 40]},
-               "Watch replay", "Watch_replay", 21, [0.2, 0.3, 0.45, 1]))
-    needs(over, "levelRun")
+        watch("watchReplayOver", {"anchor": [0.5, 0.5], "offset": [0, 42], "size": [200, 40]}))
     save(GAME_OVER, over)
     save(REPLAY_BAR, {"template": {
         "id": "replayBar", "name": "ReplayBar", "active": False,

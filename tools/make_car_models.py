@@ -1,5 +1,6 @@
 """Makes the garage's six cars and three bikes as glTF models (content/models/cars/NAME.glb,
-content/models/bikes/NAME.glb) from the sizes in make_vehicle_content.py, so each model fits its car's
+content/models/bikes/NAME.glb) from the sizes in make_vehicle_content.py, and the kart track's kart
+(content/models/karts/kart.glb), so each model fits its car's
 wheels, colliders and lamps. Run it again after changing a car there:
 
     blender -b --factory-startup -P tools/make_car_models.py -- [NAME ...]
@@ -429,8 +430,53 @@ def bike_model(kind):
     print("written", path)
 
 
+def kart_model():
+    """The kart track's kart (content/models/karts/kart.glb): its paint is white, each kart tints it its colour."""
+    K.reset()
+    mats = {
+        "paint": K.material("Paint", (1, 1, 1), metallic=0.3, roughness=0.35),
+        "trim": K.material("Trim", (0.08, 0.08, 0.09), roughness=0.7),
+        "chrome": K.material("Chrome", (0.8, 0.8, 0.82), metallic=1.0, roughness=0.25),
+        "rubber": K.material("Rubber", (0.05, 0.05, 0.055), roughness=0.9),
+        "rim": K.material("RimMetal", (0.72, 0.73, 0.76), metallic=0.9, roughness=0.3),
+        "helmet": K.material("Helmet", (0.95, 0.95, 0.95), metallic=0.1, roughness=0.2),
+        "visor": K.material("Visor", (0.05, 0.07, 0.12), metallic=0.3, roughness=0.05),
+    }
+    root = K.empty("Kart")
+    # A tube frame on the ground, a nose cone, side pods and a rear bumper.
+    frame = [tube((-0.45, 0.2, -0.75), (-0.45, 0.2, 0.75), 0.03), tube((0.45, 0.2, -0.75), (0.45, 0.2, 0.75), 0.03),
+             tube((-0.45, 0.2, 0.75), (0.45, 0.2, 0.75), 0.03), tube((-0.62, 0.26, -0.98), (0.62, 0.26, -0.98), 0.04),
+             tube((0, 0.22, 0.7), (0, 0.5, 0.32), 0.02)]
+    fv, ff = K.merge(*frame)
+    K.mesh_object("Frame", fv, ff, mats["chrome"], parent=root, angle=40)
+    body = [K.box((0.9, 0.16, 0.42), (0, 0.28, 0.88), bevel=0.06, taper=0.25),
+            K.box((0.24, 0.18, 0.8), (-0.58, 0.3, 0.0), bevel=0.06), K.box((0.24, 0.18, 0.8), (0.58, 0.3, 0.0), bevel=0.06),
+            K.box((0.62, 0.2, 0.5), (0, 0.34, 0.42), bevel=0.08, taper=0.35),
+            blob((0, 0.6, -0.3), (0.44, 0.34, 0.34))]
+    bv, bf = K.merge(*body)
+    K.mesh_object("Body", bv, bf, mats["paint"], parent=root, angle=45)
+    trim = [K.box((1.2, 0.06, 1.8), (0, 0.17, 0), bevel=0.02), K.box((0.48, 0.42, 0.1), (0, 0.5, -0.5), bevel=0.04),
+            K.box((0.46, 0.08, 0.42), (0, 0.3, -0.3), bevel=0.03), K.box((0.42, 0.26, 0.3), (0, 0.38, -0.75), bevel=0.05)]
+    ring = K.lathe_x([(0.13, -0.015), (0.16, -0.015), (0.16, 0.015), (0.13, 0.015), (0.13, -0.015)], 14)
+    # The steering wheel's ring, leant back towards the driver.
+    trim.append(([(b, 0.52 + c * 0.87 + a * 0.5, 0.3 - c * 0.5 + a * 0.87) for a, b, c in ring[0]], ring[1]))
+    tv, tf = K.merge(*trim)
+    K.mesh_object("Trim", tv, tf, mats["trim"], parent=root, angle=35)
+    K.mesh_object("Helmet", *blob((0, 0.84, -0.3), (0.32, 0.32, 0.34)), mats["helmet"], parent=root, angle=60)
+    K.mesh_object("Visor", *K.box((0.26, 0.09, 0.06), (0, 0.85, -0.14), bevel=0.025), mats["visor"], parent=root, angle=40)
+    for name, x, z, r, width in (("FrontRight", 0.62, 0.62, 0.26, 0.22), ("FrontLeft", -0.62, 0.62, 0.26, 0.22),
+                                 ("BackRight", 0.64, -0.65, 0.27, 0.3), ("BackLeft", -0.64, -0.65, 0.27, 0.3)):
+        wheel((x, 0.26, z), name, r, width, 1 if x > 0 else -1, mats, root, spokes=4)
+    path = os.path.join(ROOT, "karts", "kart.glb")
+    os.makedirs(os.path.dirname(path), exist_ok=True)
+    K.export(path)
+    print("written", path)
+
+
 def main():
     argv = sys.argv[sys.argv.index("--") + 1:] if "--" in sys.argv else []
+    if not argv or "kart" in argv:
+        kart_model()
     for kind in V.CAR_ORDER:
         if not argv or kind in argv:
             car_model(kind)

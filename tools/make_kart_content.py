@@ -130,23 +130,12 @@ def box(name, pos, size, colour, rot=None, mesh="mesh:builtin/box", material="ma
 
 
 def kart_visuals(colour):
-    dark = [0.12, 0.12, 0.13]
-    parts = [
-        box("Chassis", [0, 0.22, 0], [1.2, 0.12, 1.9], [0.2, 0.2, 0.22]),
-        box("Body", [0, 0.36, -0.1], [0.7, 0.22, 1.3], colour),
-        box("Nose", [0, 0.3, 0.85], [1.0, 0.14, 0.35], colour),
-        box("PodL", [-0.55, 0.32, 0.0], [0.22, 0.16, 0.8], colour),
-        box("PodR", [0.55, 0.32, 0.0], [0.22, 0.16, 0.8], colour),
-        box("Seat", [0, 0.52, -0.45], [0.5, 0.35, 0.12], dark),
-        box("Wheel", [0, 0.42, 0.35], [0.34, 0.05, 0.34], dark, rot=[70, 0, 0], mesh="mesh:builtin/cylinder"),
-        box("Helmet", [0, 0.82, -0.3], [0.32, 0.32, 0.34], [0.95, 0.95, 0.95], mesh="mesh:builtin/sphere"),
-        box("Visor", [0, 0.83, -0.17], [0.24, 0.1, 0.12], [0.1, 0.12, 0.2]),
-        box("Driver", [0, 0.58, -0.3], [0.42, 0.3, 0.3], colour),
-    ]
-    for name, x, z, w in (("TyreFL", -0.62, 0.62, 0.26), ("TyreFR", 0.62, 0.62, 0.26),
-                          ("TyreBL", -0.64, -0.65, 0.34), ("TyreBR", 0.64, -0.65, 0.34)):
-        parts.append(box(name, [x, 0.26, z], [0.52, w, 0.52], dark, rot=[0, 0, 90], mesh="mesh:builtin/cylinder"))
-    return parts
+    """The kart model's nodes (content/models/karts/kart.glb, tools/make_car_models.py), its body in the kart's colour."""
+    import sys
+    sys.path.insert(0, os.path.dirname(__file__))
+    import dress_levels
+    import glb_nodes
+    return dress_levels.painted(glb_nodes.objects("karts/kart"), {"Body": colour + [1]})
 
 
 def kart(name, pos, yaw, colour, bot):

@@ -83,7 +83,7 @@ public static class LoadChurnHarness
             ContentDir = content,
             DataDir = null,
             LogToStandardError = false,
-            HouseAds = new HouseAdSettings { FillRate = 0 },
+            AdNetwork = GameSetup.HouseAds(new HouseAdSettings { FillRate = 0 }),
         });
     }
 

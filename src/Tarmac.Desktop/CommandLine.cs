@@ -32,7 +32,8 @@ public sealed class CommandLine
           --inspect NAME          on exit, print the state of the object NAME as JSON (repeatable)
           --print-settings        on exit, print every settings key as one JSON object
           --seed N                seed of the random numbers (default 12345)
-          --autopilot             the player's car in every level drives itself along the level road
+          --autopilot [keys]      the player's car in every level drives itself along the level road
+                                  (keys: only with on/off keys through the level's controls, 0.25 s late)
           --ad-fill RATE          share of house-ad loads that succeed, 0 to 1 (default 1; 0: no ad ever loads)
           --ad-latency SECONDS    game seconds from an ad load to its answer (default 1.5)
           --ad-failure MODE       none, no-fill, network-error or no-answer (default none)
@@ -63,6 +64,8 @@ public sealed class CommandLine
     public int Seed { get; private set; } = 12345;
     /// <summary>Level cars drive themselves along their road.</summary>
     public bool Autopilot { get; private set; }
+    /// <summary>The autopilot drives as a keyboard player: on/off keys, a reaction time late.</summary>
+    public bool AutopilotKeys { get; private set; }
     /// <summary>How the house advertising network behaves in this run.</summary>
     public HouseAdSettings HouseAds { get; } = new();
 
@@ -121,7 +124,10 @@ public sealed class CommandLine
                 case "--script": c.Run.ScriptPath = Value(); break;
                 case "--inspect": c.Run.Inspect.Add(Value()); break;
                 case "--print-settings": c.Run.PrintSettings = true; break;
-                case "--autopilot": c.Autopilot = true; break;
+                case "--autopilot":
+                    c.Autopilot = true;
+                    if (i + 1 < args.Count && args[i + 1] == "keys") { c.AutopilotKeys = true; i++; }
+                    break;
                 case "--seed": c.Seed = ParseInt(a, Value(), int.MinValue); break;
                 case "--ad-fill":
                     string fill = Value();

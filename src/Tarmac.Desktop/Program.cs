@@ -52,12 +52,13 @@ var options = new HostOptions
     ContentDir = contentDir,
     DataDir = cl.DataDir ?? ContentPaths.DefaultDataDir(),
     Seed = cl.Seed,
-    HouseAds = cl.HouseAds,
+    // The desktop's network: the house ads, with the command line's fill rate, latency and failure mode.
+    AdNetwork = GameSetup.HouseAds(cl.HouseAds),
 };
 using EngineHost host = GameSetup.CreateHost(options);
 // The run's one ad controller and its way back from a failed load exist before the first scene, whichever scene that is.
 if (cl.Command == "play") GameSetup.StartPlay(host);
-if (cl.Command == "play" && cl.Autopilot) AutopilotDriver.Engage(host);
+if (cl.Command == "play" && cl.Autopilot) AutopilotDriver.Engage(host, cl.AutopilotKeys);
 if (cl.Command == "edit" && cl.Headless)
 {
     Console.Error.WriteLine("edit needs a window; without a display run it under xvfb-run instead of --headless.");

@@ -1,5 +1,6 @@
 using System.Reflection;
 using Tarmac.Game.Ads;
+using Tarmac.Game.Flow;
 using Tarmac.Game.Flow.Levels;
 using Tarmac.Game.Flow.Replays;
 
@@ -30,6 +31,7 @@ public static class GameSetup
     {
         Assembly game = typeof(GameSetup).Assembly;
         PersistModel.Register(game);
+        HouseAdsContent.RegisterCheck();
         foreach (Type t in game.GetTypes())
             if (t.IsDefined(typeof(GameBuiltinsAttribute)))
                 t.GetMethod("Register", BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes)?.Invoke(null, null);
@@ -41,14 +43,21 @@ public static class GameSetup
     /// <summary>Compiles the engine's, the game's and the physics' code on a worker (<see cref="CodeWarmUp"/>); once per process.</summary>
     public static Task WarmUpCode() => CodeWarmUp.Start(typeof(EngineHost).Assembly, typeof(GameSetup).Assembly, typeof(Jitter2.World).Assembly);
 
-    /// <summary>An engine ready to run the game's content.</summary>
+    /// <summary>An engine ready to run the game's content; without another network given, the house ads of its content.</summary>
     public static EngineHost CreateHost(HostOptions options)
     {
         Register();
+        options.AdNetwork ??= HouseAds();
         var host = new EngineHost(options);
+        // The game's own rows of the options screen, one line each.
+        GraphicsQuality.AddOptions(host.PlayerOptions);
+        host.PlayerOptions.Add(new ToggleOption(OwnKeys.AntiLock, "Anti-lock brakes", true));
         GhostCar.AddOption(host);
         return host;
     }
+
+    /// <summary>The desktop's house ad network, promoting what content/ads/house-ads.json names.</summary>
+    public static Func<EngineHost, IAdNetwork> HouseAds(HouseAdSettings? settings = null) => HouseAdsContent.Network(settings);
 
     /// <summary>What a play run has besides its scenes, kept across loads: the ad controller and the load failure screen.</summary>
     public static void StartPlay(EngineHost host)
@@ -59,13 +68,12 @@ public static class GameSetup
 
     /// <summary>
     /// Creates the run's one ad controller among the objects kept across loads, before any scene, so a
-    /// level started directly has it too; the house ads promote the game's cars and levels. A controller
+    /// level started directly has it too. A controller
     /// template that is broken or has no controller leaves the run without advertisements, said in the log:
     /// ads are no reason not to play.
     /// </summary>
     public static AdsController? StartAds(EngineHost host)
     {
-        if (host.Ads is HouseAdNetwork house && house.Promotions.Count == 0) house.Promotions.AddRange(HousePromotions.All);
         if (TryTemplate(host, AdsControllerTemplate, "Advertisements are off for this run") is not { } template) return null;
         if (template.Root.GetComponent<AdsController>() == null)
         {

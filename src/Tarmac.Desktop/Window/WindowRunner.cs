@@ -133,6 +133,9 @@ public static class WindowRunner
 
             WindowKeys(host, settings, audio, overlay);
             settings.Update(audio);
+            // Shadows change at once; multisampling is a flag of the window and waits for the next start.
+            ShadowQuality shadows = GraphicsQuality.ShadowsOption(host.PlayerOptions);
+            if (chooser == null && shadows != renderer.Quality.Shadows && o.Shadows == null) renderer.Quality = renderer.Quality with { Shadows = shadows };
             input.Update(host.Input, screen);
             host.Frame(dt);
             o.AfterFrame?.Invoke(host);
@@ -161,6 +164,8 @@ public static class WindowRunner
             {
                 chosen.Write(host.Settings);
                 renderer.Quality = chosen with { Msaa = quality.Msaa };
+                foreach (string key in new[] { OwnKeys.Shadows, OwnKeys.Multisampling })
+                    if (host.PlayerOptions.Find(key) is { } option) host.PlayerOptions.Reload(option);
                 host.Log.Write($"Graphics quality chosen from the first frames ({chooser.MedianMs:0.0} ms): {chosen}");
                 chooser = null;
             }

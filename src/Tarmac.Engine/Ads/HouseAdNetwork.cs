@@ -3,7 +3,9 @@ using System.Globalization;
 namespace Tarmac.Engine.Ads;
 
 /// <summary>
-/// The desktop's advertising network: no connection, "house ads" that promote the game's own content.
+/// A simulated advertising network for the desktop: no connection, "house ads" that promote what the game
+/// hands it (<see cref="Promotions"/>, <see cref="RewardType"/>); the desktop program makes it and hands it to
+/// the engine (<see cref="Core.HostOptions.AdNetwork"/>).
 /// Loads answer after a latency of game time, succeed as the fill rate says and fail as the failure mode
 /// says; a shown advertisement is an interface overlay (<see cref="HouseAdOverlay"/>) that pauses the
 /// active scene until the player closes it. Unit identifiers have the network's own form.
@@ -37,8 +39,14 @@ public sealed class HouseAdNetwork : IAdNetwork
     public HouseAdSettings Settings { get; }
     /// <summary>Where this network's events wait for the frame's delivery point.</summary>
     public AdEventQueue Events { get; }
-    /// <summary>What the ads promote, in turn; the game fills it with its cars and levels.</summary>
+    /// <summary>What the ads promote, in turn: the game's own texts, which it hands over from its content.</summary>
     public List<HousePromotion> Promotions { get; } = [];
+    /// <summary>What a watched rewarded video earns (the reward event's type and amount), as the game names it.</summary>
+    public string RewardType { get; set; } = "";
+    public double RewardAmount { get; set; }
+
+    // The card of a network that was given nothing to promote: the network's own word, no game's text.
+    private static readonly HousePromotion NothingPromoted = new("Advertisement", "");
     public IRewardBasedVideoAd RewardBasedVideo => _rewarded;
     string IAdNetwork.TestInterstitialUnitId => TestInterstitialUnitId;
     string IAdNetwork.TestRewardedUnitId => TestRewardedUnitId;
@@ -138,9 +146,7 @@ public sealed class HouseAdNetwork : IAdNetwork
             HouseAd next = _showQueue[0];
             _showQueue.RemoveAt(0);
             if (next.State != HouseAdState.Showing) continue;
-            HousePromotion promo = Promotions.Count > 0
-                ? Promotions[_nextPromotion++ % Promotions.Count]
-                : new HousePromotion("Tarmac", "Drive it, race it, own the garage");
+            HousePromotion promo = Promotions.Count > 0 ? Promotions[_nextPromotion++ % Promotions.Count] : NothingPromoted;
             _host.Log.Write($"House ads: showing {next.Kind} \"{promo.Title}\"");
             _overlay.Open(next, promo);
         }
@@ -217,5 +223,5 @@ internal sealed class HouseRewardedVideo(HouseAdNetwork network) : HouseAd(netwo
     public void Show() => Network.BeginShow(this);
 
     public override void PostRewarded() =>
-        Network.Events.Post(() => OnAdRewarded?.Invoke(this, new RewardEventArgs("coins", 1)));
+        Network.Events.Post(() => OnAdRewarded?.Invoke(this, new RewardEventArgs(Network.RewardType, Network.RewardAmount)));
 }

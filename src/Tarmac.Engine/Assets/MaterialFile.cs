@@ -4,7 +4,8 @@ namespace Tarmac.Engine.Assets;
 
 /// <summary>
 /// Reads materials/NAME.json: {"material": {"color": [r, g, b, a] or "#rrggbb", "texture":
-/// "texture:NAME", "textureScale": [u, v], "unlit": bool, "vertexColorAlpha": bool, "curvedWorld": bool}}.
+/// "texture:NAME", "textureScale": [u, v], "metallic": 0..1, "roughness": 0..1, "emissive": colour,
+/// "unlit": bool, "vertexColorAlpha": bool, "curvedWorld": bool}}.
 /// Every key is optional; an unknown key or a wrong value is an error naming the file.
 /// </summary>
 public static class MaterialFile
@@ -65,6 +66,15 @@ public static class MaterialFile
                     return "textureScale is [u, v], two numbers within the range of a 32-bit float";
                 m.TextureScale = new Vec2(u, w);
                 return null;
+            case "metallic" or "roughness":
+                if (!FiniteFloat(v, out float f) || f is < 0f or > 1f) return $"{p.Name} is a number from 0 to 1";
+                if (p.Name == "metallic") m.Metallic = f;
+                else m.Roughness = f;
+                return null;
+            case "emissive":
+                if (!TryColor(v, out Rgba glow)) return "a colour is [r, g, b] or [r, g, b, a] in 0..1, or \"#rrggbb\"";
+                m.Emissive = glow;
+                return null;
             case "unlit" or "vertexColorAlpha" or "curvedWorld" or "twoSided":
                 if (v.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) return $"{p.Name} is true or false";
                 bool b = v.GetBoolean();
@@ -74,7 +84,7 @@ public static class MaterialFile
                 else m.CurvedWorld = b;
                 return null;
             default:
-                return $"unknown key (color, texture, textureScale, unlit, vertexColorAlpha, curvedWorld, twoSided)";
+                return $"unknown key (color, texture, textureScale, metallic, roughness, emissive, unlit, vertexColorAlpha, curvedWorld, twoSided)";
         }
     }
 

@@ -10,7 +10,7 @@ public static class SynthClips
     public const int Rate = 44100;
 
     public static readonly string[] Names =
-        ["engine-idle", "engine-low", "engine-high", "boost", "gear", "crash", "skid", "rolling", "coin", "finish"];
+        ["engine-idle", "engine-low", "engine-high", "boost", "gear", "crash", "skid", "rolling", "coin", "finish", "scrape"];
 
     public static void Register()
     {
@@ -33,6 +33,7 @@ public static class SynthClips
         "rolling" => Rolling(name),
         "coin" => Chime(name),
         "finish" => Tune(name),
+        "scrape" => Scrape(name),
         _ => throw new ArgumentException($"no synthesised sound '{name}'", nameof(name)),
     };
 
@@ -152,6 +153,27 @@ public static class SynthClips
             s[i] = (float)(tone * 0.3 + noise[i] * 0.12);
         }
         return Clip(name, s);
+    }
+
+    /// <summary>A looping grind of metal on metal: rough noise with a few inharmonic ringing partials that flutter.</summary>
+    private static AudioClip Scrape(string name)
+    {
+        int n = Rate + Rate / 10;
+        float[] noise = Noise(n, 47);
+        HighPass(noise, 0.1f);
+        float[] rough = Noise(n, 53);
+        LowPass(rough, 0.002f);
+        var s = new float[n];
+        double[] partials = [1240, 1873, 2650, 3420];
+        for (int i = 0; i < n; i++)
+        {
+            double t = i / (double)Rate;
+            double ring = 0;
+            for (int k = 0; k < partials.Length; k++) ring += Math.Sin(Math.Tau * partials[k] * t) / (k + 1);
+            double flutter = 0.6 + 0.4 * Math.Abs(Math.Sin(Math.Tau * 13 * t)) + rough[i] * 4;
+            s[i] = (float)Math.Tanh((noise[i] * 0.5 + ring * 0.18) * flutter) * 0.6f;
+        }
+        return Clip(name, MakeLoop(s, Rate / 10));
     }
 
     private static void Note(float[] s, double start, double length, double freq, double level)

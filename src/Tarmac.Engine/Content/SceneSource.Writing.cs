@@ -42,20 +42,29 @@ public sealed partial class SceneSource
             bool grew = false;
             foreach (SceneObject r in pass.Referenced)
             {
-                if (r.Scene != Scene || InPlace(r) || Within(r, add)) continue;
+                if (r.Scene != Scene || InPlace(r) || Within(r, add) || FromPlacement(r)) continue;
                 add.Add(TopNew(r));
                 grew = true;
             }
             if (grew) continue;
             // Objects of the file that a written reference now names need the id they are named by.
             foreach (SceneObject r in pass.Referenced.ToList())
-                if (InPlace(r) && _objects[r] is { } span && span.Member("id") == null)
+                if (InPlace(r) && _objects[r] is { } span && span.Member("id") == null && span.Member("template") == null)
                     InsertMember(pass, span, "id", ToBytes(w => w.WriteStringValue(r.FileId)), first: true);
             return Apply(pass.Edits);
         }
     }
 
     /// <summary>The object stands where the file has it: read from the file and still under the same parent in this scene.</summary>
+    /// <summary>An object a template placement of the file makes: the file names it by the template's id, and writes none of it.</summary>
+    private bool FromPlacement(SceneObject o)
+    {
+        if (o.FileId == null) return false;
+        for (SceneObject? p = o.Parent; p != null; p = p.Parent)
+            if (InPlace(p)) return _objects[p].Member("template") != null;
+        return false;
+    }
+
     private bool InPlace(SceneObject o) =>
         _objects.ContainsKey(o) && !o.IsDestroyed && o.Scene == Scene && ReferenceEquals(o.Parent, _fileParent[o]);
 

@@ -35,7 +35,7 @@ public sealed partial class EngineHost : IDisposable
         Content = new ContentLoader(this);
         Scenes = new SceneManager(this);
         Persistent = new Scene("Kept across loads", -1) { Host = this, IsLive = true, IsPersistent = true };
-        Ads = new HouseAdNetwork(this, options.HouseAds);
+        Ads = options.AdNetwork?.Invoke(this) ?? new NoAdNetwork(Log);
     }
 
     public HostOptions Options { get; }

@@ -8,6 +8,6 @@ public sealed class HostOptions
     public string? DataDir { get; set; }
     public int Seed { get; set; } = 12345;
     public bool LogToStandardError { get; set; } = true;
-    /// <summary>How the desktop's house advertising network behaves (fill rate, latency, failure mode).</summary>
-    public HouseAdSettings HouseAds { get; set; } = new();
+    /// <summary>Makes the host's advertising network, once, as the host is made; without one the host has a network that never fills.</summary>
+    public Func<EngineHost, IAdNetwork>? AdNetwork { get; set; }
 }

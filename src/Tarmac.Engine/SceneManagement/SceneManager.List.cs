@@ -20,6 +20,9 @@ public sealed partial class SceneManager
         _listLoaded = true;
     }
 
+    /// <summary>Reads the scene list again at its next use (the level editor has added a level).</summary>
+    public void ReloadList() => _listLoaded = false;
+
     public static List<string> ReadList(string contentDir)
     {
         string path = Path.Combine(contentDir, "scenes.json");

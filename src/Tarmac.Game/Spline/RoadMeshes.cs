@@ -13,6 +13,21 @@ public static class RoadMeshes
     /// <summary>A deck 8 wide with kerbs, 10 vertices across and rows + 1 along (50 vertices for 4 rows).</summary>
     public static Mesh RoadSegment(float length = 1f, int rows = 4) => Grid("road segment", RoadX, RoadY, length, rows);
 
+    /// <summary>
+    /// A kerb stone strip lying a centimetre over one kerb of the deck (the right one, or the left), from the deck's
+    /// edge over the kerb's top to its lip; its UVs run 0..1 across and along like the road's.
+    /// </summary>
+    public static Mesh KerbStrip(bool left, float length = 1f, int rows = 4)
+    {
+        float[] x = [4.0f, 4.2f, 4.46f], y = [0.012f, 0.162f, -0.15f];
+        if (left)
+        {
+            x = [-4.46f, -4.2f, -4.0f];
+            y = [-0.15f, 0.162f, 0.012f];
+        }
+        return Grid(left ? "kerb left" : "kerb right", x, y, length, rows);
+    }
+
     /// <summary>A barrier rail profile (a W-beam on a post line), centred on x = 0, standing on y = 0.</summary>
     public static Mesh Barrier(float length = 1f, int rows = 1)
     {
@@ -69,7 +84,7 @@ public static class SplineBuiltins
         AssetLibrary.RegisterBuiltin("mesh:road/segment", () => RoadMeshes.RoadSegment());
         AssetLibrary.RegisterBuiltin("mesh:road/barrier", () => RoadMeshes.Barrier());
         AssetLibrary.RegisterBuiltin("mesh:spline/box", () => SplineFormer.DummyBox);
-        AssetLibrary.RegisterBuiltin("material:road/asphalt", () => new Material { Name = "asphalt", Color = new Rgba(0.28f, 0.29f, 0.31f), TwoSided = true });
-        AssetLibrary.RegisterBuiltin("material:road/barrier", () => new Material { Name = "barrier", Color = new Rgba(0.75f, 0.76f, 0.78f) });
+        AssetLibrary.RegisterBuiltin("mesh:road/kerb-left", () => RoadMeshes.KerbStrip(left: true));
+        AssetLibrary.RegisterBuiltin("mesh:road/kerb-right", () => RoadMeshes.KerbStrip(left: false));
     }
 }

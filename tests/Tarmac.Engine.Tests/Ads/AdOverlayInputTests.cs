@@ -30,7 +30,7 @@ public class AdOverlayInputTests
     public void While_an_ad_shows_the_scenes_buttons_and_their_keys_get_nothing_and_the_close_button_works()
     {
         var settings = new HouseAdSettings { LatencySeconds = 0f, InterstitialCloseDelay = 0f };
-        EngineHost host = new(new HostOptions { ContentDir = Path.GetTempPath(), DataDir = null, LogToStandardError = false, HouseAds = settings });
+        EngineHost host = new(new HostOptions { ContentDir = Path.GetTempPath(), DataDir = null, LogToStandardError = false, AdNetwork = h => new HouseAdNetwork(h, settings) });
         var scene = new Scene("ui", 0);
         var counterObject = new SceneObject("Flow");
         ClickCounter counter = counterObject.AddComponent<ClickCounter>();

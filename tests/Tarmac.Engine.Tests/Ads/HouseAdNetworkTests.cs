@@ -10,7 +10,7 @@ public class HouseAdNetworkTests
     {
         var settings = new HouseAdSettings { LatencySeconds = 0.5f };
         configure?.Invoke(settings);
-        EngineHost host = new(new HostOptions { ContentDir = Path.GetTempPath(), DataDir = null, LogToStandardError = false, HouseAds = settings });
+        EngineHost host = new(new HostOptions { ContentDir = Path.GetTempPath(), DataDir = null, LogToStandardError = false, AdNetwork = h => new HouseAdNetwork(h, settings) });
         host.Scenes.Open(new Scene("ads", 0));
         return (host, (HouseAdNetwork)host.Ads);
     }
@@ -81,9 +81,12 @@ public class HouseAdNetworkTests
     public void A_rewarded_video_counts_down_five_seconds_and_rewards_before_it_closes()
     {
         var (host, net) = Start();
+        // The reward is what the game names it.
+        net.RewardType = "gems";
+        net.RewardAmount = 3;
         IRewardBasedVideoAd video = net.RewardBasedVideo;
         var events = new List<string>();
-        video.OnAdRewarded += (_, _) => events.Add("rewarded");
+        video.OnAdRewarded += (_, r) => events.Add($"rewarded {r.Amount} {r.Type}");
         video.OnAdClosed += (_, _) => events.Add("closed");
         video.LoadAd(new AdRequestBuilder().Build(), HouseAdNetwork.TestRewardedUnitId);
         host.Frames(40, Frame);
@@ -100,7 +103,7 @@ public class HouseAdNetworkTests
         host.Frames(1, Frame);
         overlay.Find(HouseAdOverlay.CloseButtonName)!.GetComponent<Button>()!.Click();
         host.Frames(1, Frame);
-        Assert.Equal(["rewarded", "closed"], events);
+        Assert.Equal(["rewarded 3 gems", "closed"], events);
         Assert.Same(video, net.RewardBasedVideo);
     }
 

@@ -24,7 +24,7 @@ public partial class AdsControllerTests
             AdsController.Verify_coins_var = 0;
             var settings = new HouseAdSettings { LatencySeconds = 0.5f };
             network?.Invoke(settings);
-            Host = GameSetup.CreateHost(new HostOptions { ContentDir = Game.ContentDir, DataDir = dataDir, LogToStandardError = false, HouseAds = settings });
+            Host = GameSetup.CreateHost(new HostOptions { ContentDir = Game.ContentDir, DataDir = dataDir, LogToStandardError = false, AdNetwork = GameSetup.HouseAds(settings) });
             Ads = GameSetup.StartAds(Host)!;
             before?.Invoke(Ads);
             Host.Scenes.LoadNow(scene);

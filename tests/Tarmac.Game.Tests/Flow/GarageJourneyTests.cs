@@ -20,7 +20,7 @@ public class GarageJourneyTests
             ContentDir = Game.ContentDir,
             DataDir = null,
             LogToStandardError = false,
-            HouseAds = new HouseAdSettings { FillRate = 0 },
+            AdNetwork = GameSetup.HouseAds(new HouseAdSettings { FillRate = 0 }),
         });
         host.Settings.SetInt(ProgressKeys.TotalCoin, 600);
         host.Scenes.LoadNow(0);

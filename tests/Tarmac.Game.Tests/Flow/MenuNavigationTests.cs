@@ -25,7 +25,7 @@ public class MenuNavigationTests
             ContentDir = Game.ContentDir,
             DataDir = null,
             LogToStandardError = false,
-            HouseAds = new HouseAdSettings { FillRate = 0 },
+            AdNetwork = GameSetup.HouseAds(new HouseAdSettings { FillRate = 0 }),
         });
         AdsController.adcounter = 0;
         host.Scenes.LoadNow(scene);
@@ -65,6 +65,8 @@ public class MenuNavigationTests
             for (int i = 0; i < dirs.Length; i++)
             {
                 if (ui.Claims(DirectionActions[i])) continue;
+                // Left and right on an option change its value rather than move the focus.
+                if (b.OnAdjust != null && dirs[i].Item2.Y == 0) continue;
                 Button? n = ui.Neighbour(b, dirs[i].Item2);
                 if (n != null && from.TryAdd(n, (b, dirs[i].Item1))) queue.Enqueue(n);
             }
@@ -158,6 +160,29 @@ public class MenuNavigationTests
         Tap(host, d.Back);
         Assert.False(options.IsOpen);
         Assert.Equal("OptionsBtn", host.Interface.Focused?.SceneObject.Name);
+    }
+
+    [Theory]
+    [MemberData(nameof(Devices))]
+    public void The_level_panels_are_worked_with_keys_or_a_pad(Device d)
+    {
+        using EngineHost host = Start(1);
+        host.Object("RaceInfoPanel").SetActive(false);
+        foreach (string panel in new[] { "GameOverPanel", "CarClaimPanel" })
+        {
+            host.Object(panel).SetActive(true);
+            host.Frames(2);
+            AssertEveryControlReached(host, d, panel);
+            host.Object(panel).SetActive(false);
+        }
+        host.Object("FinishPanel").SetActive(true);
+        host.Object("CoinPanel").SetActive(true);
+        host.Frames(2);
+        AssertEveryControlReached(host, d, "coin panel");
+        Scene before = host.ActiveScene!;
+        Choose(host, d, "FinishRestart");
+        host.RunUntil(() => host.ActiveScene != before && !host.Scenes.IsLoading, host.Time.GameTime + 30f);
+        Assert.Equal(1, host.Scenes.ActiveBuildIndex);
     }
 
     [Fact]

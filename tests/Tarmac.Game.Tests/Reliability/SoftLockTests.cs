@@ -103,7 +103,7 @@ public class SoftLockTests
                 ContentDir = Content,
                 DataDir = Path.Combine(_root, "data"),
                 LogToStandardError = false,
-                HouseAds = new HouseAdSettings { FillRate = 0 },
+                AdNetwork = GameSetup.HouseAds(new HouseAdSettings { FillRate = 0 }),
             }))
             {
                 GameSetup.StartPlay(host);

@@ -115,7 +115,7 @@ public class KeyDriveFrameRateTests
             ContentDir = Game.ContentDir,
             DataDir = null,
             LogToStandardError = false,
-            HouseAds = new HouseAdSettings { FillRate = 0 },
+            AdNetwork = GameSetup.HouseAds(new HouseAdSettings { FillRate = 0 }),
         });
         host.Scenes.LoadNow(buildIndex);
         InputScript.Parse("drive.txt", Drive).Attach(host);

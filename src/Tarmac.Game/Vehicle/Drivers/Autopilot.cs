@@ -12,9 +12,18 @@ namespace Tarmac.Game.Vehicle.Drivers;
 /// on-screen buttons write: it steers at a point a speed-dependent distance ahead on the path and
 /// lifts off or brakes before bends, so it reaches a corner no faster than the corner allows.
 /// A level road may come in pieces ("Road", "Road 2", ...): they are driven in that order.
+/// With <see cref="keys"/> it drives as a player at a keyboard does instead: each steering key and
+/// pedal is on or off, pressed through the level's own key bindings, a reaction time after it saw why.
 /// </summary>
 public sealed class Autopilot : Component
 {
+    /// <summary>Drive with on/off keys through the input, as a player does, instead of writing the control fields.</summary>
+    public bool keys;
+    /// <summary>Seconds between what the keyboard driver sees and its keys going down or up.</summary>
+    public float reaction = 0.25f;
+    /// <summary>Steering wanted beyond which the keyboard driver holds a steering key (of full lock).</summary>
+    public float steerKeyBand = 0.12f;
+
     public float topSpeed = 28f;
     public float cornerSpeed = 9f;
     /// <summary>The turn over the look-out distance (degrees) at which the car is down to corner speed.</summary>
@@ -24,6 +33,10 @@ public sealed class Autopilot : Component
     public float hazardSpeed = 13f;
     /// <summary>The gap kept between the car's side and a hazard's (m).</summary>
     public float clearance = 0.45f;
+    /// <summary>The gap the keyboard driver keeps, wider: its line wanders by its taps.</summary>
+    public float keysClearance = 1f;
+    /// <summary>The share of the corner and passing speeds the keyboard driver takes: it steers late and coarsely.</summary>
+    public float keysPace = 0.8f;
 
     private readonly List<Vec3> _points = [];
     private readonly List<float> _distance = [];
@@ -36,6 +49,11 @@ public sealed class Autopilot : Component
     private bool _looped;
     private float _carHalfWidth = 1f;
     private float _wheelBase = 2.6f;
+    // The keyboard driver's decisions, oldest first, waiting out the reaction time.
+    private readonly Queue<(sbyte Steer, sbyte Pedal)> _pending = new();
+    private float? _lastSteer;
+    /// <summary>How fast the steering follows a held key, per physics step, as the driver has felt it.</summary>
+    private float _steerRate = 0.05f;
 
     /// <summary>A box on or beside the road that the car must not touch, where it lies along the path and how the car passes it.</summary>
     private sealed class Hazard(SceneObject obj, BoxCollider box, bool moving)
@@ -45,11 +63,17 @@ public sealed class Autopilot : Component
         public readonly bool Moving = moving;
         public int Segment = -1;
         public float At;
+        /// <summary>How fast it moves along the path (m/s; traffic driving the road's way is positive).</summary>
+        public float AlongSpeed;
         public float HalfAlong;
         /// <summary>Where the car's centre passes, measured to the right of the path (0: the path itself clears it).</summary>
         public float Pass;
         /// <summary>True when the hazard lies where the car could touch it, so the car slows to pass it.</summary>
         public bool InTheWay;
+        /// <summary>True when the car fits by it on one side or the other.</summary>
+        public bool Fits = true;
+        /// <summary>Where its centre lies, to the right of the path (m).</summary>
+        public float Lateral;
     }
 
     /// <summary>The path the car follows, joined from the road pieces in order.</summary>
@@ -88,7 +112,8 @@ public sealed class Autopilot : Component
         {
             SceneObject o = box.SceneObject;
             if (box.IsTrigger) continue;
-            bool moving = o.GetComponent<TrignometricMovement>() != null;
+            // Traffic is driven round like a hazard, though touching it only bumps.
+            bool moving = o.GetComponent<TrignometricMovement>() != null || o.GetComponent<RoadTraffic>() != null;
             if ((moving || o.GetComponent<Game_over_script>() != null) && MaxExtent(box.Size * o.LossyScale) < 6f)
                 _hazards.Add(new Hazard(o, box, moving));
         }
@@ -122,13 +147,17 @@ public sealed class Autopilot : Component
         float across = MathF.Abs(Vec3.Dot(ax, right)) + MathF.Abs(Vec3.Dot(az, right));
         h.HalfAlong = MathF.Abs(Vec3.Dot(ax, dir)) + MathF.Abs(Vec3.Dot(az, dir));
         float lateral = Vec3.Dot(Flat(c - _points[h.Segment]), right);
+        h.Lateral = lateral;
         float lo = lateral - across, hi = lateral + across;
         float room = MathF.Max(0f, _halfWidth[h.Segment] - _carHalfWidth - 0.1f);
-        float keep = _carHalfWidth + clearance;
+        // Moving things get a wider berth: they do not hold their line as a crate does.
+        float keep = _carHalfWidth + (keys ? keysClearance : clearance) + (h.Moving ? 0.5f : 0f);
         h.InTheWay = hi > -keep - 1f && lo < keep + 1f && MathF.Abs(lateral) < _halfWidth[h.Segment] + 1f;
+        h.Fits = true;
         if (lo >= keep || hi <= -keep) { h.Pass = 0f; return; }
         float onRight = hi + keep, onLeft = lo - keep;
         bool rightFits = onRight <= room, leftFits = onLeft >= -room;
+        h.Fits = rightFits || leftFits;
         if (rightFits && leftFits) h.Pass = MathF.Abs(onRight) <= MathF.Abs(onLeft) ? onRight : onLeft;
         else if (rightFits) h.Pass = onRight;
         else if (leftFits) h.Pass = onLeft;
@@ -139,9 +168,18 @@ public sealed class Autopilot : Component
     private Vec3 SegmentDirection(int i) => Mathx.SafeNormalize(Flat(_points[i + 1] - _points[i]));
 
     /// <summary>How far to the right of the path the car's line runs at a distance along it: hazards pull it to their passing side over a ramp.</summary>
-    private float Offset(float s)
+    private float Offset(float s) => Line(s, out _);
+
+    /// <summary>
+    /// The line at a distance along the path: each hazard near it bounds the line on the side the car passes it
+    /// (ramping in over its approach), and the line keeps as near the path as the bounds let it. Where the bounds
+    /// cross (a crate on one side, traffic on the other, too close together) the standing hazards win: the line
+    /// passes them, and the car is told it is squeezed, so it keeps behind the traffic until there is room.
+    /// </summary>
+    private float Line(float s, out bool squeezed)
     {
-        float sum = 0f, weight = 0f;
+        float lower = float.NegativeInfinity, upper = float.PositiveInfinity;
+        float lowerMoving = float.NegativeInfinity, upperMoving = float.PositiveInfinity;
         foreach (Hazard h in _hazards)
         {
             if (!h.InTheWay || h.Obj.IsDestroyed || !h.Obj.ActiveInHierarchy) continue;
@@ -149,10 +187,22 @@ public sealed class Autopilot : Component
             const float ramp = 14f;
             if (d >= ramp) continue;
             float w = d <= 0f ? 1f : 0.5f + 0.5f * MathF.Cos(MathF.PI * d / ramp);
-            sum += h.Pass * w;
-            weight += w;
+            bool onItsRight = h.Pass >= h.Lateral;
+            if (h.Moving && onItsRight) lowerMoving = MathF.Max(lowerMoving, h.Pass * w);
+            else if (h.Moving) upperMoving = MathF.Min(upperMoving, h.Pass * w);
+            else if (onItsRight) lower = MathF.Max(lower, h.Pass * w);
+            else upper = MathF.Min(upper, h.Pass * w);
         }
-        return weight > 1f ? sum / weight : sum;
+        float lo = MathF.Max(lower, lowerMoving), hi = MathF.Min(upper, upperMoving);
+        squeezed = lo > hi;
+        if (!squeezed) return Mathx.Clamp(0f, lo, hi);
+        return lower <= upper ? Mathx.Clamp(0f, lower, upper) : (lower + upper) / 2f;
+    }
+
+    private bool Squeezed(float s)
+    {
+        Line(s, out bool squeezed);
+        return squeezed;
     }
 
     /// <summary>How far apart two distances along the path are (round the shorter way on a loop).</summary>
@@ -246,23 +296,39 @@ public sealed class Autopilot : Component
         float along = len > 0f ? Vec3.Dot(p - a, seg) / len : 0f;
         Progress = _distance[_index] + along;
         foreach (Hazard h in _hazards)
-            if (h.Moving) Place(h);
+        {
+            if (!h.Moving) continue;
+            float was = h.At;
+            Place(h);
+            h.AlongSpeed = Time.StepTime > 0f ? (h.At - was) / Time.StepTime : 0f;
+        }
 
         float speed = Vec3.Dot(_body.Velocity, SceneObject.Forward);
         float v = MathF.Max(speed, 0f);
         // Pure pursuit on the car's line: the arc through the point ahead gives the wheel angle, and the
         // steering's own fall-off with speed is undone so the car turns the same arc at any speed.
-        Vec3 target = LinePoint(Progress + 4f + 0.3f * v);
-        Vec3 to = Flat(target - p);
+        // The keyboard driver looks from where the car will be when its keys act, and further ahead.
+        Vec3 from = p;
+        float heading = Mathx.SignedAngle(Vec3.UnitZ, Flat(SceneObject.Forward), Vec3.UnitY);
+        float look = 4f + 0.3f * v;
+        if (keys)
+        {
+            from += Flat(_body.Velocity) * reaction;
+            heading += _body.AngularVelocity.Y * Mathx.Rad2Deg * reaction;
+            look += v * reaction;
+        }
+        Vec3 target = LinePoint(Progress + look);
+        Vec3 to = Flat(target - from);
         float dist = MathF.Max(to.Length(), 0.5f);
-        float alpha = Mathx.SignedAngle(Flat(SceneObject.Forward), to, Vec3.UnitY) * Mathx.Deg2Rad;
+        var facing = new Vec3(MathF.Sin(heading * Mathx.Deg2Rad), 0f, MathF.Cos(heading * Mathx.Deg2Rad));
+        float alpha = Mathx.SignedAngle(facing, to, Vec3.UnitY) * Mathx.Deg2Rad;
         float wheel = MathF.Atan(2f * MathF.Sin(alpha) * _wheelBase / dist) * Mathx.Rad2Deg;
         float maxAngle = _car.carSetting.maxSteerAngle;
         float reachable = maxAngle / Mathx.Clamp(_car.speed / maxAngle, 1f, maxAngle);
-        _car.steerAmount = Mathx.Clamp(wheel / MathF.Max(reachable, 0.1f), -1f, 1f);
+        float steer = Mathx.Clamp(wheel / MathF.Max(reachable, 0.1f), -1f, 1f);
 
         // The sharpest turn within braking reach sets the speed to be at by then.
-        float reach = 12f + speed * speed / (2f * braking);
+        float reach = 12f + speed * speed / (2f * braking) + (keys ? v * reaction : 0f);
         Vec3 here = Flat(PointAt(Progress + 2f, out _) - PointAt(Progress - 2f, out _));
         float turn = 0f;
         for (float d = 5f; d <= reach; d += 5f)
@@ -270,32 +336,73 @@ public sealed class Autopilot : Component
             Vec3 there = Flat(PointAt(Progress + d + 2f, out _) - PointAt(Progress + d - 2f, out _));
             turn = MathF.Max(turn, Mathx.Angle(here, there));
         }
-        float wanted = Mathx.Lerp(topSpeed, cornerSpeed, turn / fullTurn);
+        float pace = keys ? keysPace : 1f;
+        float wanted = Mathx.Lerp(topSpeed, cornerSpeed * pace, turn / fullTurn);
         // A hazard to be passed: down to the passing speed by the time the car is beside it.
         foreach (Hazard h in _hazards)
         {
             if (!h.InTheWay || h.Obj.IsDestroyed || !h.Obj.ActiveInHierarchy) continue;
-            float ahead = h.At - h.HalfAlong - Progress;
+            float ahead = h.At - h.HalfAlong - Progress - (keys ? v * reaction : 0f);
             if (_looped && ahead < -PathLength / 2f) ahead += PathLength;
             if (ahead < -h.HalfAlong * 2f - 3f || ahead > reach + 20f) continue;
-            wanted = MathF.Min(wanted, MathF.Sqrt(hazardSpeed * hazardSpeed + 2f * braking * MathF.Max(0f, ahead - 8f)));
+            // Traffic going the same way is passed that much faster; where there is no room by it, the car
+            // follows it at its speed, a few lengths behind.
+            float going = MathF.Max(0f, h.AlongSpeed);
+            if (h.Moving && going > 0f && (!h.Fits || Squeezed(h.At)))
+            {
+                wanted = MathF.Min(wanted, going + MathF.Sqrt(2f * braking * MathF.Max(0f, ahead - 10f)) - (ahead < 10f ? 3f : 0f));
+                continue;
+            }
+            float pass = hazardSpeed * pace + going;
+            wanted = MathF.Min(wanted, MathF.Sqrt(pass * pass + 2f * braking * MathF.Max(0f, ahead - 8f)));
         }
         WantedSpeed = wanted;
-        if (speed < WantedSpeed)
-        {
-            _car.accelFwd = 1f;
-            _car.accelBack = 0f;
-        }
-        else if (speed > WantedSpeed + 2f && speed > 4f)
-        {
-            _car.accelFwd = 0f;
-            _car.accelBack = -1f;
-        }
+        sbyte pedal = speed < WantedSpeed ? (sbyte)1 : speed > WantedSpeed + 2f && speed > 4f ? (sbyte)-1 : (sbyte)0;
+        if (keys) PressKeys(steer, pedal);
         else
         {
-            _car.accelFwd = 0f;
-            _car.accelBack = 0f;
+            _car.steerAmount = steer;
+            _car.accelFwd = pedal > 0 ? 1f : 0f;
+            _car.accelBack = pedal < 0 ? -1f : 0f;
         }
+    }
+
+    /// <summary>
+    /// The keyboard driver. It knows the keys it has already decided on, so it foresees where the steering will
+    /// be when its next decision acts, and taps: a steering key is held while the foreseen steering falls short of
+    /// the steering wanted, let go once it reaches it (the steering then runs back towards straight); within the
+    /// band around straight ahead it holds none. The throttle
+    /// or brake key is held while it wants that pedal. Each decision goes down a reaction time after the step
+    /// that made it, through the input as the keyboard's keys do, so the level's own bindings carry it to the car.
+    /// </summary>
+    private void PressKeys(float steer, sbyte pedal)
+    {
+        float now = _car!.steer;
+        if (_lastSteer is float last) _steerRate = MathF.Max(_steerRate, MathF.Abs(now - last));
+        _lastSteer = now;
+        float foreseen = now;
+        foreach ((sbyte key, _) in _pending) foreseen = Mathx.MoveTowards(foreseen, key, _steerRate);
+        sbyte side = 0;
+        if (steer > steerKeyBand / 2f && foreseen < steer) side = 1;
+        else if (steer < -steerKeyBand / 2f && foreseen > steer) side = -1;
+        _pending.Enqueue((side, pedal));
+        int delay = Math.Max(0, (int)MathF.Round(reaction / Time.FixedDeltaTime));
+        if (_pending.Count <= delay) return;
+        (sbyte s, sbyte acc) = _pending.Dequeue();
+        Input.SetKey(Key.Left, s < 0);
+        Input.SetKey(Key.Right, s > 0);
+        Input.SetKey(Key.Up, acc > 0);
+        Input.SetKey(Key.Down, acc < 0);
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (!keys) return;
+        // Keys this driver holds must not outlive it into the next scene.
+        Input.SetKey(Key.Left, false);
+        Input.SetKey(Key.Right, false);
+        Input.SetKey(Key.Up, false);
+        Input.SetKey(Key.Down, false);
     }
 
     /// <summary>The path point at a distance along it, and the segment it lies on; beyond the end the path runs straight on.</summary>
@@ -335,10 +442,14 @@ public sealed class AutopilotDriver : Component
     private Scene? _seen;
     private VehicleCamera? _camera;
 
-    public static AutopilotDriver Engage(EngineHost host)
+    /// <summary>The cars drive with on/off keys through the level's key bindings (<see cref="Autopilot.keys"/>).</summary>
+    public bool Keys { get; private set; }
+
+    public static AutopilotDriver Engage(EngineHost host, bool keys = false)
     {
         var obj = new SceneObject("Autopilot");
         var driver = obj.AddComponent<AutopilotDriver>();
+        driver.Keys = keys;
         host.Persistent.Add(obj);
         return driver;
     }
@@ -349,7 +460,10 @@ public sealed class AutopilotDriver : Component
         Find();
         // A replay drives the car with its recorded inputs.
         if (_camera is { Replaying: false, CarScript: { IsDestroyed: false } car } && car.GetComponent<Autopilot>() == null)
-            car.SceneObject.AddComponent<Autopilot>();
+        {
+            Autopilot pilot = car.SceneObject.AddComponent<Autopilot>();
+            pilot.keys = Keys;
+        }
     }
 
     protected override void OnFrame()
