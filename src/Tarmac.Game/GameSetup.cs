@@ -35,6 +35,17 @@ public static class GameSetup
         foreach (Type t in game.GetTypes())
             if (t.IsDefined(typeof(GameBuiltinsAttribute)))
                 t.GetMethod("Register", BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes)?.Invoke(null, null);
+        RequireTemplate<AdsController>(AdsControllerTemplate, "the ad controller of every play run");
+        RequireTemplate<LoadFailureScreen>(LoadFailureTemplate, "the way back to the garage when a scene cannot be loaded");
+    }
+
+    /// <summary>The check refuses this template without its component: the game would run without it (a run without the file says so in its log).</summary>
+    private static void RequireTemplate<T>(string reference, string whatFor) where T : Component
+    {
+        string file = "templates/" + reference["template:".Length..] + ".json";
+        ContentChecker.RegisterTemplateRule((shown, root) => shown == file && root.GetComponent<T>() == null
+            ? [new ContentError(file, "template", $"has no {typeof(T).Name}, so the game runs without {whatFor}")]
+            : []);
     }
 
     /// <summary>The ad controller's settings: test mode and the publisher's unit identifiers.</summary>

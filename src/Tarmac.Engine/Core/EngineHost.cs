@@ -92,6 +92,7 @@ public sealed partial class EngineHost : IDisposable
     /// <summary>Runs one frame of the given duration.</summary>
     public void Frame(float frameSeconds)
     {
+        frameSeconds = frameSeconds > 0f ? MathF.Min(frameSeconds, Time.MaxFrameSeconds) : 0f;   // NaN and negatives: no time
         bool paused = Pause.IsPaused;
         Time.UnscaledDeltaTime = frameSeconds;
         // The active scene's time runs at the time scale; game time, input and the ad network at real time.

@@ -185,6 +185,31 @@ public class MenuNavigationTests
         Assert.Equal(1, host.Scenes.ActiveBuildIndex);
     }
 
+    // The demo scenes: back (Escape, B) leaves those with a menu button; the test track and the car-switch lot
+    // have the pause menu, whose Home leaves.
+    [Theory]
+    [InlineData(13, false)]
+    [InlineData(14, false)]
+    [InlineData(15, false)]
+    [InlineData(17, false)]
+    [InlineData(12, true)]
+    [InlineData(16, true)]
+    public void Every_demo_is_left_with_keys_or_a_pad(int scene, bool pauseMenu)
+    {
+        foreach (Device d in new[] { Keys, Pad })
+        {
+            using EngineHost host = Start(scene);
+            host.Frames(30);
+            if (pauseMenu)
+            {
+                Tap(host, d.Pause);
+                Choose(host, d, "PauseHome");
+            }
+            else Tap(host, d.Back);
+            WaitForScene(host, 0);
+        }
+    }
+
     [Fact]
     public void Left_and_right_on_a_focused_option_change_it_at_once_and_keep_it()
     {
