@@ -13,6 +13,14 @@ def shape(name, mesh, pos, scale, tint, rot=None):
     if rot: o["rotation"] = rot
     return o
 
+def part(name, model, node, material):
+    return {"name": name, "components": [{"type": "MeshDisplay", "mesh": f"mesh:scenery/{model}#{node}", "material": f"material:scenery/{model}#{material}"}]}
+
+def model(name, model_name, parts, scale=None):
+    o = {"name": name, "children": [part(n, model_name, node, mat) for n, node, mat in parts]}
+    if scale: o["scale"] = scale
+    return o
+
 def hazard(name, collider, children, y):
     # The editor wires the level's game-over panel and finish into the hazard as it places it.
     return {"name": name, "position": [0, y, 0],
@@ -33,8 +41,7 @@ templates = {
         shape("Stripe", cyl, [0, 0.1, 0], [0.34, 0.12, 0.34], [0.96, 0.96, 0.96, 1]),
         shape("Tip", cyl, [0, 0.28, 0], [0.22, 0.25, 0.22], [1.0, 0.45, 0.05, 1])], 0.4),
     "rock": hazard("Rock", {"type": "BoxCollider", "size": [1.6, 1.1, 1.4]}, [
-        shape("Visual", sph, [0, 0, 0], [1.7, 1.1, 1.45], [0.48, 0.46, 0.44, 1], [8, 25, 4]),
-        shape("Chip", sph, [0.45, 0.25, 0.2], [0.8, 0.6, 0.7], [0.55, 0.53, 0.5, 1], [0, 40, 12])], 0.5),
+        dict(part("Stone", "rock", "Stone", "Stone"), position=[0, -0.55, 0], scale=[1.3, 1.0, 1.2])], 0.55),
     "road-block": hazard("RoadBlock", {"type": "BoxCollider", "size": [4.0, 1.0, 0.6]}, [
         shape("Visual", box, [0, 0, 0], [4.0, 1.0, 0.6], [0.92, 0.92, 0.92, 1]),
         shape("Stripe 1", box, [-1.2, 0, 0], [0.5, 1.02, 0.62], [0.85, 0.1, 0.1, 1]),
@@ -53,28 +60,12 @@ templates = {
     "fall-zone": {"name": "FallZone", "position": [0, -9, 0],
                   "components": [{"type": "BoxCollider", "size": [40, 6, 40], "isTrigger": True},
                                  {"type": "Game_over_script", "message": "You fell off the road."}]},
-    "tree": {"name": "Tree", "children": [
-        shape("Trunk", cyl, [0, 1.5, 0], [0.4, 3.0, 0.4], [0.5, 0.35, 0.2, 1]),
-        shape("Crown", sph, [0, 4.0, 0], [2.6, 3.0, 2.6], [0.25, 0.6, 0.25, 1]),
-        shape("Crown top", sph, [0.3, 5.2, 0.2], [1.6, 1.8, 1.6], [0.3, 0.66, 0.28, 1])]},
-    "palm": {"name": "Palm", "children": [
-        shape("Trunk", cyl, [0, 2.5, 0], [0.35, 5.0, 0.35], [0.6, 0.45, 0.28, 1], [0, 0, 6]),
-        shape("Leaf 1", box, [1.0, 5.0, 0], [2.4, 0.08, 0.6], [0.2, 0.6, 0.2, 1], [0, 0, -15]),
-        shape("Leaf 2", box, [-1.0, 5.0, 0], [2.4, 0.08, 0.6], [0.2, 0.6, 0.2, 1], [0, 0, 15]),
-        shape("Leaf 3", box, [0, 5.0, 1.0], [0.6, 0.08, 2.4], [0.22, 0.62, 0.2, 1], [15, 0, 0]),
-        shape("Leaf 4", box, [0, 5.0, -1.0], [0.6, 0.08, 2.4], [0.22, 0.62, 0.2, 1], [-15, 0, 0])]},
-    "cactus": {"name": "Cactus", "children": [
-        shape("Stem", cyl, [0, 1.4, 0], [0.6, 2.8, 0.6], [0.3, 0.55, 0.25, 1]),
-        shape("Arm", cyl, [0.55, 1.6, 0], [0.35, 1.2, 0.35], [0.3, 0.55, 0.25, 1]),
-        shape("Arm 2", cyl, [-0.5, 2.0, 0], [0.3, 1.0, 0.3], [0.3, 0.55, 0.25, 1])]},
-    "snowy-rock": {"name": "SnowyRock", "children": [
-        shape("Rock", sph, [0, 1.0, 0], [3.0, 2.2, 2.6], [0.45, 0.45, 0.5, 1], [5, 20, 0]),
-        shape("Snow", sph, [0, 1.9, 0], [2.4, 0.8, 2.0], [0.95, 0.96, 1.0, 1], [5, 20, 0])]},
-    "house": {"name": "House", "children": [
-        shape("Walls", box, [0, 1.6, 0], [5.0, 3.2, 4.0], [0.9, 0.85, 0.72, 1]),
-        shape("Roof", box, [0, 3.6, 0], [5.6, 0.5, 4.6], [0.65, 0.2, 0.15, 1]),
-        shape("Door", box, [0, 0.9, -2.01], [0.9, 1.8, 0.05], [0.4, 0.25, 0.12, 1]),
-        shape("Window", box, [1.5, 1.9, -2.01], [0.9, 0.8, 0.05], [0.55, 0.75, 0.9, 1])]},
+    "tree": model("Tree", "broadleaf", [("Trunk", "Trunk", "Bark"), ("Crown", "Crown", "Leaves")]),
+    "pine": model("Pine", "pine", [("Trunk", "Trunk", "Bark"), ("Crown", "Crown", "Leaves")]),
+    "palm": model("Palm", "palm", [("Trunk", "Trunk", "Bark"), ("Crown", "Crown", "Leaves")]),
+    "cactus": model("Cactus", "cactus", [("Body", "Crown", "Leaves")]),
+    "snowy-pine": model("SnowyPine", "snowpine", [("Trunk", "Trunk", "Bark"), ("Crown", "Crown", "Leaves"), ("Snow", "Snow", "Snow")]),
+    "snowy-rock": model("SnowyRock", "snowrock", [("Stone", "Stone", "Stone"), ("Snow", "Snow", "Snow")]),
 }
 
 entries = [
@@ -95,8 +86,9 @@ entries = [
     {"group": "Scenery", "name": "Tree", "template": "template:palette/tree", "scalable": True},
     {"group": "Scenery", "name": "Palm", "template": "template:palette/palm", "scalable": True},
     {"group": "Scenery", "name": "Cactus", "template": "template:palette/cactus", "scalable": True},
+    {"group": "Scenery", "name": "Pine", "template": "template:palette/pine", "scalable": True},
+    {"group": "Scenery", "name": "Snowy pine", "template": "template:palette/snowy-pine", "scalable": True},
     {"group": "Scenery", "name": "Snowy rock", "template": "template:palette/snowy-rock", "scalable": True},
-    {"group": "Scenery", "name": "House", "template": "template:palette/house", "scalable": True},
 ]
 
 os.makedirs(OUT, exist_ok=True)

@@ -136,7 +136,11 @@ public static class WindowRunner
             // Shadows change at once; multisampling is a flag of the window and waits for the next start.
             ShadowQuality shadows = GraphicsQuality.ShadowsOption(host.PlayerOptions);
             if (chooser == null && shadows != renderer.Quality.Shadows && o.Shadows == null) renderer.Quality = renderer.Quality with { Shadows = shadows };
+            bool padBefore = host.Input.PadConnected;
             input.Update(host.Input, screen);
+            // A pad plugged in or pulled out is said on screen, with the name its mapping gives it.
+            if (host.Input.PadConnected != padBefore && frame > 0)
+                overlay.Notify(host.Input.PadConnected ? $"Controller connected: {host.Input.PadName}" : "Controller disconnected");
             host.Frame(dt);
             o.AfterFrame?.Invoke(host);
             audio.Update(host, renderer.Listener, dt);

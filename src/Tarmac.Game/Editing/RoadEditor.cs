@@ -26,6 +26,9 @@ public sealed class RoadEditor : Component
     private PropertyPanel? _panel;
     private LevelTools? _level;
     private bool _objectTouch;
+    private TestDrive? _drive;
+    private bool _interfaceBeforeDrive;
+    private Task<string>? _check;
     private Camera _camera = null!;
     private bool _framed;
     private bool _begun;
@@ -35,6 +38,8 @@ public sealed class RoadEditor : Component
     public OrbitView View { get; } = new();
     public SplineEditController Controller => _controller ?? throw new InvalidOperationException("The editor has no scene.");
     public PropertyPanel Panel => _panel ?? throw new InvalidOperationException("The editor has no scene.");
+    /// <summary>The test drive under way (F5, F6), or null while editing.</summary>
+    public TestDrive? Drive => _drive;
     /// <summary>The palette, object placement, new level and playability checks.</summary>
     public LevelTools Level => _level ?? throw new InvalidOperationException("The editor has no scene.");
     public Camera Camera => _camera;
@@ -94,6 +99,16 @@ public sealed class RoadEditor : Component
 
     protected override void OnFrame()
     {
+        if (_drive != null)
+        {
+            DriveFrame();
+            return;
+        }
+        if (_check is { IsCompleted: true } done)
+        {
+            _notice = done.Result;
+            _check = null;
+        }
         // Nodes a component makes at its start exist from the first frame on.
         if (!_framed) FrameScene();
         MoveView();
@@ -109,6 +124,7 @@ public sealed class RoadEditor : Component
 
     protected override void OnAfterFrame()
     {
+        if (_drive != null) return;
         // The scene has settled (repairs, generated nodes): edits and the saved baseline start here.
         if (!_begun)
         {
@@ -168,6 +184,10 @@ public sealed class RoadEditor : Component
             if (Level.NewLevelName is { } name) MakeLevel(name);
             return;
         }
+        if (Input.GetKeyDown(Key.F5)) StartDrive(null);
+        if (Input.GetKeyDown(Key.F6)) StartDriveHere();
+        if (Input.GetKeyDown(Key.F7)) CheckWithAutopilot();
+        if (_drive != null) return;
         if (Control)
         {
             if (Input.GetKeyDown(Key.S)) Save();
@@ -411,6 +431,15 @@ public sealed class RoadEditor : Component
     protected override void OnInterface(ImmediateGui gui)
     {
         Vec2 screen = Input.ScreenSize;
+        if (_drive != null)
+        {
+            string text = _drive.Outcome.Length > 0 ? $"Test drive: {_drive.Outcome}" : "Test drive   Esc: back to the editor";
+            Vec2 size = gui.CalcLabelSize(text);
+            var box = new ScreenRect((screen.X - size.X) * 0.5f - 12f, 6f, size.X + 24f, size.Y + 10f);
+            gui.Box(box);
+            gui.Label(new ScreenRect(box.X + 12f, box.Y + 5f, size.X, size.Y), text);
+            return;
+        }
         Panel.Draw(gui, screen);
         Level.Draw(gui, screen);
         float line = gui.CalcLabelSize(HelpText).Y;
@@ -485,6 +514,7 @@ public sealed class RoadEditor : Component
 
     protected override void OnDebugDraw(DebugDraw draw)
     {
+        if (_drive != null) return;
         if (Controller.Selected is { IsDestroyed: false, SplineFormer: { } sf } selected && selected.SceneObject.Scene == Controller.Scene)
         {
             draw.Colour = Rgba.White;
@@ -497,6 +527,68 @@ public sealed class RoadEditor : Component
             draw.Line(f.At, f.At + new Vec3(0f, 6f, 0f));
             draw.Box(f.At + new Vec3(0f, 6f, 0f), new Vec3(0.8f));
         }
+    }
+
+    /// <summary>Drives the level as edited from its start point (F5) or from a place and heading on its road.</summary>
+    public void StartDrive((Vec3 At, float Yaw)? from)
+    {
+        if (Controller.Source == null)
+        {
+            _notice = "Only a scene opened from its file can be test-driven.";
+            return;
+        }
+        EndDrag();
+        try { _drive = TestDrive.Start(Engine, Controller.Source, from); }
+        catch (ContentException e)
+        {
+            _notice = $"The level cannot be driven: {e.Errors[0]}";
+            return;
+        }
+        _camera.Enabled = false;
+        Engine.DebugDrawEnabled = false;
+        _interfaceBeforeDrive = ShowSceneInterface;
+        ShowSceneInterface = true;
+        Engine.Interface.Enabled = true;
+    }
+
+    /// <summary>F6: from the road under the pointer, facing along it.</summary>
+    private void StartDriveHere()
+    {
+        Vec2 pointer = Input.TouchCount > 0 ? Input.GetTouch(0).Position : Input.PointerPosition;
+        if (Level.GroundUnder(_camera.ScreenPointToRay(pointer)) is not { } ground || Level.Placer.NearestRoadPoint(ground) is not { } road)
+        {
+            _notice = "Point at a road to test-drive from there (F6).";
+            return;
+        }
+        StartDrive(road);
+    }
+
+    private void DriveFrame()
+    {
+        _drive!.Frame();
+        if (Input.GetKeyDown(Key.Escape) || _drive.Over) EndDrive();
+    }
+
+    /// <summary>Back to editing, with the view, the selection and the undo history as they were.</summary>
+    public void EndDrive()
+    {
+        if (_drive == null) return;
+        string outcome = _drive.Outcome;
+        _drive.End();
+        _drive = null;
+        _camera.Enabled = true;
+        Engine.DebugDrawEnabled = true;
+        ShowSceneInterface = _interfaceBeforeDrive;
+        Engine.Interface.Enabled = false;
+        _notice = outcome.Length > 0 ? $"Test drive: {outcome}" : "Test drive ended";
+    }
+
+    /// <summary>F7: the autopilot drives the level as edited, headless, while editing goes on.</summary>
+    public void CheckWithAutopilot()
+    {
+        if (_check != null || Controller.Source == null) return;
+        _check = AutopilotCheck.Start(Engine.Options.ContentDir, Controller.Source.Write());
+        _notice = "The autopilot is driving the level…";
     }
 
     /// <summary>Makes a new level of that name from the level template and opens it here, in place of this scene.</summary>

@@ -30,7 +30,13 @@ public class LevelEditorTests
         private readonly List<string> _lines = [];
         private double _t = host.Time.GameTimeExact + 0.05;
 
-        private void Line(string action) { _lines.Add($"{_t.ToString("R", CultureInfo.InvariantCulture)} {action}"); _t += 0.05; }
+        private void Line(string action)
+        {
+            // A batch starts from now, whatever ran in between.
+            if (_lines.Count == 0) _t = host.Time.GameTimeExact + 0.05;
+            _lines.Add($"{_t.ToString("R", CultureInfo.InvariantCulture)} {action}");
+            _t += 0.05;
+        }
         public Script Key(string key) { Line($"keydown {key}"); Line($"keyup {key}"); return this; }
         public Script Ctrl(string key) { Line("keydown ctrl"); Key(key); Line("keyup ctrl"); return this; }
         public Script Type(string text) { foreach (char c in text) Key(c == ' ' ? "space" : c.ToString()); return this; }
@@ -149,6 +155,9 @@ public class LevelEditorTests
             play.Frame(Frame);
             Assert.Contains(index, play.Scenes.Active!.FindComponent<YourLevels>()!.Listed);
 
+            // The editor's check with the autopilot says the same.
+            Assert.StartsWith("The autopilot finishes: Finished in 0:", AutopilotCheck.Run(content, File.ReadAllBytes(path)));
+
             // Driven headless by the autopilot: it finishes, shows the time, and writes no progress.
             play.Scenes.LoadNow(index);
             AutopilotDriver.Engage(play);
@@ -158,6 +167,90 @@ public class LevelEditorTests
             Label time = play.Scenes.Active!.FindComponents<Label>(includeInactive: true).Single(l => l.SceneObject.Parent?.Name == "OwnFinishPanel" && l.SceneObject.Name == "Time");
             Assert.Equal($"Finished in {RunTime.Format(finish.Milliseconds)}", time.Text);
             Assert.Empty(play.Settings.Ints);
+        }
+        finally
+        {
+            Directory.Delete(content, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void A_test_drive_plays_the_level_as_edited_and_comes_back_to_the_editor_as_it_was()
+    {
+        using EngineHost host = Host(Game.ContentDir);
+        string file = Path.Combine(Game.ContentDir, "scenes/level01.json");
+        byte[] before = File.ReadAllBytes(file);
+        RoadEditor editor = RoadEditor.Open(host, SceneSource.Open(host, file, 1));
+        host.Frame(Frame);
+        host.Frame(Frame);
+        Scene edited = editor.Controller.Scene;
+        var s = new Script(host, editor);
+        SelectEntry(s, editor, "Crate");
+        s.Click(RoadAt(editor, 3f, 100f)).Key("escape").Run();
+        SceneObject crate = editor.Level.Placer.Selected!;
+        int steps = editor.Controller.History.Count;
+
+        // F6 over the road near the finish: the car starts there, facing along the road, and drives over the line.
+        Vec3 there = RoadAt(editor, 0f, 232f);
+        s.Touch(there).Key("f6").Run();
+        Assert.True(editor.Drive != null, editor.Notice);
+        Assert.NotSame(edited, host.Scenes.Active);
+        Assert.False(host.Scenes.Active!.IsEditing);
+        Assert.False(editor.Camera.Enabled);
+        s.Untouch().Run();
+        VehicleControl car = host.Scenes.Active.FindComponent<VehicleCamera>()!.CarScript!;
+        Assert.True(Vec3.Distance(car.SceneObject.Position, there) < 3f, $"car at {car.SceneObject.Position}");
+        host.Input.SetKey(Key.Up, true);
+        for (int i = 0; i < 60 * 15 && editor.Drive != null; i++) host.Frame(Frame);
+        host.Input.SetKey(Key.Up, false);
+        Assert.Null(editor.Drive);
+        Assert.Equal("Test drive: Finished", editor.Notice);
+
+        // Back as it was: the scene, its placed crate, the history; nothing of the drive in the store or the file.
+        Assert.Same(edited, host.Scenes.Active);
+        Assert.True(editor.Camera.Enabled);
+        Assert.Same(crate, edited.Find(crate.Name));
+        Assert.Equal(steps, editor.Controller.History.Count);
+        Assert.Empty(host.Settings.Ints);
+        Assert.Equal(before, File.ReadAllBytes(file));
+
+        // F5 from the start, then Esc at once: back again, and the crate's placement is still one undo away.
+        s.Key("f5").Run();
+        Assert.True(editor.Drive != null, editor.Notice);
+        s.Key("escape").Run();
+        Assert.Null(editor.Drive);
+        Assert.Same(edited, host.Scenes.Active);
+        s.Ctrl("z").Run();
+        Assert.Null(edited.Find(crate.Name));
+    }
+
+    [Fact]
+    public void A_palette_entry_whose_template_is_missing_is_shown_unavailable_and_refused_and_the_check_names_it()
+    {
+        string content = CopyContent();
+        try
+        {
+            File.WriteAllText(Path.Combine(content, LevelPalette.FileName), """
+                { "palette": [
+                  { "group": "Hazards", "name": "Crate", "template": "template:palette/crate", "hazard": true },
+                  { "group": "Hazards", "name": "Ghost crate", "template": "template:palette/no-such-crate", "hazard": true } ] }
+                """);
+            using EngineHost host = Host(content);
+            LevelPalette palette = LevelPalette.Load(host);
+            Assert.Null(palette.Entries[0].Unavailable);
+            Assert.NotNull(palette.Entries[1].Unavailable);
+
+            RoadEditor editor = RoadEditor.Open(host, SceneSource.Open(host, Path.Combine(content, "scenes/level01.json"), 1));
+            host.Frame(Frame);
+            host.Frame(Frame);
+            int steps = editor.Controller.History.Count;
+            Assert.Null(editor.Level.Placer.Place(editor.Level.Palette.Entries[1], new Vec3(0, 0, 50)));
+            Assert.StartsWith("Ghost crate is unavailable: ", editor.Level.Placer.Refusal);
+            Assert.Equal(steps, editor.Controller.History.Count);
+
+            List<ContentError> errors = ContentChecker.CheckFile(host, content, Path.Combine(content, LevelPalette.FileName));
+            ContentError error = Assert.Single(errors);
+            Assert.Equal("palette.Ghost crate", error.Place);
         }
         finally
         {

@@ -8,7 +8,7 @@ namespace Tarmac.Game.Editing.Levels;
 public sealed class LevelTools(SplineEditController edits, LevelPalette palette)
 {
     public const string HelpLine =
-        "Palette: click an entry (B/Shift+B), click the road or ground to place (Space: at the pointer)   Object: drag (Shift: height), Q/E turn, . and - scale, Ctrl+D copy, Del delete   F1 help   Ctrl+L new level";
+        "Palette: click an entry (B/Shift+B), click the road or ground to place (Space: at the pointer)   Object: drag (Shift: height), Q/E turn, . and - scale, Ctrl+D copy, Del delete   F5 drive (F6: from here)   F7 autopilot check   F1 help   Ctrl+L new level";
 
     public static readonly string[] Help =
     [
@@ -24,11 +24,16 @@ public sealed class LevelTools(SplineEditController edits, LevelPalette palette)
         "N P L                add, split a node, loop the road;  Ctrl+N: a new road",
         "Ctrl+Z / Ctrl+Y      undo / redo;  Ctrl+S: save",
         "Ctrl+L               a new level: type its name, Enter",
+        "F5 / F6              test-drive from the start / from the road under the pointer;  Esc: back",
+        "F7                   check with the autopilot: does it finish, in what time",
         "Tab                  the road's settings;  I: the scene's interface;  F1: this help",
     ];
 
     private readonly ObjectPlacer _placer = new(edits);
     private ScreenRect _area;
+    private List<string>? _problems;
+    private int _problemsAt;
+    private readonly List<(ScreenRect Rect, int Index, string Text)> _cells = [];
     private float _line = 18f;
     private Vec2 _pointer;
 
@@ -49,7 +54,7 @@ public sealed class LevelTools(SplineEditController edits, LevelPalette palette)
     public bool Keys(InputState input, bool control, bool shift, Func<Vec2, Ray> ray)
     {
         if (input.TouchCount > 0) _pointer = input.GetTouch(0).Position;
-        else if (input.PointerPosition is { } p) _pointer = p;
+        else _pointer = input.PointerPosition;
         if (Naming != null) return Name(input);
         if (input.GetKeyDown(Key.F1))
         {
@@ -133,12 +138,12 @@ public sealed class LevelTools(SplineEditController edits, LevelPalette palette)
     {
         if (_area.Contains(interfacePoint))
         {
-            int index = RowEntry((int)MathF.Floor((interfacePoint.Y - _area.Y - 4f) / _line) - 1);
-            if (index > 0)
-            {
-                Brush = index - 2;
-                Step(1);
-            }
+            foreach (var (rect, index, _) in _cells)
+                if (index >= 0 && rect.Contains(interfacePoint))
+                {
+                    Brush = index - 1;
+                    Step(1);
+                }
             return true;
         }
         if (BrushEntry is not { } entry) return false;
@@ -193,7 +198,16 @@ public sealed class LevelTools(SplineEditController edits, LevelPalette palette)
     }
 
     /// <summary>What keeps the level from being playable, most important first; empty when nothing does.</summary>
-    public List<string> Problems() => LevelChecks.Find(edits.Scene, _placer);
+    public List<string> Problems()
+    {
+        // Found again only after the scene has changed: with hundreds of objects they take milliseconds.
+        if (_problems == null || _problemsAt != edits.History.Version)
+        {
+            _problems = LevelChecks.Find(edits.Scene, _placer);
+            _problemsAt = edits.History.Version;
+        }
+        return _problems;
+    }
 
     public string Status()
     {
@@ -204,25 +218,13 @@ public sealed class LevelTools(SplineEditController edits, LevelPalette palette)
     public void Draw(ImmediateGui gui, Vec2 screen)
     {
         float line = gui.CalcLabelSize("Ag").Y + 2f;
-        _line = line;
-        const float width = 250f;
-        int rows = RowCount();
-        _area = new ScreenRect(8f, 8f, width, (rows + 1) * line + 8f);
+        Layout(line);
         gui.Box(_area);
-        gui.Label(new ScreenRect(14f, 12f, width - 12f, line), "Palette (B)");
-        int row = 0;
-        string? group = null;
-        for (int i = 0; i < palette.Entries.Count; i++)
+        gui.Label(new ScreenRect(_area.X + 6f, _area.Y + 4f, _area.Width - 12f, line), "Palette (B)");
+        foreach (var (rect, index, text) in _cells)
         {
-            PaletteEntry e = palette.Entries[i];
-            if (e.Group != group)
-            {
-                group = e.Group;
-                gui.Label(new ScreenRect(14f, 12f + (++row) * line, width - 12f, line), group);
-            }
-            string mark = i == Brush ? "> " : "   ";
-            string text = e.Unavailable != null ? $"{mark}{e.Name} (unavailable)" : mark + e.Name;
-            gui.Label(new ScreenRect(26f, 12f + (++row) * line, width - 24f, line), text);
+            string shown = index < 0 ? text : (index == Brush ? "> " : "  ") + text + (palette.Entries[index].Unavailable != null ? " (n/a)" : "");
+            gui.Label(rect, shown);
         }
         if (Naming != null) Prompt(gui, screen, $"New level name: {Naming}_      Enter: make it   Esc: cancel");
         if (ShowHelp)
@@ -243,8 +245,14 @@ public sealed class LevelTools(SplineEditController edits, LevelPalette palette)
         gui.Label(new ScreenRect(box.X + 16f, box.Y + 12f, size.X, size.Y), text);
     }
 
-    private int RowCount()
+    /// <summary>
+    /// The palette in two columns under the window's frame-rate overlay: each group's heading, then its entries;
+    /// a group that would not fit the column goes on in the next one.
+    /// </summary>
+    private void Layout(float line)
     {
+        _cells.Clear();
+        const float column = 150f, top = 186f, left = 8f;
         int rows = 0;
         string? group = null;
         foreach (PaletteEntry e in palette.Entries)
@@ -252,23 +260,28 @@ public sealed class LevelTools(SplineEditController edits, LevelPalette palette)
             if (e.Group != group) { group = e.Group; rows++; }
             rows++;
         }
-        return rows;
-    }
-
-    /// <summary>The palette entry on a drawn row (0 = first row under the title), plus one; 0 for a group heading or nothing.</summary>
-    private int RowEntry(int row)
-    {
-        int r = -1;
-        string? group = null;
+        int perColumn = (rows + 1) / 2;
+        int row = 0, col = 0;
+        group = null;
         for (int i = 0; i < palette.Entries.Count; i++)
         {
-            if (palette.Entries[i].Group != group) { group = palette.Entries[i].Group; r++; }
-            r++;
-            if (r == row) return i + 1;
-            if (r > row) return 0;
+            PaletteEntry e = palette.Entries[i];
+            if (e.Group != group)
+            {
+                group = e.Group;
+                if (row >= perColumn && col == 0) { col = 1; row = 0; }
+                _cells.Add((Cell(left, top, column, line, col, row++), -1, group));
+            }
+            _cells.Add((Cell(left + 10f, top, column - 10f, line, col, row++), i, e.Name));
         }
-        return 0;
+        int tallest = 0;
+        foreach (var (rect, _, _) in _cells) tallest = Math.Max(tallest, (int)MathF.Ceiling((rect.Y + rect.Height - top) / line));
+        _area = new ScreenRect(left, top, 2f * column + 12f, (tallest + 1) * line + 8f);
+        _line = line;
     }
+
+    private static ScreenRect Cell(float x, float top, float width, float line, int col, int row) =>
+        new(x + 6f + col * 150f, top + 4f + (row + 1) * line, width - 6f, line);
 
     public void Restored() => _placer.Restored();
 }

@@ -238,10 +238,13 @@ public sealed class ObjectPlacer(SplineEditController edits)
         (Vec3, float)? best = null;
         float bestD = RoadReach;
         var flat = new Vec2(ground.X, ground.Z);
-        foreach (SplineFormer former in Scene.FindComponents<SplineFormer>())
+        foreach (RoadChunk chunk in Chunks())
         {
-            if (former.WaypointsModule?.Waypoints is not { Count: > 1 } chain) continue;
-            for (int i = 0; i + 1 < chain.Count; i++)
+            // A run of segments whose box across the ground is out of reach is passed over whole.
+            Vec2 nearest = Vec2.Clamp(flat, chunk.Min, chunk.Max);
+            if (Vec2.Distance(nearest, flat) >= bestD) continue;
+            List<Waypoint> chain = chunk.Chain;
+            for (int i = chunk.First; i < chunk.End; i++)
             {
                 Vec3 a = chain[i].Position, b = chain[i + 1].Position;
                 var ab = new Vec2(b.X - a.X, b.Z - a.Z);
@@ -258,6 +261,48 @@ public sealed class ObjectPlacer(SplineEditController edits)
             }
         }
         return best;
+    }
+
+    private sealed record RoadChunk(List<Waypoint> Chain, int First, int End, Vec2 Min, Vec2 Max);
+
+    private const int ChunkSegments = 16;
+    private readonly List<RoadChunk> _chunks = [];
+    private long _chunksFrame = -1;
+    private int _chunksVersion = -1;
+    private readonly Dictionary<SplineFormer, int> _chunkedAt = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>The roads' centre lines in runs of segments with their boxes, made again when a road has been rebuilt.</summary>
+    private List<RoadChunk> Chunks()
+    {
+        // Looked at once a frame and after each edit: finding the roads walks the whole scene.
+        long frame = Scene.Host?.Time.FrameCount ?? 0;
+        if (frame == _chunksFrame && edits.History.Version == _chunksVersion) return _chunks;
+        _chunksFrame = frame;
+        _chunksVersion = edits.History.Version;
+        List<SplineFormer> formers = Scene.FindComponents<SplineFormer>();
+        bool fresh = formers.Count == _chunkedAt.Count;
+        foreach (SplineFormer f in formers) fresh &= _chunkedAt.TryGetValue(f, out int at) && at == f.RebuildCount;
+        if (fresh) return _chunks;
+        _chunks.Clear();
+        _chunkedAt.Clear();
+        foreach (SplineFormer f in formers)
+        {
+            _chunkedAt[f] = f.RebuildCount;
+            if (f.WaypointsModule?.Waypoints is not { Count: > 1 } chain) continue;
+            for (int first = 0; first + 1 < chain.Count; first += ChunkSegments)
+            {
+                int end = Math.Min(first + ChunkSegments, chain.Count - 1);
+                Vec2 min = new(float.PositiveInfinity), max = new(float.NegativeInfinity);
+                for (int i = first; i <= end; i++)
+                {
+                    var p = new Vec2(chain[i].Position.X, chain[i].Position.Z);
+                    min = Vec2.Min(min, p);
+                    max = Vec2.Max(max, p);
+                }
+                _chunks.Add(new RoadChunk(chain, first, end, min, max));
+            }
+        }
+        return _chunks;
     }
 
     /// <summary>What can be picked: each root object, and each member of a static group, that shows something.</summary>
@@ -347,8 +392,10 @@ public sealed class ObjectPlacer(SplineEditController edits)
 
     private string UniqueName(string name)
     {
+        var taken = new HashSet<string>(StringComparer.Ordinal);
+        foreach (SceneObject o in Scene.Walk()) taken.Add(o.Name);
         string result = name;
-        for (int n = 2; Scene.Walk().Any(o => o.Name == result); n++) result = $"{name} {n}";
+        for (int n = 2; taken.Contains(result); n++) result = $"{name} {n}";
         return result;
     }
 

@@ -20,8 +20,6 @@ public class TimedFinish : Component
     public bool Finished { get; private set; }
     /// <summary>The time of the finished run in milliseconds (physics steps × their length).</summary>
     public int Milliseconds { get; private set; }
-    /// <summary>Called instead of going back to the level selection (the editor's test drive).</summary>
-    public static Action<TimedFinish>? Finishing { get; set; }
 
     protected override void OnPhysicsStep()
     {
@@ -38,8 +36,7 @@ public class TimedFinish : Component
         Hide_Ui?.SetActive(false);
         Finish_panel?.SetActive(true);
         if (timeLabel != null) timeLabel.Text = $"Finished in {RunTime.Format(Milliseconds)}";
-        if (Finishing is { } hook) hook(this);
-        else StartSequence(Back());
+        StartSequence(Back());
     }
 
     private IEnumerator Back()
