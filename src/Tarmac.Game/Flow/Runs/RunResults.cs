@@ -30,6 +30,9 @@ public sealed class RunResults : Component
 
     protected override void OnFrame()
     {
+        // The claim screen has no time on it: left up, the panel shows through the claim panel.
+        if (_written && clock?.finish?.Car_Claim_panel is { ActiveInHierarchy: true })
+            (timeLabel?.SceneObject.Parent ?? noteLabel?.SceneObject.Parent)?.SetActive(false);
         // A replay's end is no finish: the run it shows was judged when it was driven.
         if (_written || clock is not { Stopped: true, Finished: true } || clock.Replaying) return;
         _written = true;
