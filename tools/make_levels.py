@@ -335,7 +335,7 @@ def layout(n):
         p.mark("finish")
         p.go(60)
     elif n == 8:
-        theme, goal = "snow", "Two icy narrow bridges and a bobbing block. Slow down before each one."
+        theme, goal = "snow", "Two icy narrow bridges and a bobbing block.\nSlow down before each one."
         p.go(50)
         p.mark("bobbing")
         p.go(24)
