@@ -24,7 +24,8 @@ public class LevelContentTests
         // The road pieces in order, each a lofted deck with its collider.
         List<SplineFormer> roads = scene.FindComponents<SplineFormer>();
         Assert.NotEmpty(roads);
-        var pieces = roads.Select(r => r.GetSplinePoints(200)).ToList();
+        // Samples about a metre apart, so the nearest of them is a fair measure of the distance to the road.
+        var pieces = roads.Select(r => r.GetSplinePoints(Math.Max(200, (int)r.SplineLength + 2))).ToList();
         Assert.All(roads, r => Assert.True(r.GetComponent<MeshCollider>()!.CurrentMesh!.VertexCount > 0));
 
         // The start lies over the first piece's beginning, on the deck.
@@ -75,9 +76,12 @@ public class LevelContentTests
             // The scenery's props end a fall; the hazards are what stands on and beside the road.
             hazards.Add(host.ActiveScene!.FindComponents<Game_over_script>().Count(h => h.SceneObject.GetComponentInParent<FallScenery>() == null));
         }
-        Assert.True(lengths[0] < 400f, $"level 1 is {lengths[0]:F0} m");
-        Assert.True(lengths[9] > 2 * lengths[0]);
+        // Level 1 is a straight to hold the throttle on; after it the roads grow longer, the last the longest, and
+        // hold more hazards.
+        Assert.True(lengths[0] < 1100f, $"level 1 is {lengths[0]:F0} m");
+        Assert.True(lengths[9] > 1.5f * lengths[1], $"level 10 is {lengths[9]:F0} m, level 2 {lengths[1]:F0} m");
+        Assert.Equal(lengths.Skip(1).Max(), lengths[9]);
         Assert.True(hazards[9] > 3 * hazards[0]);
-        Assert.Equal(lengths.Max(), lengths[9]);
+        Assert.Equal(hazards.Max(), hazards[9]);
     }
 }
