@@ -166,6 +166,9 @@ def polyline_length(nodes):
     return sum(length(sub(nodes[i + 1], nodes[i])) for i in range(len(nodes) - 1))
 
 
+JOIN_STUB = 4.0  # metres of straight road at the start of a piece that follows another
+
+
 class Path:
     """Builds a road as a list of pieces; each piece is a list of node points and a width."""
 
@@ -182,8 +185,14 @@ class Path:
         if self.current is not None and gap > 0:
             self.pos = add(self.pos, mul(d, gap))
             self.pos[1] -= drop
+        joined = self.current is not None
         self.current = {"width": width, "barriers": barriers, "nodes": [list(self.pos)], "marks": {}}
         self.pieces.append(self.current)
+        if joined:
+            # A piece's first and last spans are lofted along their chords: a short straight first span on the
+            # heading the last piece ended on makes the two ends meet square, with no wedge of deck or rail between.
+            self.pos = add(self.pos, mul(d, JOIN_STUB))
+            self.current["nodes"].append([round(x, 3) for x in self.pos])
 
     def go(self, dist, turn=0.0, rise=0.0, steps=None, stretch=True):
         """Drives dist metres (times the level's stretch unless told not to) while turning by turn degrees and

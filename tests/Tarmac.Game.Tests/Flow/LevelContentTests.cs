@@ -84,4 +84,29 @@ public class LevelContentTests
         Assert.True(hazards[9] > 3 * hazards[0]);
         Assert.Equal(hazards.Max(), hazards[9]);
     }
+
+    /// <summary>
+    /// Where one road piece joins the next, the first piece's last span and the next one's first run the same way:
+    /// the lofting lays a piece's end spans along their chords, so ends that meet at an angle leave a wedge of deck
+    /// and rail (spikes at every join of level 8 before).
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void Road_pieces_meet_square(int level)
+    {
+        using EngineHost host = Game.Start(level);
+        host.Frames(1);
+        List<SplineFormer> pieces = [.. host.ActiveScene!.FindComponents<SplineFormer>()
+            .OrderBy(f => f.SceneObject.Name == "Road" ? 1 : int.Parse(f.SceneObject.Name.AsSpan(5), System.Globalization.CultureInfo.InvariantCulture))];
+        for (int k = 0; k + 1 < pieces.Count; k++)
+        {
+            List<SplineNode> a = pieces[k].Nodes, b = pieces[k + 1].Nodes;
+            Vec3 end = Flat(a[^1].SceneObject.Position - a[^2].SceneObject.Position);
+            Vec3 start = Flat(b[1].SceneObject.Position - b[0].SceneObject.Position);
+            float angle = Mathx.Angle(end, start);
+            Assert.True(angle < 0.1f, $"{pieces[k].SceneObject.Name} meets {pieces[k + 1].SceneObject.Name} at {angle:F2}°");
+        }
+    }
+
+    private static Vec3 Flat(Vec3 v) => v with { Y = 0f };
 }
