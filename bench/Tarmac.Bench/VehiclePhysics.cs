@@ -46,13 +46,18 @@ public static class VehicleBench
         return new Mesh("bench-road") { Vertices = v, Triangles = t };
     }
 
-    /// <summary>The car the game drives, as its template makes it, with what only draws or sounds switched off.</summary>
-    public static SceneObject Car(EngineHost host, Scene scene, Vec3 position, float lane)
+    /// <summary>
+    /// The car the game drives, as its template makes it (chassis box, wheel mounts, tuning, mass), with what only
+    /// draws or sounds switched off. <paramref name="continuous"/> false leaves out its continuous collision, which
+    /// the peer's cars do not have.
+    /// </summary>
+    public static SceneObject Car(EngineHost host, Scene scene, Vec3 position, float lane, bool continuous = true)
     {
         SceneObject car = ObjectCopier.Copy(host.Assets.Get<ObjectTemplate>(CarTemplate).Root);
         car.LocalPosition = position;
         foreach (Component c in car.GetComponentsInChildren<Component>(includeInactive: true))
             if (c is MeshDisplay or Light or AudioSource or ParticleSystem) c.Enabled = false;
+        if (!continuous) car.GetComponent<Rigidbody>()!.Continuous = false;
         var vc = car.GetComponent<VehicleControl>()!;
         vc.carParticles.brakeParticlePerfab = null;
         vc.controlMode = ControlMode.touch;
@@ -68,7 +73,7 @@ public static class VehicleBench
     /// <summary>The game's car whose chassis, wheels and tuning the bench drives.</summary>
     public const string CarTemplate = "template:cars/coupe";
 
-    public static (EngineHost Host, List<SceneObject> Cars) Build(int count)
+    public static (EngineHost Host, List<SceneObject> Cars) Build(int count, bool continuous = true)
     {
         GameSetup.Register();
         var host = GameSetup.CreateHost(new HostOptions { ContentDir = ContentPaths.FindContentDir()!, DataDir = null, LogToStandardError = false });
@@ -80,51 +85,60 @@ public static class VehicleBench
         for (int k = 0; k < count; k++)
         {
             float lane = (k % 8 - 4) * 10f;
-            cars.Add(Car(host, scene, new Vec3(lane, 1.5f, 1200f + k / 8 * 25f), lane));
+            cars.Add(Car(host, scene, new Vec3(lane, 1.5f, 1200f + k / 8 * 25f), lane, continuous));
         }
         host.Scenes.Open(scene);
         return (host, cars);
     }
 
-    /// <summary>Runs the peer's schedule: 1,500 steps of 20 ms, the first 100 not counted. Returns non-zero if a step allocated.</summary>
+    /// <summary>
+    /// Runs the peer's schedule for each count, the cars as the template makes them and then at the peer's work (no
+    /// continuous collision): 1,500 steps of 20 ms, the first 100 not counted. Returns non-zero if a step allocated.
+    /// </summary>
     public static int Run(TextWriter output, IReadOnlyList<int> counts)
     {
         int result = 0;
         // Let the JIT reach its final code before anything is measured.
-        Measure(null, 32, 1500);
-        foreach (int n in counts) result |= Measure(output, n, 1500);
+        Measure(null, 32, 1500, continuous: true);
+        Measure(null, 32, 1500, continuous: false);
+        foreach (int n in counts)
+        {
+            result |= Measure(output, n, 1500, continuous: true);
+            result |= Measure(output, n, 1500, continuous: false);
+        }
         return result;
     }
 
-    private static int Measure(TextWriter? output, int n, int steps)
+    private static int Measure(TextWriter? output, int n, int steps, bool continuous)
     {
-        int result = 0;
+        var (host, cars) = Build(n, continuous);
+        Jitter2.World jitter = host.Scenes.Active!.GetSystem<PhysicsWorld>().Jitter;
+        const int warm = 100;
+        var samples = new double[steps - warm];
+        long bytes = 0, contacts = 0;
+        for (int s = 0; s < steps; s++)
         {
-            var (host, cars) = Build(n);
-            const int warm = 100;
-            var samples = new double[steps - warm];
-            long bytes = 0;
-            for (int s = 0; s < steps; s++)
-            {
-                long b0 = GC.GetAllocatedBytesForCurrentThread();
-                long t0 = Stopwatch.GetTimestamp();
-                host.Frame(0.02f);
-                long t1 = Stopwatch.GetTimestamp();
-                long b1 = GC.GetAllocatedBytesForCurrentThread();
-                if (s < warm) continue;
-                samples[s - warm] = (t1 - t0) * 1000.0 / Stopwatch.Frequency;
-                bytes += b1 - b0;
-            }
-            double mean = samples.Average();
-            Array.Sort(samples);
-            double median = samples[samples.Length / 2];
-            var vc0 = cars[0].GetComponent<VehicleControl>()!;
-            int onRoad = cars.Count(c => c.Position.Y > -1f && c.Position.Y < 3f && MathF.Abs(c.Up.Y) > 0.9f);
-            output?.WriteLine($"tarmac VehicleControl: cars {n}, substeps 4, steps {samples.Length}: mean {mean:0.0000} ms, median {median:0.0000} ms per 20 ms step, " +
-                             $"{bytes / (double)samples.Length:0.#} bytes allocated per step (car 0 at {vc0.speed / 2.7f * 3.6f:0.0} km/h, height {cars[0].Position.Y:0.000}, {onRoad} of {n} cars on the road, upright)");
-            if (bytes != 0) result = 1;
-            host.Dispose();
+            long b0 = GC.GetAllocatedBytesForCurrentThread();
+            long t0 = Stopwatch.GetTimestamp();
+            host.Frame(0.02f);
+            long t1 = Stopwatch.GetTimestamp();
+            long b1 = GC.GetAllocatedBytesForCurrentThread();
+            if (s < warm) continue;
+            samples[s - warm] = (t1 - t0) * 1000.0 / Stopwatch.Frequency;
+            bytes += b1 - b0;
+            // The only other body is the road: every contact is a chassis touching it (or another car).
+            contacts += jitter.RawData.ActiveContacts.Length;
         }
-        return result;
+        double mean = samples.Average();
+        Array.Sort(samples);
+        double median = samples[samples.Length / 2];
+        var vc0 = cars[0].GetComponent<VehicleControl>()!;
+        int onRoad = cars.Count(c => c.Position.Y > -1f && c.Position.Y < 3f && MathF.Abs(c.Up.Y) > 0.9f);
+        string kind = continuous ? "as its template (continuous collision)" : "at the peer's work (no continuous collision)";
+        output?.WriteLine($"tarmac {CarTemplate} {kind}: cars {n}, substeps 4, steps {samples.Length}: mean {mean:0.0000} ms, median {median:0.0000} ms per 20 ms step, " +
+                         $"{bytes / (double)samples.Length:0.#} bytes allocated per step, {contacts / (double)samples.Length / n:0.00} body contacts per car per step " +
+                         $"(car 0 at {vc0.speed / 2.7f * 3.6f:0.0} km/h, height {cars[0].Position.Y:0.000}, {onRoad} of {n} cars on the road, upright)");
+        host.Dispose();
+        return bytes != 0 ? 1 : 0;
     }
 }

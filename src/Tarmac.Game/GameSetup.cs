@@ -1,5 +1,6 @@
 using System.Reflection;
 using Tarmac.Game.Ads;
+using Tarmac.Game.Flow;
 using Tarmac.Game.Flow.Levels;
 
 namespace Tarmac.Game;
@@ -33,6 +34,17 @@ public static class GameSetup
         foreach (Type t in game.GetTypes())
             if (t.IsDefined(typeof(GameBuiltinsAttribute)))
                 t.GetMethod("Register", BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes)?.Invoke(null, null);
+        RequireTemplate<AdsController>(AdsControllerTemplate, "the ad controller of every play run");
+        RequireTemplate<LoadFailureScreen>(LoadFailureTemplate, "the way back to the garage when a scene cannot be loaded");
+    }
+
+    /// <summary>The check refuses this template without its component: the game would run without it (a run without the file says so in its log).</summary>
+    private static void RequireTemplate<T>(string reference, string whatFor) where T : Component
+    {
+        string file = "templates/" + reference["template:".Length..] + ".json";
+        ContentChecker.RegisterTemplateRule((shown, root) => shown == file && root.GetComponent<T>() == null
+            ? [new ContentError(file, "template", $"has no {typeof(T).Name}, so the game runs without {whatFor}")]
+            : []);
     }
 
     /// <summary>The ad controller's settings: test mode and the publisher's unit identifiers.</summary>
@@ -46,7 +58,11 @@ public static class GameSetup
     {
         Register();
         options.AdNetwork ??= HouseAds();
-        return new EngineHost(options);
+        var host = new EngineHost(options);
+        // The game's own rows of the options screen, one line each.
+        GraphicsQuality.AddOptions(host.PlayerOptions);
+        host.PlayerOptions.Add(new ToggleOption(OwnKeys.AntiLock, "Anti-lock brakes", true));
+        return host;
     }
 
     /// <summary>The desktop's house ad network, promoting what content/ads/house-ads.json names.</summary>

@@ -38,7 +38,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     private readonly GpuMeshes _meshes = new();
-    private readonly LitShader?[] _lit = new LitShader?[3 * 2 * (Shaders.MaxLights + 1)];
+    private readonly LitShader?[] _lit = new LitShader?[2 * 3 * 2 * (Shaders.MaxLights + 1)];
     private LitShader _cur;
     private Shader _shader;
     private Material _material;
@@ -90,11 +90,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetTextureFilter(_dot, TextureFilter.Bilinear);
     }
 
-    private LitShader Lit(int lights, bool textured, int shadows)
+    private LitShader Lit(int lights, bool textured, int shadows, bool glossy = false)
     {
-        int key = lights + (textured ? Shaders.MaxLights + 1 : 0) + shadows * 2 * (Shaders.MaxLights + 1);
+        int key = lights + (textured ? Shaders.MaxLights + 1 : 0) + shadows * 2 * (Shaders.MaxLights + 1) + (glossy ? 3 * 2 * (Shaders.MaxLights + 1) : 0);
         if (_lit[key] is LitShader ready) return ready;
-        Shader sh = Raylib.LoadShaderFromMemory(Shaders.Vertex(shadows), Shaders.Fragment(lights, textured, shadows));
+        Shader sh = Raylib.LoadShaderFromMemory(Shaders.Vertex(shadows), Shaders.Fragment(lights, textured, shadows, glossy));
         if (!Raylib.IsShaderValid(sh)) throw new InvalidOperationException($"The lit shader for {lights} lights did not compile.");
         int Loc(string name) => Raylib.GetShaderLocation(sh, name);
         return _lit[key] = new LitShader
@@ -195,7 +195,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         foreach (DrawItem d in _opaque) DrawMesh(d);
         // The sky last among the opaque things: only the pixels nothing covers pay for it.
         Rlgl.DrawRenderBatchActive();
-        _sky.Draw(_look, SunDirection(), SunColour());
+        _sky.Draw(_look, SunDirection(), SunColour(), glCam, _dot, cam.FarClip);
         DrawCalls++;
         if (_transparent.Count > 0)
         {
@@ -340,10 +340,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>Makes the lit shader for these lamps current, setting its frame uniforms on its first use in the frame.</summary>
-    private void Use(int lamps, bool textured)
+    private void Use(int lamps, bool textured, bool glossy)
     {
         int shadows = _shadowsThisFrame ? (int)_quality.Shadows : 0;
-        _cur = Lit(System.Numerics.BitOperations.PopCount((uint)lamps), textured, shadows);
+        _cur = Lit(System.Numerics.BitOperations.PopCount((uint)lamps), textured, shadows, glossy);
         _shader = _material.Shader = _cur.Shader;
         if (_cur.Frame != _frame)
         {
@@ -446,13 +446,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         EngineMaterial m = d.Display.Material ?? DefaultMaterial;
         // Unlit meshes never read the lamps.
         Texture2D texture = TextureCache.Get(m.Texture);
-        Use(m.Unlit ? 0 : d.Lamps, texture.Id != Rlgl.GetTextureIdDefault());
+        Use(m.Unlit ? 0 : d.Lamps, texture.Id != Rlgl.GetTextureIdDefault(), !m.Unlit && (m.Metallic > 0f || m.Roughness < 0.95f));
         float unlit = m.Unlit ? 1f : 0f, va = m.VertexColorAlpha ? 1f : 0f, curved = m.CurvedWorld ? 1f : 0f;
         if (unlit != _cur.LastUnlit) SetFloat(_cur.Unlit, _cur.LastUnlit = unlit);
         if (va != _cur.LastVertexAlpha) SetFloat(_cur.VertexAlpha, _cur.LastVertexAlpha = va);
         if (curved != _cur.LastCurved) SetFloat(_cur.Curved, _cur.LastCurved = curved);
         if (m.TextureScale != _cur.LastTexScale) Raylib.SetShaderValue(_shader, _cur.TexScale, _cur.LastTexScale = m.TextureScale, ShaderUniformDataType.Vec2);
-        var surface = new Vector3(m.Metallic, m.Roughness, m.Metallic > 0f || m.Roughness < 0.95f ? 1f : 0f);
+        var surface = new Vector3(m.Metallic, m.Roughness, 0f);
         if (surface != _cur.LastSurface) SetVec3(_cur.Surface, _cur.LastSurface = surface);
         var emissive = new Vector3(m.Emissive.R, m.Emissive.G, m.Emissive.B);
         if (emissive != _cur.LastEmissive) SetVec3(_cur.Emissive, _cur.LastEmissive = emissive);

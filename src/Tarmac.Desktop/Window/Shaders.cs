@@ -69,8 +69,8 @@ internal static class Shaders
     /// is paid even when a uniform branch skips it. Untextured meshes read raylib's white texel, so
     /// leaving the read out gives the same colour.
     /// </summary>
-    public static string Fragment(int lights, bool textured = true, int shadows = 0) =>
-        FragmentTemplate.Replace("#version 330", $"#version 330\n#define LIGHTS {Math.Clamp(lights, 0, MaxLights)}\n#define TEXTURED {(textured ? 1 : 0)}\n#define SHADOWS {shadows}");
+    public static string Fragment(int lights, bool textured = true, int shadows = 0, bool glossy = false) =>
+        FragmentTemplate.Replace("#version 330", $"#version 330\n#define LIGHTS {Math.Clamp(lights, 0, MaxLights)}\n#define TEXTURED {(textured ? 1 : 0)}\n#define SHADOWS {shadows}\n#define GLOSSY {(glossy ? 1 : 0)}");
 
     private const string FragmentTemplate = """
         #version 330
@@ -148,7 +148,6 @@ internal static class Shaders
             if (gl_FrontFacing) n = -n;
             float ndl = max(dot(n, -sunDir), 0.0);
             float sun = ndl > 0.0 ? sunLight(ndl) : 0.0;
-            // surface: metallic, roughness, and 1 when either asks for highlights at all.
             float metal = surface.x, gloss = 1.0 - surface.y;
             vec3 light = ambient + sunColor * ndl * sun;
         #if LIGHTS > 0
@@ -170,7 +169,9 @@ internal static class Shaders
             }
         #endif
             vec3 c = base.rgb * light * (1.0 - 0.85 * metal);
-            if (surface.z > 0.5)
+            // Highlights and reflections are built in only for the materials that have them: under the software
+            // renderer a branch on a uniform still costs its body on every pixel.
+        #if GLOSSY
             {
                 vec3 v = normalize(camPos - fragPos);
                 vec3 spec = mix(vec3(0.04), base.rgb, metal);
@@ -181,6 +182,7 @@ internal static class Shaders
                 float fresnel = pow(1.0 - max(dot(n, v), 0.0), 5.0);
                 c += spec * sunColor * hl * sun + env * gloss * (spec * (0.25 + 0.6 * metal) + fresnel * 0.35 * (1.0 - metal)) * (0.5 + 0.5 * sun);
             }
+        #endif
             finalColor = vec4(fogged(c + emissive), base.a);
         }
         """;
@@ -220,16 +222,26 @@ internal static class Shaders
         void main() { finalColor = vec4(1.0); }
         """;
 
-    /// <summary>The sky: a dome around the eye at the far plane, drawn after everything else where nothing is.</summary>
+    /// <summary>
+    /// The sky: a dome around the eye at the far plane, drawn after everything else where nothing is. Its colours
+    /// are worked out per vertex, so each sky pixel costs no more than a cleared one; the sun is a glow of its own.
+    /// </summary>
     public const string SkyVertex = """
         #version 330
         in vec3 vertexPosition;
         uniform mat4 matView;
         uniform mat4 matProjection;
-        out vec3 dir;
+        uniform vec3 skyZenith;
+        uniform vec3 skyHorizon;
+        uniform vec3 skyGround;
+        uniform vec3 sunDir;
+        uniform vec3 sunColor;
+        out vec3 colour;
         void main()
         {
-            dir = vertexPosition;
+            vec3 d = normalize(vertexPosition);
+            vec3 c = d.y > 0.0 ? mix(skyHorizon, skyZenith, pow(d.y, 0.6)) : mix(skyHorizon, skyGround, pow(-d.y, 0.4));
+            colour = c + sunColor * pow(max(dot(d, -sunDir), 0.0), 6.0) * 0.18;
             vec4 p = matProjection * vec4(mat3(matView) * vertexPosition, 1.0);
             gl_Position = vec4(p.xy, p.w * 0.99999, p.w);
         }
@@ -237,20 +249,8 @@ internal static class Shaders
 
     public const string SkyFragment = """
         #version 330
-        in vec3 dir;
-        uniform vec3 skyZenith;
-        uniform vec3 skyHorizon;
-        uniform vec3 skyGround;
-        uniform vec3 sunDir;
-        uniform vec3 sunColor;
+        in vec3 colour;
         out vec4 finalColor;
-        void main()
-        {
-            vec3 d = normalize(dir);
-            vec3 c = d.y > 0.0 ? mix(skyHorizon, skyZenith, pow(d.y, 0.6)) : mix(skyHorizon, skyGround, pow(-d.y, 0.4));
-            float s = max(dot(d, -sunDir), 0.0);
-            c += sunColor * (pow(s, 900.0) * 3.0 + pow(s, 12.0) * 0.2);
-            finalColor = vec4(c, 1.0);
-        }
+        void main() { finalColor = vec4(colour, 1.0); }
         """;
 }

@@ -32,7 +32,7 @@ internal sealed class SkyDome : IDisposable
 
     public SkyDome()
     {
-        _mesh = Raylib.GenMeshSphere(1f, 16, 24);
+        _mesh = Raylib.GenMeshSphere(1f, 32, 32);
         Shader sh = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
         if (!Raylib.IsShaderValid(sh)) throw new InvalidOperationException("The sky shader did not compile.");
         _material = Raylib.LoadMaterialDefault();
@@ -44,7 +44,8 @@ internal sealed class SkyDome : IDisposable
         _sunColor = Raylib.GetShaderLocation(sh, "sunColor");
     }
 
-    public void Draw(SkyLook look, Vector3 sunDir, Vector3 sunColor)
+    /// <summary>The dome, then the sun as a glow far out along its light, behind whatever stands in front.</summary>
+    public void Draw(SkyLook look, Vector3 sunDir, Vector3 sunColor, Camera3D eye, Texture2D glow, float far)
     {
         Shader sh = _material.Shader;
         Raylib.SetShaderValue(sh, _zenith, look.Zenith, ShaderUniformDataType.Vec3);
@@ -53,8 +54,18 @@ internal sealed class SkyDome : IDisposable
         Raylib.SetShaderValue(sh, _sunDir, sunDir, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(sh, _sunColor, sunColor, ShaderUniformDataType.Vec3);
         Rlgl.DisableBackfaceCulling();
-        Raylib.DrawMesh(_mesh, _material, Matrix4x4.Identity);
+        Raylib.DrawMesh(_mesh, _material, Raylib_cs.Raymath.MatrixTranslate(eye.Position.X, eye.Position.Y, eye.Position.Z));
         Rlgl.DrawRenderBatchActive();
+        if (-sunDir.Y > -0.05f)
+        {
+            float d = far * 0.9f;
+            Vector3 at = eye.Position - Vector3.Normalize(sunDir) * d;
+            Rlgl.DisableDepthMask();
+            Raylib.DrawBillboard(eye, glow, at, d * 0.09f, new Color(255, 250, 225, 255));
+            Raylib.DrawBillboard(eye, glow, at, d * 0.03f, new Color(255, 255, 245, 255));
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableDepthMask();
+        }
         Rlgl.EnableBackfaceCulling();
     }
 

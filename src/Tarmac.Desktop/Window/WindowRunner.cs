@@ -133,7 +133,14 @@ public static class WindowRunner
 
             WindowKeys(host, settings, audio, overlay);
             settings.Update(audio);
+            // Shadows change at once; multisampling is a flag of the window and waits for the next start.
+            ShadowQuality shadows = GraphicsQuality.ShadowsOption(host.PlayerOptions);
+            if (chooser == null && shadows != renderer.Quality.Shadows && o.Shadows == null) renderer.Quality = renderer.Quality with { Shadows = shadows };
+            bool padBefore = host.Input.PadConnected;
             input.Update(host.Input, screen);
+            // A pad plugged in or pulled out is said on screen, with the name its mapping gives it.
+            if (host.Input.PadConnected != padBefore && frame > 0)
+                overlay.Notify(host.Input.PadConnected ? $"Controller connected: {host.Input.PadName}" : "Controller disconnected");
             host.Frame(dt);
             o.AfterFrame?.Invoke(host);
             audio.Update(host, renderer.Listener, dt);
@@ -161,6 +168,8 @@ public static class WindowRunner
             {
                 chosen.Write(host.Settings);
                 renderer.Quality = chosen with { Msaa = quality.Msaa };
+                foreach (string key in new[] { OwnKeys.Shadows, OwnKeys.Multisampling })
+                    if (host.PlayerOptions.Find(key) is { } option) host.PlayerOptions.Reload(option);
                 host.Log.Write($"Graphics quality chosen from the first frames ({chooser.MedianMs:0.0} ms): {chosen}");
                 chooser = null;
             }

@@ -54,6 +54,8 @@ public sealed class HouseAdOverlay : Component
         overlay._closeButton = overlay._close.AddComponent<Button>();
         overlay._closeButton.FontSize = 26;
         overlay._closeButton.OnClick = [new Binding(overlay, nameof(Close))];
+        // Back (Escape, a pad's B) closes the ad as the button does, once the button is there.
+        overlay._closeButton.Action = ActionMap.Back;
 
         root.SetActive(false);
         network.Host.Persistent.Add(root);

@@ -57,6 +57,12 @@ public sealed partial class ContentLoader(EngineHost host)
         {
             throw new ContentException([new ContentError(shownName, $"line {(e.LineNumber ?? 0) + 1}, column {(e.BytePositionInLine ?? 0) + 1}", $"not valid JSON: {FirstSentence(e.Message)}")]);
         }
+        // Loads are linear below this size; far above it a file is a mistake, not a level.
+        if (ContentLimits.FirstLongList(json.RootElement) is { } tooLong)
+        {
+            json.Dispose();
+            throw new ContentException([new ContentError(shownName, tooLong.Place, tooLong.Message)]);
+        }
         return new ContentDocument(shownName, json);
     }
 
@@ -325,13 +331,23 @@ public sealed partial class ContentLoader(EngineHost host)
                 if (ctx.ReadValue(v, PersistModel.ValueOf(typeof(bool))!, _ => { }) is bool active) obj.SetActive(active);
                 break;
             case "position":
-                if (ctx.ReadValue(v, PersistModel.ValueOf(typeof(Vec3))!, _ => { }) is Vec3 pos) obj.LocalPosition = pos;
+                if (ctx.ReadValue(v, PersistModel.ValueOf(typeof(Vec3))!, _ => { }) is Vec3 pos)
+                {
+                    if (MathF.Max(MathF.Abs(pos.X), MathF.Max(MathF.Abs(pos.Y), MathF.Abs(pos.Z))) > ContentLimits.MaxCoordinate)
+                        ctx.Error(FormattableString.Invariant($"a position lies within ±{ContentLimits.MaxCoordinate:N0} m of the origin on each axis (the physics' limit)"));
+                    else obj.LocalPosition = pos;
+                }
                 break;
             case "rotation":
                 if (ctx.ReadValue(v, PersistModel.ValueOf(typeof(Quat))!, _ => { }) is Quat rot) obj.LocalRotation = rot;
                 break;
             case "scale":
-                if (ctx.ReadValue(v, PersistModel.ValueOf(typeof(Vec3))!, _ => { }) is Vec3 scale) obj.LocalScale = scale;
+                if (ctx.ReadValue(v, PersistModel.ValueOf(typeof(Vec3))!, _ => { }) is Vec3 scale)
+                {
+                    if (MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z))) > ContentLimits.MaxScale)
+                        ctx.Error(FormattableString.Invariant($"a scale is at most {ContentLimits.MaxScale:N0} along each axis (the physics' limit)"));
+                    else obj.LocalScale = scale;
+                }
                 break;
             case "rect":
                 obj.Rect = UiRectReader.Read(v, ctx);

@@ -30,6 +30,8 @@ public sealed class PersistedField
     public string Name => Field.Name;
     /// <summary>The name a file may also use: the field name without a leading underscore and with a lower-case first letter.</summary>
     public required string CamelName { get; init; }
+    /// <summary>The range content must keep for this field, or null.</summary>
+    public LimitAttribute? Limit { get; init; }
 }
 
 /// <summary>
@@ -89,7 +91,7 @@ public static class PersistModel
                 PersistType? v = ValueOf(f.FieldType);
                 if (v == null) continue; // run-time state of a type files cannot hold
                 string bare = f.Name.TrimStart('_');
-                list.Add(new PersistedField { Field = f, Value = v, CamelName = char.ToLowerInvariant(bare[0]) + bare[1..] });
+                list.Add(new PersistedField { Field = f, Value = v, CamelName = char.ToLowerInvariant(bare[0]) + bare[1..], Limit = f.GetCustomAttribute<LimitAttribute>() });
             }
         }
         return [.. list];

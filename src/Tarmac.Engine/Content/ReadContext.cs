@@ -180,7 +180,9 @@ public sealed class ReadContext
             {
                 PersistedField f = field;
                 object? v = ReadValue(p.Value, f.Value, value => f.Field.SetValue(target, value));
-                if (v != Deferred && !(v == null && f.Value.Kind == ValueKind.Record)) AssignChecked(f, target, v);
+                if (v != Deferred && v != null && f.Limit is { } limit && !limit.Holds(v))
+                    Error(FormattableString.Invariant($"{f.Name} is within {limit.Min:G}..{limit.Max:G} (the limit of the work it makes, or of the physics)"));
+                else if (v != Deferred && !(v == null && f.Value.Kind == ValueKind.Record)) AssignChecked(f, target, v);
             }
             Pop();
         }

@@ -31,7 +31,10 @@ public sealed partial class SceneSource
         var add = new HashSet<SceneObject>(ReferenceEqualityComparer.Instance);
         foreach (SceneObject o in Scene.Walk())
             if (!InPlace(o) && (!_base.TryGetValue(o, out ObjectBase? b) || !b.Whole.AsSpan().SequenceEqual(Whole(o, compare))))
+            {
+                RefuseInPlacement(o, TopNew(o));
                 add.Add(TopNew(o));
+            }
         var ids = new Dictionary<string, SceneObject>(StringComparer.Ordinal);
         foreach (SceneObject o in Scene.Walk())
             if (o.FileId != null) ids.TryAdd(o.FileId, o);
@@ -42,22 +45,41 @@ public sealed partial class SceneSource
             bool grew = false;
             foreach (SceneObject r in pass.Referenced)
             {
-                if (r.Scene != Scene || InPlace(r) || Within(r, add)) continue;
+                if (r.Scene != Scene || InPlace(r) || Within(r, add) || FromPlacement(r)) continue;
                 add.Add(TopNew(r));
                 grew = true;
             }
             if (grew) continue;
             // Objects of the file that a written reference now names need the id they are named by.
             foreach (SceneObject r in pass.Referenced.ToList())
-                if (InPlace(r) && _objects[r] is { } span && span.Member("id") == null)
+                if (InPlace(r) && _objects[r] is { } span && span.Member("id") == null && span.Member("template") == null)
                     InsertMember(pass, span, "id", ToBytes(w => w.WriteStringValue(r.FileId)), first: true);
             return Apply(pass.Edits);
         }
     }
 
     /// <summary>The object stands where the file has it: read from the file and still under the same parent in this scene.</summary>
+    /// <summary>An object a template placement of the file makes: the file names it by the template's id, and writes none of it.</summary>
+    private bool FromPlacement(SceneObject o)
+    {
+        if (o.FileId == null) return false;
+        for (SceneObject? p = o.Parent; p != null; p = p.Parent)
+            if (InPlace(p)) return _objects[p].Member("template") != null;
+        return false;
+    }
+
     private bool InPlace(SceneObject o) =>
         _objects.ContainsKey(o) && !o.IsDestroyed && o.Scene == Scene && ReferenceEquals(o.Parent, _fileParent[o]);
+
+    /// <summary>
+    /// A placed template's objects belong to its file: an object of one that changed (or one added under it) cannot
+    /// be written into this file as an object of its own, so the save is refused with where to make the change.
+    /// </summary>
+    private void RefuseInPlacement(SceneObject changed, SceneObject top)
+    {
+        if (top.Parent is { } owner && _placements.TryGetValue(owner, out string? reference))
+            throw new InvalidOperationException($"{changed.Name} is part of {reference}, which this file places: change it in that template's file.");
+    }
 
     private SceneObject TopNew(SceneObject o)
     {
@@ -128,6 +150,8 @@ public sealed partial class SceneSource
             else if (!b.Components.Contains(c) || !Same(_baseComponents[c].Bytes, ToBytes(w => SceneWriter.WriteComponent(w, c, pass.Context))))
                 inserts.Add((last, ToBytes(w => SceneWriter.WriteComponent(w, c, pass.Context))));
         }
+        if (inserts.Count > 0 && _placements.TryGetValue(o, out string? placed))
+            throw new InvalidOperationException($"{o.Name}'s components are those of {placed}, which this file places: change them in that template's file.");
         PatchItems(pass, comps, kept, inserts, span, "components");
 
         PatchObjects(pass, span.Member("children"), o, o.Children, span, "children");

@@ -27,6 +27,7 @@ public sealed partial class SceneSource
     private readonly Dictionary<SceneObject, SceneObject?> _fileParent = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<JsonSpan, SceneObject> _objectAt = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Component, JsonSpan> _components = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<SceneObject, string> _placements = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<JsonSpan, Component> _componentAt = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<SceneObject, ObjectBase> _base = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Component, Snap> _baseComponents = new(ReferenceEqualityComparer.Instance);
@@ -76,6 +77,12 @@ public sealed partial class SceneSource
         _objects[o] = span;
         _objectAt[span] = o;
         _fileParent[o] = parent;
+        // A placed template's objects are the template's: none of them is paired with this file's text.
+        if (span.Member("template") is { Kind: JsonValueKind.String } placed)
+        {
+            _placements[o] = Text(placed.Start, placed.End).Trim('"');
+            return;
+        }
         if (span.Member("components") is { Kind: JsonValueKind.Array } comps)
             for (int i = 0; i < comps.Items.Count && i < o.Components.Count; i++)
             {
@@ -87,6 +94,17 @@ public sealed partial class SceneSource
     }
 
     public bool CameFromFile(SceneObject o) => _objects.ContainsKey(o);
+
+    /// <summary>The template that put the object into the scene, when a placement in the file did (its root included).</summary>
+    public string? PlacedFrom(SceneObject o)
+    {
+        for (SceneObject? p = o; p != null; p = p.Parent)
+        {
+            if (_placements.TryGetValue(p, out string? reference)) return reference;
+            if (p != o && _objects.ContainsKey(p)) return null;
+        }
+        return null;
+    }
 
     /// <summary>Records every persisted value as it stands: from now on, only differences from this are written.</summary>
     public void TakeBaseline()
@@ -105,8 +123,12 @@ public sealed partial class SceneSource
         HasBaseline = true;
     }
 
-    /// <summary>Whether anything would be written: the scene differs from its baseline.</summary>
-    public bool Differs() => !Write().AsSpan().SequenceEqual(_bytes);
+    /// <summary>Whether anything would be written: the scene differs from its baseline (also when the change cannot be saved).</summary>
+    public bool Differs()
+    {
+        try { return !Write().AsSpan().SequenceEqual(_bytes); }
+        catch (InvalidOperationException) { return true; }
+    }
 
     /// <summary>Writes the file back; returns its path.</summary>
     public string Save(string? path = null)

@@ -19,6 +19,12 @@ public sealed class Clock
     public float FixedDeltaTime { get; set; } = 0.02f;
     /// <summary>At most this many physics steps run in one frame; the rest of the backlog is dropped.</summary>
     public int MaxStepsPerFrame { get; set; } = 8;
+    /// <summary>
+    /// A frame longer than this counts as this long, for every clock and hook alike: a stall slows game time down
+    /// rather than making one frame do hours of per-second work (particles, timers). Physics keeps its own,
+    /// smaller cap of <see cref="MaxStepsPerFrame"/> steps.
+    /// </summary>
+    public float MaxFrameSeconds { get; set; } = 1f;
     /// <summary>Seconds since the game started.</summary>
     public float GameTime => (float)GameTimeExact;
     /// <summary>

@@ -41,7 +41,16 @@ public sealed partial class EngineHost : IDisposable
     public HostOptions Options { get; }
     public Clock Time { get; } = new();
     public InputState Input { get; } = new();
-    public SettingsStore Settings { get; }
+    public SettingsStore Settings { get; private set; }
+
+    /// <summary>Plays on with another store (a test drive keeps the player's progress out of it); returns the one in use before.</summary>
+    public SettingsStore UseSettings(SettingsStore store)
+    {
+        SettingsStore before = Settings;
+        Settings = store;
+        return before;
+    }
+
     /// <summary>The options screen's values (volumes, window, speed shown), kept in the settings store.</summary>
     public PlayerOptions PlayerOptions { get; } = new();
     public DevLog Log { get; }
@@ -92,6 +101,7 @@ public sealed partial class EngineHost : IDisposable
     /// <summary>Runs one frame of the given duration.</summary>
     public void Frame(float frameSeconds)
     {
+        frameSeconds = frameSeconds > 0f ? MathF.Min(frameSeconds, Time.MaxFrameSeconds) : 0f;   // NaN and negatives: no time
         bool paused = Pause.IsPaused;
         Time.UnscaledDeltaTime = frameSeconds;
         Time.DeltaTime = paused ? 0f : frameSeconds;

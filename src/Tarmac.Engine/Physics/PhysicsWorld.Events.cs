@@ -79,7 +79,7 @@ public sealed partial class PhysicsWorld
                 Collider? a = world.ColliderOf(sa), b = world.ColliderOf(sb);
                 if (a != null && b != null && !world.GetLayerCollision(a.SceneObject.Layer, b.SceneObject.Layer)) return false;
             }
-            if (ContinuousReach.OutOfReach(sa, sb, world._stepDt)) return false;
+            if (world._reach.OutOfReach(sa, sb, world._stepDt)) return false;
             return !ContactByClosestPoints(sa, sb);
         }
 
@@ -312,7 +312,8 @@ public sealed partial class PhysicsWorld
     {
         if (proxy is not RigidBodyShape s) return false;
         if (_rayIgnore != null && s.RigidBody == _rayIgnore) return false;
-        Collider? c = ColliderOf(s);
+        // A static collider's body is its own and names it: no lookup for each triangle of a road.
+        Collider? c = s.RigidBody.Tag as Collider ?? ColliderOf(s);
         if (c == null || (c.IsTrigger && !_rayTriggers)) return false;
         return (_rayMask & (1 << (c.SceneObject.Layer & 31))) != 0;
     }

@@ -29,6 +29,7 @@ public sealed partial class PhysicsWorld : ISceneSystem
     private bool _stepping;
     private int _nextColliderId = 1;
     private float _stepDt;
+    private readonly ContinuousReach _reach = new();
     private Scene? _scene;
 
     public PhysicsWorld()
@@ -464,6 +465,7 @@ public sealed partial class PhysicsWorld : ISceneSystem
     {
         _roomFor = _bodies.Count;
         _pairTable?.Reserve(PairTable.SlotsPerBody * _bodies.Count);
+        _reach.Reserve(_bodies.Count);
         IslandRoom.Reserve(Jitter, _bodies.Count);
         ReservePairs(_bodies.Count);
         foreach (Collider c in _colliders)
@@ -622,6 +624,7 @@ public sealed partial class PhysicsWorld : ISceneSystem
     public void PhysicsStep(float dt)
     {
         _stepDt = dt;
+        _reach.Clear();
         Sync();
         foreach (Rigidbody rb in _bodies)
         {

@@ -19,8 +19,13 @@ public sealed class ParticleSystem : Component
 {
     public bool PlayOnAwake = true;
     public bool EmissionEnabled = true;
+    /// <summary>Most particles one system emits in a frame; a larger debt is dropped, not carried.</summary>
+    public const int MaxEmittedPerFrame = 1000;
+    /// <summary>Most particles one system holds at once.</summary>
+    public const int MaxParticlesLimit = 10000;
+
     /// <summary>Particles per second while emitting.</summary>
-    public float RateOverTime = 30f;
+    [Limit(0, 10000)] public float RateOverTime = 30f;
     public float StartLifetime = 1f;
     public float StartSpeed = 2f;
     public float StartSize = 0.3f;
@@ -33,7 +38,7 @@ public sealed class ParticleSystem : Component
     public float GravityModifier;
     /// <summary>Half-angle of the emission cone in degrees; 0 emits straight along +z.</summary>
     public float ConeAngle = 25f;
-    public int MaxParticles = 300;
+    [Limit(0, MaxParticlesLimit)] public int MaxParticles = 300;
     public Material? Material;
 
     private Particle[] _particles = [];
@@ -68,9 +73,10 @@ public sealed class ParticleSystem : Component
 
     public void Simulate(float dt)
     {
-        if (_particles.Length != MaxParticles)
+        int capacity = Math.Clamp(MaxParticles, 0, MaxParticlesLimit);
+        if (_particles.Length != capacity)
         {
-            Array.Resize(ref _particles, Math.Max(0, MaxParticles));
+            Array.Resize(ref _particles, capacity);
             _count = Math.Min(_count, _particles.Length);
         }
         var gravity = new Vec3(0, -9.81f * GravityModifier, 0);
@@ -90,11 +96,13 @@ public sealed class ParticleSystem : Component
         if (_playing && EmissionEnabled && RateOverTime > 0f)
         {
             _emitDebt += RateOverTime * dt;
-            DrawnCarry carry = _emitDebt >= 1f ? DrawnCarry.Of(SceneObject) : default;
-            while (_emitDebt >= 1f)
+            if (_emitDebt >= 1f)
             {
-                _emitDebt -= 1f;
-                Spawn(carry);
+                // Counted, not looped down to below 1: at 2^24 and beyond, taking 1 away changes nothing.
+                int due = (int)MathF.Min(_emitDebt, MaxEmittedPerFrame);
+                _emitDebt = due == MaxEmittedPerFrame ? 0f : _emitDebt - due;
+                DrawnCarry carry = DrawnCarry.Of(SceneObject);
+                for (int i = 0; i < due; i++) Spawn(carry);
             }
         }
         else _emitDebt = 0f;

@@ -29,7 +29,13 @@ public static class ContentChecker
         }
         if (File.Exists(Path.Combine(contentDir, "scenes.json")))
         {
-            try { SceneManager.ReadList(contentDir); }
+            try
+            {
+                List<string> scenes = SceneManager.ReadList(contentDir);
+                for (int i = 0; i < scenes.Count; i++)
+                    if (!IsSceneFile(Path.Combine(contentDir, scenes[i])))
+                        errors.Add(new ContentError("scenes.json", $"scenes[{i}]", $"'{scenes[i]}' is no scene: a scene file is an object with a list \"objects\""));
+            }
             catch (ContentException e) { errors.AddRange(e.Errors); }
         }
         else errors.Add(new ContentError("scenes.json", "", "missing: the scene list names the scene of each build index"));
@@ -54,6 +60,20 @@ public static class ContentChecker
             }
         }
         return errors;
+    }
+
+    /// <summary>Whether a file parses as a scene (its own problems are the file's check to report).</summary>
+    private static bool IsSceneFile(string path)
+    {
+        try
+        {
+            using ContentDocument doc = ContentLoader.Parse(path, Path.GetFileName(path));
+            return doc.Json.RootElement.ValueKind == JsonValueKind.Object && doc.Json.RootElement.TryGetProperty("objects", out _);
+        }
+        catch (ContentException)
+        {
+            return true;
+        }
     }
 
     /// <summary>The problems of one content file (a scene, a template or another registered kind).</summary>

@@ -20,6 +20,9 @@ public sealed partial class SceneManager
         _listLoaded = true;
     }
 
+    /// <summary>Reads the scene list again at its next use (the level editor has added a level).</summary>
+    public void ReloadList() => _listLoaded = false;
+
     public static List<string> ReadList(string contentDir)
     {
         string path = Path.Combine(contentDir, "scenes.json");
@@ -37,11 +40,14 @@ public sealed partial class SceneManager
                 string? file = s.ValueKind == JsonValueKind.String ? s.GetString() : null;
                 if (file == null || file.Contains("..", StringComparison.Ordinal) || Path.IsPathRooted(file))
                     errors.Add(new ContentError("scenes.json", $"scenes[{i}]", "a scene file is a path inside the content folder"));
+                else if (!file.EndsWith(".json", StringComparison.OrdinalIgnoreCase))
+                    errors.Add(new ContentError("scenes.json", $"scenes[{i}]", $"'{file}' is no scene: a scene is a .json file of objects"));
                 else if (!File.Exists(Path.Combine(contentDir, file)))
                     errors.Add(new ContentError("scenes.json", $"scenes[{i}]", $"no file '{file}'"));
                 else list.Add(file);
                 i++;
             }
+            if (i == 0) errors.Add(new ContentError("scenes.json", "scenes", "the scene list is empty: build index 0, the menu, needs a scene"));
         }
         if (errors.Count > 0) throw new ContentException(errors);
         return list;

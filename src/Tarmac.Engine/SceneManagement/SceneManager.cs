@@ -84,6 +84,24 @@ public sealed partial class SceneManager(EngineHost host) : IDisposable
         return s;
     }
 
+    /// <summary>
+    /// Takes the active scene out without ending it: nothing of it runs until <see cref="Resume"/> brings it back
+    /// as it was (the editor keeps the edited scene, its selection and its history, while a test drive plays).
+    /// </summary>
+    public Scene? SetAside()
+    {
+        Scene? s = Active;
+        Active = null;
+        return s;
+    }
+
+    /// <summary>Ends the active scene and makes a scene that was set aside active again.</summary>
+    public void Resume(Scene scene)
+    {
+        Replace(scene);
+        host.ShaderGlobals.Clear();
+    }
+
     /// <summary>Makes a scene from objects built in code active (test fixtures).</summary>
     public Scene Open(Scene scene)
     {

@@ -76,15 +76,33 @@ public sealed partial class SceneObject
         for (int i = 0; i < _children.Count; i++) _children[i].RefreshActive();
     }
 
+    /// <summary>
+    /// Where this object was last seen in its parent's list (or the scene's roots). An object is in that list
+    /// once, so when the list holds it there that is its index; only otherwise is the list searched — a road of
+    /// thousands of nodes asking for each one's index stays linear.
+    /// </summary>
+    private int _siblingHint;
+
     public int SiblingIndex
     {
-        get => _parent?._children.IndexOf(this) ?? Scene?.Roots.IndexOf(this) ?? 0;
+        get
+        {
+            List<SceneObject>? list = _parent?._children ?? Scene?.Roots;
+            if (list == null) return 0;
+            int hint = _siblingHint;
+            if ((uint)hint < (uint)list.Count && ReferenceEquals(list[hint], this)) return hint;
+            int found = list.IndexOf(this);
+            if (found >= 0) _siblingHint = found;
+            return found;
+        }
         set
         {
             List<SceneObject>? list = _parent?._children ?? Scene?.Roots;
             if (list == null) return;
             list.Remove(this);
-            list.Insert(Math.Clamp(value, 0, list.Count), this);
+            int at = Math.Clamp(value, 0, list.Count);
+            list.Insert(at, this);
+            _siblingHint = at;
         }
     }
 
@@ -103,6 +121,7 @@ public sealed partial class SceneObject
         if (parent != null)
         {
             parent._children.Add(this);
+            _siblingHint = parent._children.Count - 1;
             if (parent.Scene != Scene) MoveToScene(parent.Scene);
         }
         else Scene?.Roots.Add(this);
@@ -127,6 +146,7 @@ public sealed partial class SceneObject
     {
         child._parent = this;
         _children.Add(child);
+        child._siblingHint = _children.Count - 1;
     }
 
     internal void RemoveChildRaw(SceneObject child) => _children.Remove(child);

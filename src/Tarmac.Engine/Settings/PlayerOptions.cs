@@ -28,10 +28,17 @@ public abstract class Option(string key, string label)
 
     /// <summary>Counts changes, so whoever applies the option (the window, the mixer) notices one.</summary>
     public int Version { get; private set; }
+    private int _stored = -1;
 
     protected void Changed() => Version++;
 
     internal void Load(SettingsStore store, DevLog? log)
+    {
+        Read(store, log);
+        _stored = Version;
+    }
+
+    private void Read(SettingsStore store, DevLog? log)
     {
         if (store.Texts.TryGetValue(Key, out string? text))
         {
@@ -47,8 +54,11 @@ public abstract class Option(string key, string label)
         }
     }
 
+    /// <summary>Writes the value if it changed since it was read or last written: an option the player never touched stays absent.</summary>
     internal void Save(SettingsStore store)
     {
+        if (Version == _stored) return;
+        _stored = Version;
         if (StoredAsNumber)
         {
             if (!store.Ints.TryGetValue(Key, out int n) || n != Number) store.SetInt(Key, Number);
@@ -174,6 +184,19 @@ public sealed class ChoiceOption : Option
     /// <summary>Takes a stored text that is not yet among the choices (a window size, before the monitor's are known).</summary>
     public Func<string, bool>? AcceptsUnlisted { get; init; }
 
+    /// <summary>Kept in the store as the index of the choice (a key the game reads as an integer).</summary>
+    public bool StoredAsIndex { get; init; }
+
+    protected override bool StoredAsNumber => StoredAsIndex;
+    protected override int Number => _index;
+
+    protected override bool TryRead(int number)
+    {
+        if ((uint)number >= (uint)_choices.Count) return false;
+        if (number != _index) { _index = number; Changed(); }
+        return true;
+    }
+
     protected override bool TryRead(string text)
     {
         if (Select(text)) return true;
@@ -244,11 +267,14 @@ public sealed class PlayerOptions
         foreach (Option o in _all) o.Load(store, log);
     }
 
-    /// <summary>Reads one option again (a choice list that has just been filled in).</summary>
+    /// <summary>Reads one option again (after something else wrote its key: the window's first-start graphics choice).</summary>
     public void Reload(Option option)
     {
         if (_store != null) option.Load(_store, _log);
     }
+
+    /// <summary>The option kept under a store key, or null.</summary>
+    public Option? Find(string key) => _all.Find(o => o.Key == key);
 
     /// <summary>Writes the options that differ from what is stored; the engine saves the store at the end of the frame.</summary>
     public void Save()

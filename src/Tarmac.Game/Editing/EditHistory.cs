@@ -15,6 +15,8 @@ public sealed class EditHistory
     public bool CanRedo => _position + 1 < _states.Count;
     public bool Unsaved => _position != _saved;
     public int Count => _states.Count - 1;
+    /// <summary>Changes whenever the scene's state does (an edit, an undo, a redo, a fresh start): what depends on it can be kept until then.</summary>
+    public int Version { get; private set; }
 
     /// <summary>Starts over from the scene as it is, which counts as saved.</summary>
     public void Reset(Scene scene)
@@ -22,6 +24,7 @@ public sealed class EditHistory
         _states.Clear();
         _states.Add((SceneSnapshot.Take(scene), "open"));
         _position = _saved = 0;
+        Version++;
     }
 
     /// <summary>Records the state after an edit; anything that was undone before it is dropped.</summary>
@@ -32,6 +35,7 @@ public sealed class EditHistory
         if (_saved > _position) _saved = -1;
         _states.Add((SceneSnapshot.Take(scene), what));
         _position++;
+        Version++;
     }
 
     /// <summary>Goes back one edit; returns what was undone, or null.</summary>
@@ -41,6 +45,7 @@ public sealed class EditHistory
         string what = _states[_position].What;
         _position--;
         _states[_position].State.Restore();
+        Version++;
         return what;
     }
 
@@ -49,6 +54,7 @@ public sealed class EditHistory
         if (!CanRedo) return null;
         _position++;
         _states[_position].State.Restore();
+        Version++;
         return _states[_position].What;
     }
 

@@ -1,3 +1,4 @@
+using Tarmac.Game.Editing.Levels;
 using Tarmac.Game.Spline;
 
 namespace Tarmac.Game.Editing;
@@ -23,6 +24,11 @@ public sealed class RoadEditor : Component
     private readonly Dictionary<SplineFormer, int> _checkedAt = new(ReferenceEqualityComparer.Instance);
     private SplineEditController? _controller;
     private PropertyPanel? _panel;
+    private LevelTools? _level;
+    private bool _objectTouch;
+    private TestDrive? _drive;
+    private bool _interfaceBeforeDrive;
+    private Task<string>? _check;
     private Camera _camera = null!;
     private bool _framed;
     private bool _begun;
@@ -32,6 +38,10 @@ public sealed class RoadEditor : Component
     public OrbitView View { get; } = new();
     public SplineEditController Controller => _controller ?? throw new InvalidOperationException("The editor has no scene.");
     public PropertyPanel Panel => _panel ?? throw new InvalidOperationException("The editor has no scene.");
+    /// <summary>The test drive under way (F5, F6), or null while editing.</summary>
+    public TestDrive? Drive => _drive;
+    /// <summary>The palette, object placement, new level and playability checks.</summary>
+    public LevelTools Level => _level ?? throw new InvalidOperationException("The editor has no scene.");
     public Camera Camera => _camera;
     /// <summary>True while the scene differs from what was last saved (or opened).</summary>
     public bool Unsaved => Controller.History.Unsaved;
@@ -67,14 +77,38 @@ public sealed class RoadEditor : Component
         editor._camera = camera;
         editor._controller = new SplineEditController(scene, source);
         editor._panel = new PropertyPanel(editor._controller);
+        editor._level = new LevelTools(editor._controller, LoadPalette(host, out string paletteNotice));
+        editor._notice = paletteNotice;
         obj.AddComponent<WaypointChainView>().Scene = scene;
         host.Persistent.Add(obj);
         editor.Place();
         return editor;
     }
 
+    /// <summary>The content's palette; a broken palette file leaves it empty, with the reason shown.</summary>
+    private static LevelPalette LoadPalette(EngineHost host, out string notice)
+    {
+        notice = "";
+        try { return LevelPalette.Load(host); }
+        catch (ContentException e)
+        {
+            notice = $"No palette: {e.Errors[0]}";
+            return new LevelPalette();
+        }
+    }
+
     protected override void OnFrame()
     {
+        if (_drive != null)
+        {
+            DriveFrame();
+            return;
+        }
+        if (_check is { IsCompleted: true } done)
+        {
+            _notice = done.Result;
+            _check = null;
+        }
         // Nodes a component makes at its start exist from the first frame on.
         if (!_framed) FrameScene();
         MoveView();
@@ -90,6 +124,7 @@ public sealed class RoadEditor : Component
 
     protected override void OnAfterFrame()
     {
+        if (_drive != null) return;
         // The scene has settled (repairs, generated nodes): edits and the saved baseline start here.
         if (!_begun)
         {
@@ -143,11 +178,22 @@ public sealed class RoadEditor : Component
     private void Keys()
     {
         SplineEditController c = Controller;
+        if (Level.Keys(Input, Control, Held(Key.LeftShift, Key.RightShift), _camera.ScreenPointToRay))
+        {
+            if (Level.Notice.Length > 0) _notice = Level.Notice;
+            if (Level.NewLevelName is { } name) MakeLevel(name);
+            return;
+        }
+        if (Input.GetKeyDown(Key.F5)) StartDrive(null);
+        if (Input.GetKeyDown(Key.F6)) StartDriveHere();
+        if (Input.GetKeyDown(Key.F7)) CheckWithAutopilot();
+        if (_drive != null) return;
         if (Control)
         {
             if (Input.GetKeyDown(Key.S)) Save();
             if (Input.GetKeyDown(Key.Z)) Report(Held(Key.LeftShift, Key.RightShift) ? c.Redo() : c.Undo(), "Undo", "Nothing to undo");
             if (Input.GetKeyDown(Key.Y)) Report(c.Redo(), "Redo", "Nothing to redo");
+            if (Input.GetKeyDown(Key.Z) || Input.GetKeyDown(Key.Y)) Level.Restored();
             if (Input.GetKeyDown(Key.N)) NewRoad();
             if (Input.GetKeyDown(Key.R))
             {
@@ -278,16 +324,35 @@ public sealed class RoadEditor : Component
             case TouchPhase.Began:
                 _touching = true;
                 // The panel takes clicks on it (touches count from the bottom, the interface from the top).
-                if (Panel.Click(new Vec2(t.Position.X, Input.ScreenSize.Y - t.Position.Y))) break;
-                if (c.Pick(ray) != null && !c.BeginDrag(ray) && c.Refusal != null) _notice = c.Refusal;
+                var ui = new Vec2(t.Position.X, Input.ScreenSize.Y - t.Position.Y);
+                if (Panel.Click(ui)) break;
+                // The palette and a held palette entry come first, then the road's nodes, then the level's objects.
+                _objectTouch = Level.TakesTouch(ui, ray);
+                if (_objectTouch)
+                {
+                    _notice = Level.Notice;
+                    break;
+                }
+                if (c.Pick(ray) != null)
+                {
+                    Level.Placer.Select(null);
+                    if (!c.BeginDrag(ray) && c.Refusal != null) _notice = c.Refusal;
+                }
+                else _objectTouch = Level.PickObject(ray);
                 break;
             case TouchPhase.Moved or TouchPhase.Stationary:
                 // A held touch follows the view too, when the camera moves under it.
-                DragTo(ray, inHeight);
+                if (_objectTouch) Level.Moved(ray, inHeight);
+                else DragTo(ray, inHeight);
                 break;
             case TouchPhase.Ended or TouchPhase.Canceled:
-                DragTo(ray, inHeight);
-                EndDrag();
+                if (_objectTouch) Level.Ended(ray, inHeight);
+                else
+                {
+                    DragTo(ray, inHeight);
+                    EndDrag();
+                }
+                _objectTouch = false;
                 _touching = false;
                 break;
         }
@@ -342,7 +407,7 @@ public sealed class RoadEditor : Component
     public string Status()
     {
         SplineNode? s = Controller.Selected;
-        string selected = "No node selected";
+        string selected = Level.Status() is { Length: > 0 } placed ? placed : "No node selected";
         if (s is { IsDestroyed: false } && s.SplineFormer is { } former)
         {
             Vec3 p = s.SceneObject.Position;
@@ -358,13 +423,25 @@ public sealed class RoadEditor : Component
             notice = $"Tight bend near node {f.Node + 1}: radius {f.Radius:0.0} m for half a width of {f.HalfWidth:0.0} m, the deck folds there (red marker): widen the bend"
                 + (_folds.Count > 1 ? $" ({_folds.Count} places)" : "");
         }
+        if (notice.Length == 0 && Level.Problems() is { Count: > 0 } problems)
+            notice = problems[0] + (problems.Count > 1 ? $" (+{problems.Count - 1} more)" : "");
         return notice.Length > 0 ? $"{selected}   |   {saved}   |   {notice}" : $"{selected}   |   {saved}";
     }
 
     protected override void OnInterface(ImmediateGui gui)
     {
         Vec2 screen = Input.ScreenSize;
+        if (_drive != null)
+        {
+            string text = _drive.Outcome.Length > 0 ? $"Test drive: {_drive.Outcome}" : "Test drive   Esc: back to the editor";
+            Vec2 size = gui.CalcLabelSize(text);
+            var box = new ScreenRect((screen.X - size.X) * 0.5f - 12f, 6f, size.X + 24f, size.Y + 10f);
+            gui.Box(box);
+            gui.Label(new ScreenRect(box.X + 12f, box.Y + 5f, size.X, size.Y), text);
+            return;
+        }
         Panel.Draw(gui, screen);
+        Level.Draw(gui, screen);
         float line = gui.CalcLabelSize(HelpText).Y;
         // Across the window; in a window too small for both, beside the settings panel rather than under it.
         float across = screen.X;
@@ -395,6 +472,7 @@ public sealed class RoadEditor : Component
         List<string> lines = Fit(Status(), StatusBetween, width, measure);
         lines.AddRange(Fit(HelpText, HelpBetween, width, measure));
         lines.AddRange(Fit(HelpText2, HelpBetween, width, measure));
+        lines.AddRange(Fit(LevelTools.HelpLine, HelpBetween, width, measure));
         return lines;
     }
 
@@ -436,6 +514,7 @@ public sealed class RoadEditor : Component
 
     protected override void OnDebugDraw(DebugDraw draw)
     {
+        if (_drive != null) return;
         if (Controller.Selected is { IsDestroyed: false, SplineFormer: { } sf } selected && selected.SceneObject.Scene == Controller.Scene)
         {
             draw.Colour = Rgba.White;
@@ -448,6 +527,103 @@ public sealed class RoadEditor : Component
             draw.Line(f.At, f.At + new Vec3(0f, 6f, 0f));
             draw.Box(f.At + new Vec3(0f, 6f, 0f), new Vec3(0.8f));
         }
+    }
+
+    /// <summary>Drives the level as edited from its start point (F5) or from a place and heading on its road.</summary>
+    public void StartDrive((Vec3 At, float Yaw)? from)
+    {
+        if (Controller.Source == null)
+        {
+            _notice = "Only a scene opened from its file can be test-driven.";
+            return;
+        }
+        EndDrag();
+        try { _drive = TestDrive.Start(Engine, Controller.Source, from); }
+        catch (ContentException e)
+        {
+            _notice = $"The level cannot be driven: {e.Errors[0]}";
+            return;
+        }
+        _camera.Enabled = false;
+        Engine.DebugDrawEnabled = false;
+        _interfaceBeforeDrive = ShowSceneInterface;
+        ShowSceneInterface = true;
+        Engine.Interface.Enabled = true;
+    }
+
+    /// <summary>F6: from the road under the pointer, facing along it.</summary>
+    private void StartDriveHere()
+    {
+        Vec2 pointer = Input.TouchCount > 0 ? Input.GetTouch(0).Position : Input.PointerPosition;
+        if (Level.GroundUnder(_camera.ScreenPointToRay(pointer)) is not { } ground || Level.Placer.NearestRoadPoint(ground) is not { } road)
+        {
+            _notice = "Point at a road to test-drive from there (F6).";
+            return;
+        }
+        StartDrive(road);
+    }
+
+    private void DriveFrame()
+    {
+        _drive!.Frame();
+        if (Input.GetKeyDown(Key.Escape) || _drive.Over) EndDrive();
+    }
+
+    /// <summary>Back to editing, with the view, the selection and the undo history as they were.</summary>
+    public void EndDrive()
+    {
+        if (_drive == null) return;
+        string outcome = _drive.Outcome;
+        _drive.End();
+        _drive = null;
+        _camera.Enabled = true;
+        Engine.DebugDrawEnabled = true;
+        ShowSceneInterface = _interfaceBeforeDrive;
+        Engine.Interface.Enabled = false;
+        _notice = outcome.Length > 0 ? $"Test drive: {outcome}" : "Test drive ended";
+    }
+
+    /// <summary>F7: the autopilot drives the level as edited, headless, while editing goes on.</summary>
+    public void CheckWithAutopilot()
+    {
+        if (_check != null || Controller.Source == null) return;
+        _check = AutopilotCheck.Start(Engine.Options.ContentDir, Controller.Source.Write());
+        _notice = "The autopilot is driving the level…";
+    }
+
+    /// <summary>Makes a new level of that name from the level template and opens it here, in place of this scene.</summary>
+    public void MakeLevel(string name)
+    {
+        Level.NewLevelName = null;
+        if (Unsaved)
+        {
+            _notice = "Save (Ctrl+S) or undo the changes here before making a new level.";
+            return;
+        }
+        string path;
+        int index;
+        try { (path, index) = NewLevel.Create(Engine.Options.ContentDir, name); }
+        catch (Exception e) when (e is ArgumentException or IOException or UnauthorizedAccessException or InvalidOperationException or System.Text.Json.JsonException)
+        {
+            _notice = $"No new level: {e.Message}";
+            return;
+        }
+        Scenes.ReloadList();
+        Reopen(SceneSource.Open(Engine, path, index));
+        _notice = $"New level {name}: {Path.GetFileName(path)}, build index {index}, in the level selection under Your levels";
+    }
+
+    /// <summary>Edits another scene with the same view: a new history and baseline start after its first frame.</summary>
+    private void Reopen(SceneSource source)
+    {
+        _controller = new SplineEditController(source.Scene, source);
+        _panel = new PropertyPanel(_controller);
+        _level = new LevelTools(_controller, LoadPalette(Engine, out _));
+        if (SceneObject.GetComponent<WaypointChainView>() is { } chains) chains.Scene = source.Scene;
+        _framed = false;
+        _begun = false;
+        _checkedAt.Clear();
+        _folds.Clear();
     }
 
     private void Place()

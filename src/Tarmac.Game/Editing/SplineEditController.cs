@@ -300,6 +300,11 @@ public sealed class SplineEditController(Scene scene, SceneSource? source = null
     private bool Refuse(SplineFormer? former)
     {
         Refusal = null;
+        if (former != null && Source?.PlacedFrom(former.SceneObject) is { } placed)
+        {
+            Refusal = $"{former.SceneObject.Name} is part of {placed}, which this scene places: edit the road in that template's file.";
+            return true;
+        }
         if (Generator(former) == null) return false;
         Refusal = GeneratedNotice(former!);
         return true;

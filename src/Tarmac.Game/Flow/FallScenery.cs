@@ -1,11 +1,12 @@
 using Tarmac.Engine;
 using Tarmac.Game.Flow.Finish;
+using Tarmac.Game.Flow.Levels;
 
 namespace Tarmac.Game.Flow;
 
 /// <summary>
 /// On a level's scenery (islands, pillars, trees, boulders below and beside the road): every still prop under it gets
-/// a trigger of its mesh's shape, on the layer that stops the chase camera's line of sight, ending the run as the
+/// a trigger of its mesh's convex shape, on the layer that stops the chase camera's line of sight, ending the run as the
 /// level's fall zone does. A car that leaves the road stops where it meets the scenery instead of sinking into it, and
 /// the camera pulls in before it would enter a prop. The file keeps the props as plain meshes; a prop that has a
 /// collider of its own keeps it.
@@ -36,7 +37,10 @@ public class FallScenery : Component
         _made = true;
         var displays = new List<MeshDisplay>();
         SceneObject.GetComponentsInChildren(displays);
-        foreach (MeshDisplay d in displays) Guard(d);
+        // The meshes a static batch combined the props into are drawings of them, not props.
+        IReadOnlyList<SceneObject> combined = GetComponent<StaticBatch>()?.Batches ?? [];
+        foreach (MeshDisplay d in displays)
+            if (!combined.Contains(d.SceneObject)) Guard(d);
     }
 
     private void Guard(MeshDisplay display)
@@ -44,9 +48,11 @@ public class FallScenery : Component
         SceneObject prop = display.SceneObject;
         if (display.Mesh == null || display.Mesh.IsDynamic || prop.GetComponent<Collider>() != null) return;
         prop.Layer = layer;
-        MeshCollider trigger = prop.AddComponent<MeshCollider>();
+        // The props are convex (columns, rocks, crowns): one hull each, not a shape per triangle.
+        ConvexCollider trigger = prop.AddComponent<ConvexCollider>();
         trigger.IsTrigger = true;
-        trigger.SetMesh(display.Mesh);
+        trigger.Mesh = display.Mesh;
+        trigger.Refresh();
         if (fallZone != null) fallZone.CopyTo(prop.AddComponent<Game_over_script>());
         Props++;
     }

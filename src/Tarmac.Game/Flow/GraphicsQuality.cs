@@ -58,5 +58,16 @@ public sealed record GraphicsQuality(ShadowQuality Shadows, bool Msaa)
         _ => throw new ArgumentException($"--shadows takes off, low or high, not '{s}'"),
     };
 
+    /// <summary>The options screen's rows for these keys: shadows apply at once, multisampling from the next start.</summary>
+    public static void AddOptions(PlayerOptions options)
+    {
+        options.Add(new ChoiceOption(OwnKeys.Shadows, "Shadows", "low", ("off", "Off"), ("low", "Low"), ("high", "High")) { StoredAsIndex = true });
+        options.Add(new ToggleOption(OwnKeys.Multisampling, "Smooth edges", Default.Msaa, asNumber: true));
+    }
+
+    /// <summary>The shadows the options screen shows now.</summary>
+    public static ShadowQuality ShadowsOption(PlayerOptions options) =>
+        options.Find(OwnKeys.Shadows) is ChoiceOption c ? (ShadowQuality)c.Index : Default.Shadows;
+
     public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"shadows {Shadows.ToString().ToLowerInvariant()}, multisampling {(Msaa ? "on" : "off")}");
 }

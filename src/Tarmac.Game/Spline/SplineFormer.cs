@@ -15,13 +15,13 @@ public sealed partial class SplineFormer : Component, IWaypointPath
     public float Coefficient = 0.25f;
     public float LoftAngle;
     public Vec3 LoftDirection = new(0f, 0f, 1f);
-    public Vec3 SegmentScale = Vec3.One;
+    [Limit(-ContentLimits.MaxScale, ContentLimits.MaxScale)] public Vec3 SegmentScale = Vec3.One;
     public List<LoftingGroup>? LoftingGroups;
     public bool Loop;
 
     bool IWaypointPath.ClosesLoop => Loop;
     public List<SplineNode> Nodes = [];
-    public int SegmentsNumber;
+    [Limit(0, 10000)] public int SegmentsNumber;
     public bool QuadraticSmooth = true;
     public bool RollerCoasterFix;
     public EndTangentsModes EndTangentsMode = EndTangentsModes.Clamp;
@@ -78,6 +78,7 @@ public sealed partial class SplineFormer : Component, IWaypointPath
         node.SplineFormer = this;
         if (Nodes.Count == 0 || after == null) Nodes.Add(node);
         else Nodes.Insert(Nodes.IndexOf(after), node);
+        NodesChanged();
         RefreshNodesValues();
         if (Editing)
             for (int i = 0; i < Nodes.Count; i++) Nodes[i]?.RefreshNode();
@@ -87,6 +88,7 @@ public sealed partial class SplineFormer : Component, IWaypointPath
     public void RemoveNodeImmediately(SplineNode node)
     {
         Nodes.Remove(node);
+        NodesChanged();
         RefreshNodesValues();
         InvalidateMesh();
     }
@@ -95,6 +97,7 @@ public sealed partial class SplineFormer : Component, IWaypointPath
     {
         RemoveNodeImmediately(node);
         toFormer.Nodes.Add(node);
+        toFormer.NodesChanged();
         node.SplineFormer = toFormer;
         InvalidateMesh();
         toFormer.InvalidateMesh();
@@ -111,8 +114,84 @@ public sealed partial class SplineFormer : Component, IWaypointPath
 
     public void RecalculateValues()
     {
-        for (int i = 0; i < Nodes.Count; i++) Nodes[i]?.RecalculateNeighborsValues();
+        _inPass = true;
+        _passReached = null;
+        try
+        {
+            for (int i = 0; i < Nodes.Count; i++) Nodes[i]?.RecalculateNeighborsValues();
+        }
+        finally
+        {
+            _inPass = false;
+            _passReached = null;
+        }
         RecalculateSplineLength();
+    }
+
+    // ---------------------------------------------------------------- node indexes
+    // Every node asks for its own index, and checks that it is still listed, several times per rebuild: a
+    // search of the list each time made loads and rebuilds quadratic in the number of nodes (16,000 nodes:
+    // 5 s). The former indexes its list once (again after any change of its length, or another list), and a
+    // node's index is its hint when the list still holds it there and names no node twice; else a search.
+
+    private List<SplineNode>? _indexedList;
+    private int _indexedCount = -1;
+    private bool _indexedTwice;
+    private static int _stamps;
+    private bool _inPass;
+    private SplineNode? _passReached;
+
+    /// <summary>The node's first index in <see cref="Nodes"/>, or −1: the same as a search of the list.</summary>
+    internal int IndexOfNode(SplineNode node)
+    {
+        if (!ReferenceEquals(_indexedList, Nodes) || _indexedCount != Nodes.Count) IndexNodes();
+        int hint = node._indexHint;
+        if (!_indexedTwice && (uint)hint < (uint)Nodes.Count && ReferenceEquals(Nodes[hint], node)) return hint;
+        return Nodes.IndexOf(node);
+    }
+
+    private void IndexNodes()
+    {
+        _indexedList = Nodes;
+        _indexedCount = Nodes.Count;
+        _indexedTwice = false;
+        int stamp = ++_stamps;
+        for (int i = 0; i < Nodes.Count; i++)
+        {
+            SplineNode? n = Nodes[i];
+            if (n == null) continue;
+            if (n._indexStamp == stamp) _indexedTwice = true;
+            else
+            {
+                n._indexStamp = stamp;
+                n._indexHint = i;
+            }
+        }
+    }
+
+    /// <summary>The list changed: index it again before the next look-up, and carry no distance over the change.</summary>
+    private void NodesChanged()
+    {
+        _indexedCount = -1;
+        _passReached = null;
+    }
+
+    internal void PassReached(SplineNode node)
+    {
+        if (_inPass) _passReached = node;
+    }
+
+    /// <summary>
+    /// The distance from the start of a node in the pass over all nodes, when the walk from the start would pass
+    /// exactly through the node the pass reached just before it: that node's distance plus its distance to this one.
+    /// </summary>
+    internal float? DistanceCarriedTo(SplineNode node)
+    {
+        SplineNode? previous = _passReached;
+        if (previous == null || !previous._walkReachedThis || _indexedTwice || node == StartNode
+            || !ReferenceEquals(_indexedList, Nodes) || _indexedCount != Nodes.Count) return null;
+        if (previous.RightNeighbor != node) return null;
+        return previous.DistanceFromStart + previous.DistanceToNext;
     }
 
     public float RecalculateSplineLength()
@@ -258,6 +337,7 @@ public sealed partial class SplineFormer : Component, IWaypointPath
             SplineNode? n = Nodes[i];
             if (n != null && !n.IsDestroyed && n.SceneObject is { IsDestroyed: false } && n.SplineFormer == this) continue;
             Nodes.RemoveAt(i);
+            NodesChanged();
             removed++;
         }
         if (removed > 0)

@@ -20,6 +20,11 @@ public sealed class SplineNode : Component
     private Vec3 _leftP;
     private Vec3 _localPosition;
     private int _number;
+    /// <summary>Where the former's list held this node when it last indexed it; checked before it is used.</summary>
+    internal int _indexHint = -1;
+    internal int _indexStamp;
+    /// <summary>The last walk from the start ended at this node (rather than at the end of the chain or its bound).</summary>
+    internal bool _walkReachedThis;
     private Vec3 _rightP;
     private bool _fresh = true;
     private SplineNode? _leftNeighbor;
@@ -71,7 +76,7 @@ public sealed class SplineNode : Component
     public void RecalculateBasicValues()
     {
         SplineFormer former = SplineFormer!;
-        _number = former.Nodes.IndexOf(this);
+        _number = former.IndexOfNode(this);
         if (SceneObject.SiblingIndex != _number) SceneObject.SiblingIndex = _number;
         string name = NodeName(_number);
         if (!ReferenceEquals(SceneObject.Name, name)) SceneObject.Name = name;
@@ -211,12 +216,21 @@ public sealed class SplineNode : Component
         RecalculateDistanceFromStart();
         RecalculateRightP();
         RecalculateLeftP();
+        SplineFormer?.PassReached(this);
     }
 
     public float RecalculateDistanceFromStart()
     {
-        float sum = 0f;
         SplineFormer former = SplineFormer!;
+        // In the former's pass over all nodes in order, the walk from the start would add the same distances,
+        // in the same order, as the node before this one did, plus that node's own: carry it on instead.
+        if (former.DistanceCarriedTo(this) is float carried)
+        {
+            _distanceFromStart = carried;
+            _walkReachedThis = true;
+            return carried;
+        }
+        float sum = 0f;
         SplineNode? current = former.StartNode;
         // Bounded, so a list that names a node twice cannot walk in circles.
         for (int steps = 0; current != null && current != this && steps <= former.Nodes.Count; steps++)
@@ -225,6 +239,7 @@ public sealed class SplineNode : Component
             current = current.RightNeighbor;
         }
         _distanceFromStart = sum;
+        _walkReachedThis = current == this;
         return sum;
     }
 
@@ -241,7 +256,7 @@ public sealed class SplineNode : Component
     public void Clean()
     {
         SplineFormer? former = SplineFormer;
-        if (former != null && !former.IsDestroyed && former.SceneObject is { IsDestroyed: false } && former.Nodes.Contains(this)) return;
+        if (former != null && !former.IsDestroyed && former.SceneObject is { IsDestroyed: false } && former.IndexOfNode(this) >= 0) return;
         SplineFormer = null;
         DestroyImmediate(SceneObject);
     }

@@ -12,7 +12,7 @@ public sealed partial class WaypointsModule
     public const int MaxWaypoints = 100;
 
     public bool Enabled;
-    public int WaypointsNumber = 3;
+    [Limit(0, 10000)] public int WaypointsNumber = 3;
     public Vec3 Shift;
     public bool DrawPath;
     public bool Loop;

@@ -84,8 +84,8 @@ public sealed class ContinuousReachTests
     {
         using var f = new Fixture();
         f.Place(new JVector(side, height, 0f), JQuaternion.Identity, new JVector(0f, vy, vz), new JVector(0f, 0f, roll));
-        Assert.Equal(outOfReach, ContinuousReach.OutOfReach(f.CarShape, f.Triangle, Dt));
-        Assert.Equal(outOfReach, ContinuousReach.OutOfReach(f.Triangle, f.CarShape, Dt));
+        Assert.Equal(outOfReach, new ContinuousReach().OutOfReach(f.CarShape, f.Triangle, Dt));
+        Assert.Equal(outOfReach, new ContinuousReach().OutOfReach(f.Triangle, f.CarShape, Dt));
     }
 
     [Fact]
@@ -96,11 +96,11 @@ public sealed class ContinuousReachTests
         JQuaternion slope = JQuaternion.CreateFromAxisAngle(JVector.UnitX, -12f * MathF.PI / 180f);
         using var f = new Fixture(slope);
         f.Place(JVector.Transform(new JVector(0f, 0.75f, 0f), slope), slope, JVector.Transform(new JVector(0f, 0f, 14f), slope), JVector.Zero);
-        Assert.True(ContinuousReach.OutOfReach(f.CarShape, f.Triangle, Dt));
+        Assert.True(new ContinuousReach().OutOfReach(f.CarShape, f.Triangle, Dt));
         Assert.Equal((false, false), f.Jitter());
         // 2 cm closer than the margin, it is in reach.
         f.Place(JVector.Transform(new JVector(0f, 0.27f, 0f), slope), slope, JVector.Transform(new JVector(0f, 0f, 14f), slope), JVector.Zero);
-        Assert.False(ContinuousReach.OutOfReach(f.CarShape, f.Triangle, Dt));
+        Assert.False(new ContinuousReach().OutOfReach(f.CarShape, f.Triangle, Dt));
     }
 
     [Fact]
@@ -116,7 +116,7 @@ public sealed class ContinuousReachTests
             f.Place(new JVector(R(4f), R(3f), R(5f)), JQuaternion.CreateFromAxisAngle(axis, R(MathF.PI)),
                 new JVector(R(40f), R(30f), R(80f)), new JVector(R(4f), R(4f), R(4f)));
             var (hit, touching) = f.Jitter();
-            if (ContinuousReach.OutOfReach(f.CarShape, f.Triangle, Dt))
+            if (new ContinuousReach().OutOfReach(f.CarShape, f.Triangle, Dt))
             {
                 outOfReach++;
                 Assert.False(hit || touching, $"case {i}: Jitter found {(hit ? "a sweep hit" : "a contact")} for a pair out of reach");

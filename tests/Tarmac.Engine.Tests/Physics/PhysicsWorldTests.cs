@@ -155,6 +155,29 @@ public sealed class PhysicsWorldTests
         Assert.Equal(distance < 10f ? "Near" : "Far", hit.Collider.Name);
     }
 
+    [Theory]
+    [InlineData(0f, 10f, 0f, 0f, -1f, 0f, 9f)]       // down onto the stretched sphere's pole: 1 m high
+    [InlineData(-10f, 0f, 0f, 1f, 0f, 0f, 7.5f)]     // from the side onto its equator: 2.5 m out
+    [InlineData(-10f, 2f, 0f, 1f, 0f, 0f, -1f)]      // over it: no hit
+    [InlineData(4f, 10f, 4f, 0f, -1f, 0f, -1f)]      // beside it, onto the flat mesh, which encloses nothing
+    public void A_convex_collider_is_the_hull_of_its_mesh_with_the_object_s_scale(float x, float y, float z, float dx, float dy, float dz, float distance)
+    {
+        var (host, scene) = TestHost.WithScene(s =>
+        {
+            SceneObject rock = s.Create("Rock");
+            rock.LocalScale = new Vec3(5, 2, 3);
+            rock.AddComponent<ConvexCollider>().Mesh = MeshBuilders.Sphere();
+            s.Create("Flat").AddComponent<ConvexCollider>().Mesh = MeshBuilders.Plane(10, 10, 2, 2);
+        });
+        host.Steps(1);
+        PhysicsWorld world = scene.GetSystem<PhysicsWorld>();
+        bool found = world.Raycast(new Vec3(x, y, z), new Vec3(dx, dy, dz), out RaycastHit hit, 20f);
+        Assert.Equal(distance >= 0f, found);
+        if (!found) return;
+        Assert.Equal(distance, hit.Distance, 0.001f);
+        Assert.Equal("Rock", hit.Collider.Name);
+    }
+
     [Fact]
     public void A_mesh_collider_handed_a_new_mesh_rebuilds_its_shape()
     {

@@ -126,7 +126,8 @@ public class GltfImportTests
         Directory.CreateDirectory(Path.Combine(dir, "models", "cars"));
         File.WriteAllBytes(Path.Combine(dir, "models", "cars", "t.glb"), Glb());
         File.WriteAllBytes(Path.Combine(dir, "models", "cars", "cut.glb"), Glb()[..100]);
-        File.WriteAllText(Path.Combine(dir, "scenes.json"), "{\"scenes\": []}");
+        File.WriteAllText(Path.Combine(dir, "scenes.json"), "{\"scenes\": [\"menu.json\"]}");
+        File.WriteAllText(Path.Combine(dir, "menu.json"), "{\"objects\": []}");
         using EngineHost host = TestHost.Create(dir);
         Model model = host.Assets.Get<Model>("model:cars/t");
         Assert.Same(model.Node("Part")!.Parts[0].Mesh, host.Assets.Get<Mesh>("mesh:cars/t#Part"));

@@ -134,6 +134,41 @@ public class FaithfulSaveTests
     }
 
     [Fact]
+    public void A_road_inside_a_placed_template_is_not_saved_into_the_placing_file()
+    {
+        // The template's own road: a change to it belongs in the template's file, not in the scene that places it.
+        string content = Directory.CreateTempSubdirectory("placed-road").FullName;
+        Directory.CreateDirectory(Path.Combine(content, "templates"));
+        Directory.CreateDirectory(Path.Combine(content, "materials"));
+        File.Copy(Path.Combine(Game.ContentDir, "materials", "asphalt.json"), Path.Combine(content, "materials", "asphalt.json"));
+        using (var doc = System.Text.Json.JsonDocument.Parse(Inline))
+            File.WriteAllText(Path.Combine(content, "templates", "road.json"), "{ \"template\": " + doc.RootElement.GetProperty("objects")[0].GetRawText() + " }");
+        string json = """{ "objects": [ { "template": "template:road", "position": [0, 0, 5] } ] }""";
+        var (host, editor, path) = Open(json, contentDir: content);
+        using (host)
+        {
+            SplineFormer former = editor.Controller.Scene.FindComponent<SplineFormer>()!;
+            Assert.Equal("template:road", editor.Controller.Source!.PlacedFrom(former.Nodes[1].SceneObject));
+            // The editor does not move its nodes...
+            editor.Controller.Select(former.Nodes[1]);
+            Assert.False(editor.Controller.Place(new Vec3(4, 0, 12)));
+            Assert.Equal("Road is part of template:road, which this scene places: edit the road in that template's file.", editor.Controller.Refusal);
+            Assert.Equal(new Vec3(0, 0, 15), former.Nodes[1].SceneObject.Position);
+            // ...and a change made around it (a node moved, a setting) is not written into this file.
+            former.Nodes[1].SceneObject.Position = new Vec3(4, 0, 17);
+            host.Frame(Frame);
+            var refused = Assert.Throws<InvalidOperationException>(() => editor.Controller.Save());
+            Assert.Equal("node1 is part of template:road, which this file places: change it in that template's file.", refused.Message);
+            former.Nodes[1].SceneObject.Position = new Vec3(0, 0, 15);
+            former.SegmentsNumber = 12;
+            host.Frame(Frame);
+            refused = Assert.Throws<InvalidOperationException>(() => editor.Controller.Save());
+            Assert.Equal("Road's components are those of template:road, which this file places: change them in that template's file.", refused.Message);
+            Assert.Equal(json, File.ReadAllText(path));
+        }
+    }
+
+    [Fact]
     public void Moving_a_node_of_a_shipped_level_changes_one_line_of_its_file()
     {
         string json = File.ReadAllText(Path.Combine(Game.ContentDir, "scenes", "level05.json"));

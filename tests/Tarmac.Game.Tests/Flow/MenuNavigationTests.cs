@@ -65,6 +65,8 @@ public class MenuNavigationTests
             for (int i = 0; i < dirs.Length; i++)
             {
                 if (ui.Claims(DirectionActions[i])) continue;
+                // Left and right on an option change its value rather than move the focus.
+                if (b.OnAdjust != null && dirs[i].Item2.Y == 0) continue;
                 Button? n = ui.Neighbour(b, dirs[i].Item2);
                 if (n != null && from.TryAdd(n, (b, dirs[i].Item1))) queue.Enqueue(n);
             }
@@ -158,6 +160,54 @@ public class MenuNavigationTests
         Tap(host, d.Back);
         Assert.False(options.IsOpen);
         Assert.Equal("OptionsBtn", host.Interface.Focused?.SceneObject.Name);
+    }
+
+    [Theory]
+    [MemberData(nameof(Devices))]
+    public void The_level_panels_are_worked_with_keys_or_a_pad(Device d)
+    {
+        using EngineHost host = Start(1);
+        host.Object("RaceInfoPanel").SetActive(false);
+        foreach (string panel in new[] { "GameOverPanel", "CarClaimPanel" })
+        {
+            host.Object(panel).SetActive(true);
+            host.Frames(2);
+            AssertEveryControlReached(host, d, panel);
+            host.Object(panel).SetActive(false);
+        }
+        host.Object("FinishPanel").SetActive(true);
+        host.Object("CoinPanel").SetActive(true);
+        host.Frames(2);
+        AssertEveryControlReached(host, d, "coin panel");
+        Scene before = host.ActiveScene!;
+        Choose(host, d, "FinishRestart");
+        host.RunUntil(() => host.ActiveScene != before && !host.Scenes.IsLoading, host.Time.GameTime + 30f);
+        Assert.Equal(1, host.Scenes.ActiveBuildIndex);
+    }
+
+    // The demo scenes: back (Escape, B) leaves those with a menu button; the test track and the car-switch lot
+    // have the pause menu, whose Home leaves.
+    [Theory]
+    [InlineData(13, false)]
+    [InlineData(14, false)]
+    [InlineData(15, false)]
+    [InlineData(17, false)]
+    [InlineData(12, true)]
+    [InlineData(16, true)]
+    public void Every_demo_is_left_with_keys_or_a_pad(int scene, bool pauseMenu)
+    {
+        foreach (Device d in new[] { Keys, Pad })
+        {
+            using EngineHost host = Start(scene);
+            host.Frames(30);
+            if (pauseMenu)
+            {
+                Tap(host, d.Pause);
+                Choose(host, d, "PauseHome");
+            }
+            else Tap(host, d.Back);
+            WaitForScene(host, 0);
+        }
     }
 
     [Fact]

@@ -18,7 +18,7 @@ public class CollectingEffectController : Component
     /// How many items a delayed "CollectItem" call bursts: a delayed call carries no argument, so the
     /// scene sets the quantity here.
     /// </summary>
-    public int _collectQuantity = 10;
+    [Limit(0, 1000)] public int _collectQuantity = 10;
 
     public static CollectingEffectController? _instance;
 

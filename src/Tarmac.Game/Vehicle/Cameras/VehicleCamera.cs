@@ -112,7 +112,9 @@ public class VehicleCamera : Component
         // The car as it is drawn this frame, between its physics steps, so the view moves on every frame.
         Vec3 own = SceneObject.EulerAngles;
         Vec3 car = target.DrawnEulerAngles;
-        float pitch = Mathx.SmoothDampAngle(own.X, car.X + Angle, ref xVelocity, smooth, Time.DeltaTime);
+        // A car stopped by a game over may hang nose down off an edge: the view levels out to show where it ended.
+        float carPitch = carScript.Halted ? 0f : car.X;
+        float pitch = Mathx.SmoothDampAngle(own.X, carPitch + Angle, ref xVelocity, smooth, Time.DeltaTime);
         float yaw = Mathx.SmoothDampAngle(own.Y, car.Y, ref yVelocity, smooth, Time.DeltaTime);
         SceneObject.EulerAngles = new Vec3(pitch, yaw, 0f);
         Vec3 dir = SceneObject.TransformDirection(new Vec3(0f, 0f, -1f));

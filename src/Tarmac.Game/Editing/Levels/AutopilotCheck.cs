@@ -1,0 +1,46 @@
+using Tarmac.Game.Vehicle.Drivers;
+using Tarmac.Game.Vehicle.Trials;
+
+namespace Tarmac.Game.Editing.Levels;
+
+/// <summary>
+/// "Check with the autopilot": the level as edited driven headless on a worker by the autopilot, in an engine of its
+/// own, while the editor goes on; the result says whether it finishes and in what time.
+/// </summary>
+public static class AutopilotCheck
+{
+    /// <summary>How long the autopilot gets before the level counts as not finished, in seconds of the run.</summary>
+    public const float Limit = 180f;
+    private const float Step = 0.02f;
+
+    public static Task<string> Start(string contentDir, byte[] level) => Task.Run(() => Run(contentDir, level));
+
+    public static string Run(string contentDir, byte[] level)
+    {
+        string file = Path.Combine(Path.GetTempPath(), $"tarmac-autopilot-check-{Guid.NewGuid():N}.json");
+        try
+        {
+            File.WriteAllBytes(file, level);
+            using EngineHost host = GameSetup.CreateHost(new HostOptions { ContentDir = contentDir, DataDir = null, LogToStandardError = false });
+            Scene play = host.Scenes.LoadFile(file);
+            AutopilotDriver.Engage(host);
+            for (float t = 0f; t < Limit; t += Step)
+            {
+                host.Frame(Step);
+                string outcome = TestDrive.OutcomeOf(play);
+                if (outcome.StartsWith("Finished", StringComparison.Ordinal)) return $"The autopilot finishes: {outcome}";
+                if (outcome.Length > 0) return $"The autopilot does not finish: {outcome}";
+            }
+            return $"The autopilot does not reach the finish in {Limit / 60f:0} minutes";
+        }
+        catch (Exception e) when (e is ContentException or IOException or InvalidOperationException)
+        {
+            return $"The autopilot check could not run: {e.Message}";
+        }
+        finally
+        {
+            try { File.Delete(file); }
+            catch (IOException) { }
+        }
+    }
+}

@@ -1,0 +1,260 @@
+using System.Globalization;
+using System.Text.Json.Nodes;
+
+namespace Tarmac.Game.Tests.Editing;
+
+/// <summary>The level editor, driven by its input script as a designer drives it, on a copy of the game's content.</summary>
+public class LevelEditorTests
+{
+    private const float Frame = 1 / 60f;
+
+    /// <summary>A copy of the content folder: new levels and the scene list are written into it.</summary>
+    private static string CopyContent()
+    {
+        string to = Path.Combine(Path.GetTempPath(), "tarmac-editor-" + Guid.NewGuid().ToString("N"));
+        foreach (string file in Directory.EnumerateFiles(Game.ContentDir, "*", SearchOption.AllDirectories))
+        {
+            string target = Path.Combine(to, Path.GetRelativePath(Game.ContentDir, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+        return to;
+    }
+
+    private static EngineHost Host(string content) =>
+        GameSetup.CreateHost(new HostOptions { ContentDir = content, DataDir = null, LogToStandardError = false });
+
+    /// <summary>Builds input lines as the editor's --script reads them, from the editor's camera at each moment.</summary>
+    private sealed class Script(EngineHost host, RoadEditor editor)
+    {
+        private readonly List<string> _lines = [];
+        private double _t = host.Time.GameTimeExact + 0.05;
+
+        private void Line(string action)
+        {
+            // A batch starts from now, whatever ran in between.
+            if (_lines.Count == 0) _t = host.Time.GameTimeExact + 0.05;
+            _lines.Add($"{_t.ToString("R", CultureInfo.InvariantCulture)} {action}");
+            _t += 0.05;
+        }
+        public Script Key(string key) { Line($"keydown {key}"); Line($"keyup {key}"); return this; }
+        public Script Ctrl(string key) { Line("keydown ctrl"); Key(key); Line("keyup ctrl"); return this; }
+        public Script Type(string text) { foreach (char c in text) Key(c == ' ' ? "space" : c.ToString()); return this; }
+        public Script Touch(Vec3 world)
+        {
+            Vec3 s = editor.Camera.WorldToScreenPoint(world);
+            Line($"touch {s.X.ToString("R", CultureInfo.InvariantCulture)} {s.Y.ToString("R", CultureInfo.InvariantCulture)}");
+            return this;
+        }
+        public Script Untouch() { Line("untouch"); return this; }
+        public Script Click(Vec3 world) => Touch(world).Untouch();
+        public Script Drag(Vec3 from, Vec3 to) => Touch(from).Touch((from + to) * 0.5f).Touch(to).Untouch();
+
+        /// <summary>Runs the lines written so far, then a few idle frames, and starts a new batch.</summary>
+        public void Run()
+        {
+            var script = InputScript.Parse("editor", [.. _lines]);
+            script.Attach(host);
+            while (host.Time.GameTimeExact < _t + 0.1) host.Frame(Frame);
+            host.PollInput -= script.Apply;
+            _lines.Clear();
+            _t = host.Time.GameTimeExact + 0.05;
+        }
+    }
+
+    private static void SelectEntry(Script s, RoadEditor editor, string name)
+    {
+        int target = editor.Level.Palette.Entries.FindIndex(e => e.Name == name);
+        Assert.True(target >= 0, name);
+        int count = editor.Level.Palette.Entries.Count;
+        int presses = ((target - editor.Level.Brush) % count + count) % count;
+        if (editor.Level.Brush < 0) presses = target + 1;
+        for (int i = 0; i < presses; i++) s.Key("b");
+        s.Run();
+        Assert.Equal(name, editor.Level.BrushEntry?.Name);
+    }
+
+    private static Vec3 RoadAt(RoadEditor editor, float x, float z) =>
+        editor.Level.Placer.NearestRoadPoint(new Vec3(x, 0f, z)) is { } p ? new Vec3(x, p.At.Y, z) : new Vec3(x, 0f, z);
+
+    [Fact]
+    public void A_new_level_made_in_the_editor_is_saved_listed_checked_and_finished_by_the_autopilot()
+    {
+        string content = CopyContent();
+        try
+        {
+            int listed = SceneManager.ReadList(content).Count;
+            string path;
+            int index;
+            using (EngineHost host = Host(content))
+            {
+                RoadEditor editor = RoadEditor.Open(host, SceneSource.Open(host, Path.Combine(content, "scenes/level01.json"), 1));
+                host.Frame(Frame);
+                host.Frame(Frame);
+                var s = new Script(host, editor);
+
+                // A new level, named by the designer, opens in place of level 1.
+                s.Ctrl("l").Type("test run").Key("enter").Run();
+                Assert.EndsWith("test-run.json", editor.Controller.Scene.SourcePath);
+                path = editor.Controller.Scene.SourcePath!;
+                List<string> list = SceneManager.ReadList(content);
+                Assert.Equal(listed + 1, list.Count);
+                Assert.Equal("scenes/custom/test-run.json", list[^1]);
+                index = list.Count - 1;
+                host.Frame(Frame);
+                host.Frame(Frame);
+
+                // The road: 400 m long with two bends.
+                SplineFormer road = editor.Controller.Scene.FindComponents<SplineFormer>()[0];
+                for (int i = 0; i < 8; i++) s.Key("n");
+                s.Run();
+                Assert.Equal(35, road.Nodes.Count);
+                Vec3 bend1 = road.Nodes[8].SceneObject.Position, bend2 = road.Nodes[18].SceneObject.Position;
+                s.Drag(bend1, bend1 + new Vec3(7f, 0f, 0f)).Run();
+                s.Drag(bend2, bend2 + new Vec3(-7f, 0f, 0f)).Run();
+                Assert.Equal(bend1.X + 7f, road.Nodes[8].SceneObject.Position.X, 0.05f);
+                Assert.Equal(bend2.X - 7f, road.Nodes[18].SceneObject.Position.X, 0.05f);
+                Assert.True(road.SplineLength > 400f, $"road {road.SplineLength} m");
+
+                // The old run-out wall would stand in the way: picked and deleted.
+                SceneObject wall = editor.Controller.Scene.Find("RunOutWall")!;
+                s.Click(wall.Position).Key("delete").Run();
+                Assert.Null(editor.Controller.Scene.Find("RunOutWall"));
+
+                // The finish near the road's new end, three hazards, a moving hazard and scenery.
+                SelectEntry(s, editor, "Finish gate");
+                s.Click(RoadAt(editor, 0f, 385f)).Run();
+                Assert.Equal(385f, editor.Controller.Scene.Find("FinishLine")!.Position.Z, 0.5f);
+                (string Entry, float X, float Z)[] placements =
+                    [("Crate", 2.6f, 130f), ("Cone", -2.8f, 200f), ("Barrel", 2.8f, 290f), ("Bobbing block", -3.2f, 340f), ("Tree", 16f, 160f), ("Palm", -18f, 240f)];
+                foreach (var (entry, x, z) in placements)
+                {
+                    SelectEntry(s, editor, entry);
+                    s.Click(RoadAt(editor, x, z)).Run();
+                    Assert.Equal(entry, editor.Level.Placer.EntryOf(editor.Level.Placer.Selected!)?.Name);
+                }
+                s.Key("escape").Run();
+                Assert.Empty(editor.Level.Problems());
+
+                // One undo takes the palm back, one redo puts it down again.
+                int objects = editor.Controller.Scene.Walk().Count();
+                s.Ctrl("z").Run();
+                Assert.True(editor.Controller.Scene.Walk().Count() < objects);
+                s.Ctrl("y").Run();
+                Assert.Equal(objects, editor.Controller.Scene.Walk().Count());
+
+                s.Ctrl("s").Run();
+                Assert.False(editor.Unsaved);
+            }
+
+            // The saved level passes the content check and is listed among the player's own levels.
+            using (EngineHost check = Host(content))
+                Assert.Empty(ContentChecker.CheckFile(check, content, path));
+            using EngineHost play = Host(content);
+            play.Scenes.LoadNow(0);
+            play.Frame(Frame);
+            Assert.Contains(index, play.Scenes.Active!.FindComponent<YourLevels>()!.Listed);
+
+            // The editor's check with the autopilot says the same.
+            Assert.StartsWith("The autopilot finishes: Finished in 0:", AutopilotCheck.Run(content, File.ReadAllBytes(path)));
+
+            // Driven headless by the autopilot: it finishes, shows the time, and writes no progress.
+            play.Scenes.LoadNow(index);
+            AutopilotDriver.Engage(play);
+            TimedFinish finish = play.Scenes.Active!.FindComponent<TimedFinish>()!;
+            for (int i = 0; i < 50 * 120 && !finish.Finished; i++) play.Frame(0.02f);
+            Assert.True(finish.Finished, "the autopilot did not finish the new level in 120 s");
+            Label time = play.Scenes.Active!.FindComponents<Label>(includeInactive: true).Single(l => l.SceneObject.Parent?.Name == "OwnFinishPanel" && l.SceneObject.Name == "Time");
+            Assert.Equal($"Finished in {RunTime.Format(finish.Milliseconds)}", time.Text);
+            Assert.Empty(play.Settings.Ints);
+        }
+        finally
+        {
+            Directory.Delete(content, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void A_test_drive_plays_the_level_as_edited_and_comes_back_to_the_editor_as_it_was()
+    {
+        using EngineHost host = Host(Game.ContentDir);
+        string file = Path.Combine(Game.ContentDir, "scenes/level01.json");
+        byte[] before = File.ReadAllBytes(file);
+        RoadEditor editor = RoadEditor.Open(host, SceneSource.Open(host, file, 1));
+        host.Frame(Frame);
+        host.Frame(Frame);
+        Scene edited = editor.Controller.Scene;
+        var s = new Script(host, editor);
+        SelectEntry(s, editor, "Crate");
+        s.Click(RoadAt(editor, 3f, 100f)).Key("escape").Run();
+        SceneObject crate = editor.Level.Placer.Selected!;
+        int steps = editor.Controller.History.Count;
+
+        // F6 over the road 18 m before the finish (at 936 m): the car starts there, facing along the road, and drives over the line.
+        Vec3 there = RoadAt(editor, 0f, 918f);
+        s.Touch(there).Key("f6").Run();
+        Assert.True(editor.Drive != null, editor.Notice);
+        Assert.NotSame(edited, host.Scenes.Active);
+        Assert.False(host.Scenes.Active!.IsEditing);
+        Assert.False(editor.Camera.Enabled);
+        s.Untouch().Run();
+        VehicleControl car = host.Scenes.Active.FindComponent<VehicleCamera>()!.CarScript!;
+        Assert.True(Vec3.Distance(car.SceneObject.Position, there) < 3f, $"car at {car.SceneObject.Position}");
+        host.Input.SetKey(Key.Up, true);
+        for (int i = 0; i < 60 * 15 && editor.Drive != null; i++) host.Frame(Frame);
+        host.Input.SetKey(Key.Up, false);
+        Assert.Null(editor.Drive);
+        Assert.Equal("Test drive: Finished", editor.Notice);
+
+        // Back as it was: the scene, its placed crate, the history; nothing of the drive in the store or the file.
+        Assert.Same(edited, host.Scenes.Active);
+        Assert.True(editor.Camera.Enabled);
+        Assert.Same(crate, edited.Find(crate.Name));
+        Assert.Equal(steps, editor.Controller.History.Count);
+        Assert.Empty(host.Settings.Ints);
+        Assert.Equal(before, File.ReadAllBytes(file));
+
+        // F5 from the start, then Esc at once: back again, and the crate's placement is still one undo away.
+        s.Key("f5").Run();
+        Assert.True(editor.Drive != null, editor.Notice);
+        s.Key("escape").Run();
+        Assert.Null(editor.Drive);
+        Assert.Same(edited, host.Scenes.Active);
+        s.Ctrl("z").Run();
+        Assert.Null(edited.Find(crate.Name));
+    }
+
+    [Fact]
+    public void A_palette_entry_whose_template_is_missing_is_shown_unavailable_and_refused_and_the_check_names_it()
+    {
+        string content = CopyContent();
+        try
+        {
+            File.WriteAllText(Path.Combine(content, LevelPalette.FileName), """
+                { "palette": [
+                  { "group": "Hazards", "name": "Crate", "template": "template:palette/crate", "hazard": true },
+                  { "group": "Hazards", "name": "Ghost crate", "template": "template:palette/no-such-crate", "hazard": true } ] }
+                """);
+            using EngineHost host = Host(content);
+            LevelPalette palette = LevelPalette.Load(host);
+            Assert.Null(palette.Entries[0].Unavailable);
+            Assert.NotNull(palette.Entries[1].Unavailable);
+
+            RoadEditor editor = RoadEditor.Open(host, SceneSource.Open(host, Path.Combine(content, "scenes/level01.json"), 1));
+            host.Frame(Frame);
+            host.Frame(Frame);
+            int steps = editor.Controller.History.Count;
+            Assert.Null(editor.Level.Placer.Place(editor.Level.Palette.Entries[1], new Vec3(0, 0, 50)));
+            Assert.StartsWith("Ghost crate is unavailable: ", editor.Level.Placer.Refusal);
+            Assert.Equal(steps, editor.Controller.History.Count);
+
+            List<ContentError> errors = ContentChecker.CheckFile(host, content, Path.Combine(content, LevelPalette.FileName));
+            ContentError error = Assert.Single(errors);
+            Assert.Equal("palette.Ghost crate", error.Place);
+        }
+        finally
+        {
+            Directory.Delete(content, recursive: true);
+        }
+    }
+}
