@@ -195,7 +195,7 @@ for n in range(1, 11):
                                 r=rect((0.5, 0.5), (140, 110), (-320 + col * 160, -60 + row * 140)), font=40,
                                 children=[mark, lock]))
 
-level_panel = panel("LevelPanel", rect((0.5, 0.5), (900, 560), (0, 20)), id="levelPanel", active=False, children=[
+level_panel = panel("LevelPanel", rect((0.5, 0.5), (900, 560), (-122, 42)), id="levelPanel", active=False, children=[
     label("LevelTitle", "Select a level", (0.5, 0), (600, 60), 42, (0, 24)),
     *level_buttons,
     button("Back", "Back", GARAGE, "back_to_mainmenu", r=rect((0, 1), (180, 66), (30, -30)), font=28,

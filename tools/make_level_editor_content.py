@@ -68,7 +68,7 @@ panel["children"].append({"id": "ownLevels", "name": "YourLevels",
         {"name": "Title", "rect": {"anchor": [0.5, 0], "pivot": [0.5, 0], "size": [220, 40], "offset": [0, 10]},
          "components": [{"type": "Label", "text": "Your levels", "fontSize": 26}]},
         {"id": "ownLevelsEmpty", "name": "Empty", "rect": {"anchor": [0.5, 0], "pivot": [0.5, 0], "size": [210, 120], "offset": [0, 60]},
-         "components": [{"type": "Label", "text": "None yet: make one in the level editor (Ctrl+L).", "fontSize": 18}]}]})
+         "components": [{"type": "Label", "text": "None yet: make one\nin the level editor\n(Ctrl+L).", "fontSize": 18}]}]})
 with open(path, 'w') as f:
     f.write(json.dumps(menu, indent=2) + "\n")
 print("levels/new-level.json and the menu's Your levels written")

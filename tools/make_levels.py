@@ -329,8 +329,9 @@ def layout(n):
         p.go(60)
     elif n == 4:
         theme, goal = "forest", "Time the swinging hammer, climb the hill and mind the edge."
-        p.go(48)
+        p.go(40, stretch=False)      # the hammer where every car meets it in its swing's gap
         p.mark("hammer")
+        p.go(33, stretch=False)
         p.go(36)
         p.go(72, rise=8, turn=15)
         obstacle(2.2, "crate")

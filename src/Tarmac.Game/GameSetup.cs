@@ -2,6 +2,7 @@ using System.Reflection;
 using Tarmac.Game.Ads;
 using Tarmac.Game.Flow;
 using Tarmac.Game.Flow.Levels;
+using Tarmac.Game.Flow.Replays;
 
 namespace Tarmac.Game;
 
@@ -62,6 +63,7 @@ public static class GameSetup
         // The game's own rows of the options screen, one line each.
         GraphicsQuality.AddOptions(host.PlayerOptions);
         host.PlayerOptions.Add(new ToggleOption(OwnKeys.AntiLock, "Anti-lock brakes", true));
+        GhostCar.AddOption(host);
         return host;
     }
 

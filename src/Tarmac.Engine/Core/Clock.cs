@@ -15,6 +15,8 @@ public sealed class Clock
     public float DeltaTime { get; internal set; }
     /// <summary>Seconds since the previous frame, also while the scene is paused (overlays on a paused scene).</summary>
     public float UnscaledDeltaTime { get; internal set; }
+    /// <summary>How fast the active scene runs against real time (a replay at 0.25× to 4×); 1 normally.</summary>
+    public float TimeScale { get; set; } = 1f;
     /// <summary>Length of one physics step (Δt).</summary>
     public float FixedDeltaTime { get; set; } = 0.02f;
     /// <summary>At most this many physics steps run in one frame; the rest of the backlog is dropped.</summary>

@@ -104,9 +104,11 @@ public sealed partial class EngineHost : IDisposable
         frameSeconds = frameSeconds > 0f ? MathF.Min(frameSeconds, Time.MaxFrameSeconds) : 0f;   // NaN and negatives: no time
         bool paused = Pause.IsPaused;
         Time.UnscaledDeltaTime = frameSeconds;
-        Time.DeltaTime = paused ? 0f : frameSeconds;
+        // The active scene's time runs at the time scale; game time, input and the ad network at real time.
+        float sceneSeconds = frameSeconds * Math.Max(0f, Time.TimeScale);
+        Time.DeltaTime = paused ? 0f : sceneSeconds;
         Time.GameTimeExact += frameSeconds;
-        if (!paused) Time.SceneTimeExact += frameSeconds;
+        if (!paused) Time.SceneTimeExact += sceneSeconds;
         PollInput?.Invoke(this);
         Input.BeginFrame(frameSeconds);
         Interface.Update(this);
@@ -119,7 +121,7 @@ public sealed partial class EngineHost : IDisposable
         RunStarts(scene);
         if (!editing && !paused)
         {
-            _accumulator += frameSeconds;
+            _accumulator += sceneSeconds;
             int steps = 0;
             double dt = Time.FixedDeltaTime;
             while (_accumulator + TimeTolerance >= dt && steps < Time.MaxStepsPerFrame)

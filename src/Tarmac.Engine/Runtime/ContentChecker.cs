@@ -7,6 +7,7 @@ public static class ContentChecker
 {
     private static readonly Dictionary<string, Func<EngineHost, ContentDocument, IEnumerable<ContentError>>> Kinds = new(StringComparer.Ordinal);
     private static readonly List<Func<string, SceneObject, IEnumerable<ContentError>>> TemplateRules = [];
+    private static readonly List<Func<string, IReadOnlyList<SceneObject>, IEnumerable<ContentError>>> SceneRules = [];
 
     /// <summary>Registers a checker for files whose top-level object has this key (materials, for one).</summary>
     public static void RegisterKind(string topLevelKey, Func<EngineHost, ContentDocument, IEnumerable<ContentError>> check) =>
@@ -17,6 +18,13 @@ public static class ContentChecker
     {
         lock (TemplateRules)
             if (!TemplateRules.Contains(rule)) TemplateRules.Add(rule);
+    }
+
+    /// <summary>Registers a rule every scene must keep (given its shown path and its built root objects).</summary>
+    public static void RegisterSceneRule(Func<string, IReadOnlyList<SceneObject>, IEnumerable<ContentError>> rule)
+    {
+        lock (SceneRules)
+            if (!SceneRules.Contains(rule)) SceneRules.Add(rule);
     }
 
     public static List<ContentError> Check(EngineHost host, string contentDir)
@@ -85,7 +93,12 @@ public static class ContentChecker
         {
             using ContentDocument doc = ContentLoader.Parse(path, shown);
             JsonElement root = doc.Json.RootElement;
-            if (root.ValueKind == JsonValueKind.Object && root.TryGetProperty("objects", out _)) host.Content.BuildScene(doc);
+            if (root.ValueKind == JsonValueKind.Object && root.TryGetProperty("objects", out _))
+            {
+                List<SceneObject> roots = host.Content.BuildScene(doc);
+                lock (SceneRules)
+                    foreach (var rule in SceneRules) errors.AddRange(rule(shown, roots));
+            }
             else if (root.ValueKind == JsonValueKind.Object && root.TryGetProperty("template", out _))
             {
                 SceneObject built = host.Content.BuildTemplate(doc);

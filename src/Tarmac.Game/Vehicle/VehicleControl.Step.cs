@@ -56,11 +56,13 @@ public partial class VehicleControl
             shift = false;
             if (cw.frontWheelDrive || cw.backWheelDrive)
             {
-                steer = Mathx.MoveTowards(steer, Input.GetAxis("Horizontal"), 0.2f);
-                accel = Input.GetAxis("Vertical");
-                brake = Input.GetButton("Jump");
-                // The boost action: the Shift keys unless the player bound it elsewhere.
-                shift = Input.ActionHeld(Input.Actions[ActionMap.Boost]);
+                // The boost action: the Shift keys unless the player bound it elsewhere. A replay gives what was recorded.
+                SimpleControls sc = replayedSimple ?? new SimpleControls(Input.GetAxis("Horizontal"), Input.GetAxis("Vertical"),
+                    Input.GetButton("Jump"), Input.ActionHeld(Input.Actions[ActionMap.Boost]));
+                steer = Mathx.MoveTowards(steer, sc.Horizontal, 0.2f);
+                accel = sc.Vertical;
+                brake = sc.Jump;
+                shift = sc.Boost;
             }
         }
     }

@@ -113,3 +113,6 @@ public partial class VehicleControl
         public float pos_y;
     }
 }
+
+/// <summary>What a car in simple mode reads in a step: the axes "Horizontal" and "Vertical", the button "Jump" and the boost.</summary>
+public readonly record struct SimpleControls(float Horizontal, float Vertical, bool Jump, bool Boost);

@@ -34,6 +34,8 @@ public class Game_over_script : Component
     private void Touched(SceneObject party)
     {
         if (!party.CompareTag("Vehicle")) return;
+        // A replay's car runs into what the recorded car ran into: the run has already ended, nothing is shown again.
+        if (party.GetComponent<VehicleControl>() is { drivenByReplay: true }) return;
         // Once the car has finished, a hazard it rolls into afterwards must not cover the victory show.
         if (Finish_cube?.GetComponent<finishScript>() is { Finished: true }) return;
         Triggered = true;

@@ -2,6 +2,7 @@ using System.Collections;
 using Tarmac.Game.Ads;
 using Tarmac.Game.Flow.Levels;
 using Tarmac.Game.Flow.Progress;
+using Tarmac.Game.Vehicle;
 
 namespace Tarmac.Game.Flow.Finish;
 
@@ -61,6 +62,8 @@ public class finishScript : Component
     {
         // A car bouncing along the line touches it many times; one crossing is one finish.
         if (_finished || !party.CompareTag("Vehicle")) return;
+        // A replay's car crossing the line has already finished: nothing is unlocked, asked for or shown again.
+        if (party.GetComponent<VehicleControl>() is { drivenByReplay: true }) return;
         _finished = true;
         Settings.AddInt(ProgressKeys.CurrentLevelNumber, 1);
         AdsController.adcounter = 1;
@@ -112,6 +115,17 @@ public class finishScript : Component
         }
         if (j < car_Claim.Length && car_Claim[j] is { } offered && Car_claim_position != null)
             Instantiate(offered, Car_claim_position.Position, Car_claim_position.Rotation);
+    }
+
+    /// <summary>The results as the show leaves them (finish camera, finish and coin panels), without a finish step (back from a replay).</summary>
+    public void ShowResults()
+    {
+        Hide_Ui?.SetActive(false);
+        After_Finish_camera?.SetActive(true);
+        Finish_panel?.SetActive(true);
+        Victory_Img?.SetActive(false);
+        Coin_position?.SetActive(true);
+        Coin_panel?.SetActive(true);
     }
 
     public void Call_Claim_cars() => Invoke("Show_Claim_cars", 2.7f);

@@ -14,11 +14,15 @@ namespace Tarmac.Game.Flow.Runs;
 public sealed class LevelClock : Component
 {
     public VehicleCamera? vehicleCamera;
+    /// <summary>The car, where no level camera places one (the test track).</summary>
+    public VehicleControl? car;
     public finishScript? finish;
     public Label? minutesSeconds;
     public Label? hundredths;
+    /// <summary>The same time on the replay bar.</summary>
+    public Label? barMinutesSeconds;
+    public Label? barHundredths;
 
-    private Game_over_script[] _hazards = [];
     private int _shown = -1;
 
     /// <summary>Physics steps counted so far.</summary>
@@ -30,29 +34,48 @@ public sealed class LevelClock : Component
     /// <summary>The physics step (of the scene, from 0) in which the clock started, or −1.</summary>
     public long StartStep { get; private set; } = -1;
     public int Milliseconds => RunTime.Milliseconds(Steps, Time.FixedDeltaTime);
+    /// <summary>The car of this run: the one the level camera placed, else <see cref="car"/>.</summary>
+    public VehicleControl? RunCar => vehicleCamera?.CarScript ?? car;
 
     protected override void OnStart()
     {
         vehicleCamera ??= SceneObject.Scene!.FindComponent<VehicleCamera>();
         finish ??= SceneObject.Scene!.FindComponent<finishScript>();
-        _hazards = [.. SceneObject.Scene!.FindComponents<Game_over_script>()];
         Show();
     }
 
     protected override void OnPhysicsStep()
     {
-        if (Stopped) return;
+        if (Stopped || Replaying) return;
         // The finish and the hazards answer after the step's hooks: the step that reached them has been counted.
         if (finish is { Finished: true }) { Stop(finished: true); return; }
-        foreach (Game_over_script h in _hazards)
-            if (h.Triggered) { Stop(finished: false); return; }
-        if (!Running && (vehicleCamera is { GoalAccepted: true } || Throttle(vehicleCamera?.CarScript)))
+        // A hazard stops the car where the run ended (hazards made while the level runs too: no list is kept).
+        if (RunCar is { Halted: true }) { Stop(finished: false); return; }
+        if (!Running && (vehicleCamera is { GoalAccepted: true } || Throttle(RunCar)))
         {
             Running = true;
             StartStep = Time.PhysicsStepCount;
         }
         if (Running) Steps++;
     }
+
+    /// <summary>A replay drives this clock (<see cref="Tick"/>, <see cref="StopReplay"/>) from the recorded clock's start and end.</summary>
+    public bool Replaying { get; set; }
+
+    /// <summary>One step of a replay's clock.</summary>
+    public void Tick()
+    {
+        if (Stopped) return;
+        if (!Running)
+        {
+            Running = true;
+            StartStep = Time.PhysicsStepCount;
+        }
+        Steps++;
+    }
+
+    /// <summary>The replay reached the recorded end.</summary>
+    public void StopReplay(bool finished) => Stop(finished);
 
     private void Stop(bool finished)
     {
@@ -77,5 +100,7 @@ public sealed class LevelClock : Component
         _shown = ms;
         if (minutesSeconds != null) minutesSeconds.Text = RunTime.MinutesSeconds(ms);
         if (hundredths != null) hundredths.Text = RunTime.HundredthsPart(ms);
+        if (barMinutesSeconds != null) barMinutesSeconds.Text = RunTime.MinutesSeconds(ms);
+        if (barHundredths != null) barHundredths.Text = RunTime.HundredthsPart(ms);
     }
 }

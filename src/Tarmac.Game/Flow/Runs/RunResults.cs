@@ -19,6 +19,8 @@ public sealed class RunResults : Component
     /// <summary>The finished run's outcome, once written.</summary>
     public bool NewRecord { get; private set; }
     public Medal Medal { get; private set; }
+    /// <summary>The finished run has been judged (its lines are written).</summary>
+    public bool Written => _written;
 
     protected override void OnStart()
     {
@@ -28,7 +30,11 @@ public sealed class RunResults : Component
 
     protected override void OnFrame()
     {
-        if (_written || clock is not { Stopped: true, Finished: true }) return;
+        // The claim screen has no time on it: left up, the panel shows through the claim panel.
+        if (_written && clock?.finish?.Car_Claim_panel is { ActiveInHierarchy: true })
+            (timeLabel?.SceneObject.Parent ?? noteLabel?.SceneObject.Parent)?.SetActive(false);
+        // A replay's end is no finish: the run it shows was judged when it was driven.
+        if (_written || clock is not { Stopped: true, Finished: true } || clock.Replaying) return;
         _written = true;
         int ms = clock.Milliseconds;
         bool autopilot = clock.vehicleCamera?.CarScript?.GetComponent<Autopilot>() != null;

@@ -64,12 +64,22 @@ public class VehicleCamera : Component
     /// <summary>The goal panel's OK has been pressed in this run of the level.</summary>
     public bool GoalAccepted { get; private set; }
 
+    /// <summary>A replay drives the car: the keys and buttons neither reset it nor reload the level, and no goal panel shows.</summary>
+    [NotPersisted] public bool Replaying;
+    /// <summary>The car to place instead of "Current_Car" (a replay places the car it recorded), or −1.</summary>
+    [NotPersisted] public int carIndexOverride = -1;
+    /// <summary>The index of the placed car in <see cref="Car_prefab"/>.</summary>
+    public int PlacedCarIndex { get; private set; }
+    /// <summary>How many resets this run has made, and the camera yaw the last one used.</summary>
+    public int Resets { get; private set; }
+    public float LastResetYaw { get; private set; }
+
     protected override void OnStart()
     {
         _camera = GetComponent<Camera>();
         Race_info_Panel?.SetActive(false);
         Invoke("Show_Race_Info_Panel", 1f);
-        int i = Settings.GetInt(ProgressKeys.CurrentCar);
+        int i = carIndexOverride >= 0 ? carIndexOverride : Settings.GetInt(ProgressKeys.CurrentCar);
         if ((uint)i >= (uint)Car_prefab.Length || Car_prefab[i] == null)
         {
             // An old or hand-edited store must not leave the level without a car.
@@ -77,6 +87,7 @@ public class VehicleCamera : Component
             i = 0;
         }
         if (Car_prefab.Length == 0 || Car_prefab[i] == null || StartPoint == null) return;
+        PlacedCarIndex = i;
         target = Instantiate(Car_prefab[i]!, StartPoint.Position, StartPoint.Rotation);
         carScript = target.GetComponent<VehicleControl>();
         myRigidbody = target.GetComponent<Rigidbody>();
@@ -95,7 +106,7 @@ public class VehicleCamera : Component
         carScript = target.GetComponent<VehicleControl>();
         if (carScript == null) return;
         // Keys belong to whatever holds the pause (the pause menu, an advertisement) while it is held.
-        bool keys = !Engine.Pause.IsPaused;
+        bool keys = !Engine.Pause.IsPaused && !Replaying;
         if (keys && Input.Pressed(ActionMap.ResetCar)) RestCar();
         if (keys && Input.Pressed(ActionMap.Restart)) Scenes.LoadAsync(Scenes.ActiveBuildIndex);
         if (restTime != 0f) restTime = Mathx.MoveTowards(restTime, 0f, Time.DeltaTime);
@@ -203,7 +214,7 @@ public class VehicleCamera : Component
     /// </summary>
     protected override void OnPhysicsStep()
     {
-        if (carScript == null || carScript.IsDestroyed) return;
+        if (carScript == null || carScript.IsDestroyed || Replaying) return;
         ActionMap map = Input.Actions;
         float pedal = map.Pedal(out _);
         var actions = new ControlState(MathF.Max(pedal, 0f), MathF.Min(pedal, 0f), map.Steer,
@@ -245,11 +256,21 @@ public class VehicleCamera : Component
 
     public void RestCar()
     {
-        if (restTime != 0f || myRigidbody == null || myRigidbody.GetComponent<VehicleControl>() is { Halted: true }) return;
-        myRigidbody.AddForce(Vec3.UnitY * 500000f, ForceMode.Force);
-        myRigidbody.MoveRotation(Mathx.Euler(0f, SceneObject.EulerAngles.Y, 0f));
-        myRigidbody.CutInterpolation();
+        if (restTime != 0f || myRigidbody == null || myRigidbody.GetComponent<VehicleControl>() is { Halted: true } || Replaying) return;
+        float yaw = SceneObject.EulerAngles.Y;
+        ResetCar(yaw);
         restTime = 2f;
+        Resets++;
+        LastResetYaw = yaw;
+    }
+
+    /// <summary>The reset itself, upright at a yaw: the camera's own (the player's reset) or a recorded one (a replay).</summary>
+    public void ResetCar(float yaw)
+    {
+        if (myRigidbody == null) return;
+        myRigidbody.AddForce(Vec3.UnitY * 500000f, ForceMode.Force);
+        myRigidbody.MoveRotation(Mathx.Euler(0f, yaw, 0f));
+        myRigidbody.CutInterpolation();
     }
 
     public void CameraSwitch()
@@ -260,7 +281,10 @@ public class VehicleCamera : Component
 
     public void PoliceLightSwitch() { }
 
-    public void Show_Race_Info_Panel() => Race_info_Panel?.SetActive(true);
+    public void Show_Race_Info_Panel()
+    {
+        if (!Replaying) Race_info_Panel?.SetActive(true);
+    }
 
     public void Hide_Race_Info_Panel_okbtn()
     {

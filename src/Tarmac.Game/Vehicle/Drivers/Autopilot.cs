@@ -467,7 +467,8 @@ public sealed class AutopilotDriver : Component
     protected override void OnPhysicsStep()
     {
         Find();
-        if (_camera?.CarScript is { IsDestroyed: false } car && car.GetComponent<Autopilot>() == null)
+        // A replay drives the car with its recorded inputs.
+        if (_camera is { Replaying: false, CarScript: { IsDestroyed: false } car } && car.GetComponent<Autopilot>() == null)
         {
             Autopilot pilot = car.SceneObject.AddComponent<Autopilot>();
             pilot.keys = Keys;

@@ -1,8 +1,10 @@
 namespace Tarmac.Game.Vehicle.Motion;
 
 /// <summary>
-/// Swings or bobs its object: each axis of position and rotation follows a sine or a cosine wave of game
-/// time about where the object started. It overrides the placement every frame.
+/// Swings or bobs its object: each axis of position and rotation follows a sine or a cosine wave of the level's
+/// time about where the object started. It overrides the placement at every physics step, from the steps' time, so
+/// a hazard stands where it stood in the same step of every run and of its replay whatever the frame rate or the
+/// time spent in the menus, and every frame for the drawing.
 /// </summary>
 public class TrignometricMovement : Component
 {
@@ -27,6 +29,8 @@ public class TrignometricMovement : Component
         Startingrotation = SceneObject.EulerAngles;
     }
 
+    protected override void OnPhysicsStep() => OnFrame();
+
     protected override void OnFrame()
     {
         Movement();
@@ -43,7 +47,7 @@ public class TrignometricMovement : Component
 
     private Vec3 Wave(bool sx, bool sy, bool sz, Vec3 amplitude, Vec3 frequency, Vec3 start)
     {
-        double t = Time.GameTime;
+        double t = Time.LevelTime;
         return new Vec3(
             amplitude.X * W(sx, t * frequency.X) + start.X,
             amplitude.Y * W(sy, t * frequency.Y) + start.Y,
