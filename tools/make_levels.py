@@ -442,7 +442,7 @@ def layout(n):
         p.mark("finish")
         p.go(60)
     elif n == 8:
-        theme, goal = "snow", "Icy narrow bridges and a bobbing block. Slow down before each one."
+        theme, goal = "snow", "Icy narrow bridges and a bobbing block.\nSlow down before each one."
         p.go(60)
         p.mark("bobbing")
         p.go(36)

@@ -40,6 +40,35 @@ public class VehicleCameraTests
     }
 
     [Theory]
+    [InlineData(0.5f)]   // gas before the panel is due: it comes up while the car is slow, then stands down
+    [InlineData(2.0f)]   // driving off with the panel up: it stands down
+    public void Driving_off_without_OK_takes_the_goal_panel_away(float gasAt)
+    {
+        EngineHost host = Game.Start(2);
+        VehicleCamera cam = host.ActiveScene!.FindComponent<VehicleCamera>()!;
+        SceneObject panel = host.Object("RaceInfoPanel");
+        host.RunUntil(() => host.Time.GameTime >= gasAt);
+        Assert.Equal(gasAt > 1f, panel.ActiveSelf);
+        cam.CarAccelForward(1f);
+        // Up until the car passes the drive-off speed, a panel that is up stays up.
+        bool seen = false;
+        while (MathF.Abs(cam.CarScript!.speed) <= VehicleCamera.GoalPanelDriveOffSpeed)
+        {
+            seen |= panel.ActiveSelf;
+            if (gasAt > 1f) Assert.True(panel.ActiveSelf);
+            Assert.True(host.Time.GameTime < gasAt + 10f, "the car never drove off");
+            host.Frames(1);
+        }
+        Assert.True(seen);
+        host.Frames(1);
+        Assert.False(panel.ActiveSelf);
+        host.Frames(120);
+        Assert.False(panel.ActiveSelf);
+        Assert.Equal(0, AdsController.adcounter);   // only OK asks for an advertisement
+        host.Dispose();
+    }
+
+    [Theory]
     [InlineData(0f, 60f)]
     [InlineData(150f, 75f)]
     [InlineData(400f, 90f)]

@@ -105,6 +105,8 @@ public class VehicleCamera : Component
         if (target == null) return;
         carScript = target.GetComponent<VehicleControl>();
         if (carScript == null) return;
+        // A player who drives off without pressing OK would have the goal in the middle of the road ahead.
+        if (Race_info_Panel is { ActiveSelf: true } && DrivenOff) Race_info_Panel.SetActive(false);
         // Keys belong to whatever holds the pause (the pause menu, an advertisement) while it is held.
         bool keys = !Engine.Pause.IsPaused && !Replaying;
         if (keys && Input.Pressed(ActionMap.ResetCar)) RestCar();
@@ -281,9 +283,14 @@ public class VehicleCamera : Component
 
     public void PoliceLightSwitch() { }
 
+    /// <summary>The dashboard speed above which the goal panel stands down (or never comes up): the player is driving.</summary>
+    public const float GoalPanelDriveOffSpeed = 20f;
+
+    private bool DrivenOff => carScript != null && MathF.Abs(carScript.speed) > GoalPanelDriveOffSpeed;
+
     public void Show_Race_Info_Panel()
     {
-        if (!Replaying) Race_info_Panel?.SetActive(true);
+        if (!Replaying && !DrivenOff) Race_info_Panel?.SetActive(true);
     }
 
     public void Hide_Race_Info_Panel_okbtn()
