@@ -190,8 +190,8 @@ public class LevelEditorTests
         SceneObject crate = editor.Level.Placer.Selected!;
         int steps = editor.Controller.History.Count;
 
-        // F6 over the road near the finish: the car starts there, facing along the road, and drives over the line.
-        Vec3 there = RoadAt(editor, 0f, 232f);
+        // F6 over the road 18 m before the finish (at 936 m): the car starts there, facing along the road, and drives over the line.
+        Vec3 there = RoadAt(editor, 0f, 918f);
         s.Touch(there).Key("f6").Run();
         Assert.True(editor.Drive != null, editor.Notice);
         Assert.NotSame(edited, host.Scenes.Active);
