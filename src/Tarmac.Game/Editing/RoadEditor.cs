@@ -10,7 +10,7 @@ namespace Tarmac.Game.Editing;
 /// it is never written into the scene, and its frame runs before the scene's: a drag made in a
 /// frame is rebuilt by the former in that same frame, once.
 /// </summary>
-public sealed class RoadEditor : Component
+public sealed partial class RoadEditor : Component
 {
     public const string HelpText =
         "Left drag: move node (Shift: height)   Right drag: orbit   Wheel: zoom   Middle drag, WASD: pan   PgUp/PgDn: pick node   F frame (Shift: node)   I interface";
@@ -26,6 +26,7 @@ public sealed class RoadEditor : Component
     private PropertyPanel? _panel;
     private LevelTools? _level;
     private bool _objectTouch;
+    private bool _toolbarTouch;
     private TestDrive? _drive;
     private bool _interfaceBeforeDrive;
     private Task<string>? _check;
@@ -80,6 +81,8 @@ public sealed class RoadEditor : Component
         editor._level = new LevelTools(editor._controller, LoadPalette(host, out string paletteNotice));
         editor._notice = paletteNotice;
         obj.AddComponent<WaypointChainView>().Scene = scene;
+        // Beside the settings panel at the top right.
+        editor._toolbar = EditorToolbar.Build(obj, editor, editor.Commands, 900f);
         host.Persistent.Add(obj);
         editor.Place();
         return editor;
@@ -178,23 +181,26 @@ public sealed class RoadEditor : Component
     private void Keys()
     {
         SplineEditController c = Controller;
+        if (_driveFromClick && Input.GetKeyDown(Key.Escape))
+        {
+            _driveFromClick = false;
+            _notice = "";
+            return;
+        }
         if (Level.Keys(Input, Control, Held(Key.LeftShift, Key.RightShift), _camera.ScreenPointToRay))
         {
             if (Level.Notice.Length > 0) _notice = Level.Notice;
             if (Level.NewLevelName is { } name) MakeLevel(name);
             return;
         }
-        if (Input.GetKeyDown(Key.F5)) StartDrive(null);
-        if (Input.GetKeyDown(Key.F6)) StartDriveHere();
-        if (Input.GetKeyDown(Key.F7)) CheckWithAutopilot();
-        if (_drive != null) return;
+        if (Control && Held(Key.LeftShift, Key.RightShift) && Input.GetKeyDown(Key.Z))
+        {
+            Redo();
+            return;
+        }
+        if (CommandKeys(beforePanel: true)) return;
         if (Control)
         {
-            if (Input.GetKeyDown(Key.S)) Save();
-            if (Input.GetKeyDown(Key.Z)) Report(Held(Key.LeftShift, Key.RightShift) ? c.Redo() : c.Undo(), "Undo", "Nothing to undo");
-            if (Input.GetKeyDown(Key.Y)) Report(c.Redo(), "Redo", "Nothing to redo");
-            if (Input.GetKeyDown(Key.Z) || Input.GetKeyDown(Key.Y)) Level.Restored();
-            if (Input.GetKeyDown(Key.N)) NewRoad();
             if (Input.GetKeyDown(Key.R))
             {
                 if (c.SelectedFormer is { } f && c.RemoveGenerator(f)) _notice = $"The generator is removed: {f.SceneObject.Name}'s {f.Nodes.Count} nodes can be edited by hand.";
@@ -208,17 +214,12 @@ public sealed class RoadEditor : Component
             if (Panel.Message.Length > 0) _notice = Panel.Message;
             return;
         }
-        if (Input.GetKeyDown(Key.Escape)) RequestQuit();
+        if (CommandKeys(beforePanel: false)) return;
         if (Input.GetKeyDown(Key.N)) Result(c.AddNode() != null, c.SelectedFormer == null ? "There is no road in this scene to add a node to." : null);
         if (Input.GetKeyDown(Key.P))
         {
             if (c.Selected == null) _notice = "Select a node to split.";
             else Result(c.SplitSelected() != null, null);
-        }
-        if (Input.GetKeyDown(Key.Delete))
-        {
-            if (c.Selected == null) _notice = "Select a node to delete.";
-            else Result(c.DeleteSelected(), null);
         }
         if (Input.GetKeyDown(Key.L))
         {
@@ -231,11 +232,6 @@ public sealed class RoadEditor : Component
         }
         if (Input.GetKeyDown(Key.PageDown)) SelectStep(+1);
         if (Input.GetKeyDown(Key.PageUp)) SelectStep(-1);
-        if (Input.GetKeyDown(Key.G))
-        {
-            c.Snap = !c.Snap;
-            _notice = c.Snap ? $"Grid snapping on ({c.GridSize:0.##} m)" : "Grid snapping off";
-        }
         if (Input.GetKeyDown(Key.F))
         {
             if (Held(Key.LeftShift, Key.RightShift)) FrameSelected();
@@ -313,7 +309,7 @@ public sealed class RoadEditor : Component
         {
             // A touch can vanish without an end (focus lost); the drag ends with it.
             if (_touching) EndDrag();
-            _touching = false;
+            _touching = _toolbarTouch = false;
             return;
         }
         Touch t = Input.GetTouch(0);
@@ -323,9 +319,22 @@ public sealed class RoadEditor : Component
         {
             case TouchPhase.Began:
                 _touching = true;
+                // A touch on the toolbar is its button's alone.
+                if (Engine.Interface.PointerOverInterface)
+                {
+                    _toolbarTouch = true;
+                    break;
+                }
                 // The panel takes clicks on it (touches count from the bottom, the interface from the top).
                 var ui = new Vec2(t.Position.X, Input.ScreenSize.Y - t.Position.Y);
                 if (Panel.Click(ui)) break;
+                if (_driveFromClick)
+                {
+                    _driveFromClick = false;
+                    _toolbarTouch = true;
+                    StartDriveHere();
+                    break;
+                }
                 // The palette and a held palette entry come first, then the road's nodes, then the level's objects.
                 _objectTouch = Level.TakesTouch(ui, ray);
                 if (_objectTouch)
@@ -341,18 +350,21 @@ public sealed class RoadEditor : Component
                 else _objectTouch = Level.PickObject(ray);
                 break;
             case TouchPhase.Moved or TouchPhase.Stationary:
+                if (_toolbarTouch) break;
                 // A held touch follows the view too, when the camera moves under it.
                 if (_objectTouch) Level.Moved(ray, inHeight);
                 else DragTo(ray, inHeight);
                 break;
             case TouchPhase.Ended or TouchPhase.Canceled:
-                if (_objectTouch) Level.Ended(ray, inHeight);
+                if (_toolbarTouch) { }
+                else if (_objectTouch) Level.Ended(ray, inHeight);
                 else
                 {
                     DragTo(ray, inHeight);
                     EndDrag();
                 }
                 _objectTouch = false;
+                _toolbarTouch = false;
                 _touching = false;
                 break;
         }
@@ -546,9 +558,9 @@ public sealed class RoadEditor : Component
         }
         _camera.Enabled = false;
         Engine.DebugDrawEnabled = false;
+        _toolbar?.SetActive(false);
         _interfaceBeforeDrive = ShowSceneInterface;
         ShowSceneInterface = true;
-        Engine.Interface.Enabled = true;
     }
 
     /// <summary>F6: from the road under the pointer, facing along it.</summary>
@@ -578,8 +590,8 @@ public sealed class RoadEditor : Component
         _drive = null;
         _camera.Enabled = true;
         Engine.DebugDrawEnabled = true;
+        _toolbar?.SetActive(true);
         ShowSceneInterface = _interfaceBeforeDrive;
-        Engine.Interface.Enabled = false;
         _notice = outcome.Length > 0 ? $"Test drive: {outcome}" : "Test drive ended";
     }
 

@@ -47,6 +47,13 @@ public class LevelEditorTests
             return this;
         }
         public Script Untouch() { Line("untouch"); return this; }
+        /// <summary>A touch at a window point (pixels from the top left, as the interface lays out).</summary>
+        public Script TouchWindow(Vec2 p)
+        {
+            float y = host.Input.ScreenSize.Y - p.Y;
+            Line($"touch {p.X.ToString("R", CultureInfo.InvariantCulture)} {y.ToString("R", CultureInfo.InvariantCulture)}");
+            return this;
+        }
         public Script Click(Vec3 world) => Touch(world).Untouch();
         public Script Drag(Vec3 from, Vec3 to) => Touch(from).Touch((from + to) * 0.5f).Touch(to).Untouch();
 
@@ -309,5 +316,96 @@ public class LevelEditorTests
         Assert.NotNull(editor.Controller.Undo());
         Assert.Equal(at, node.SceneObject.Position);
         Assert.True(road.RebuildCount > rebuilt);
+    }
+
+    /// <summary>The centre of a toolbar button in window pixels (origin top left).</summary>
+    private static Vec2 ButtonCentre(EngineHost host, string name)
+    {
+        UiItem item = host.Interface.Items.Single(it => it.Object.Name == $"Tool {name}");
+        return new Vec2(item.Rect.X + item.Rect.Width * 0.5f, item.Rect.Y + item.Rect.Height * 0.5f);
+    }
+
+    [Fact]
+    public void Each_toolbar_button_shows_its_key_and_does_what_that_key_does()
+    {
+        string content = CopyContent();
+        string level = Path.Combine(content, "levels/new-level.json");
+        byte[] original = File.ReadAllBytes(level);
+        try
+        {
+            // The same start every time: two crates placed, the second undone (so redo has a step), the first selected.
+            (EngineHost Host, RoadEditor Editor) Open()
+            {
+                File.WriteAllBytes(level, original);
+                EngineHost host = Host(content);
+                RoadEditor editor = RoadEditor.Open(host, SceneSource.Open(host, level, -1));
+                host.Frame(Frame);
+                host.Frame(Frame);
+                PaletteEntry crate = editor.Level.Palette.Entries.Single(e => e.Name == "Crate");
+                SceneObject first = editor.Level.Placer.Place(crate, new Vec3(2f, 0f, 60f))!;
+                editor.Level.Placer.Place(crate, new Vec3(-2f, 0f, 90f));
+                editor.Undo();
+                editor.Level.Placer.Select(first);
+                host.Frame(Frame);
+                return (host, editor);
+            }
+            static string State(EngineHost host, RoadEditor e) =>
+                $"{e.Notice} | steps {e.Controller.History.Count} | unsaved {e.Unsaved} | objects {e.Controller.Scene.Walk().Count()} | help {e.Level.ShowHelp} | palette {e.Level.ShowPalette} "
+                + $"| grid {e.Controller.Snap} | naming {e.Level.Naming ?? "-"} | driving {e.Drive != null} | asking {e.AskingToQuit} | quit {host.QuitRequested} | selected {e.Level.Placer.Selected?.Name ?? "-"}";
+
+            string before;
+            List<EditorCommand> commands;
+            (EngineHost start, RoadEditor startEditor) = Open();
+            using (start)
+            {
+                before = State(start, startEditor);
+                commands = [.. startEditor.Commands];
+            }
+            Assert.Equal(14, commands.Count);
+            foreach (EditorCommand c in commands)
+            {
+                string byKey, byButton;
+                (EngineHost host, RoadEditor editor) = Open();
+                using (host)
+                {
+                    // The key the button shows, pressed with the pointer where the click would be.
+                    Vec2 at = ButtonCentre(host, c.Name);
+                    Assert.Equal($"{c.Name}  {c.KeyText}", editor.Toolbar!.GetChild(commands.IndexOf(c)).GetComponent<Button>()!.Text);
+                    host.Input.PointerPosition = new Vec2(at.X, host.Input.ScreenSize.Y - at.Y);
+                    var s = new Script(host, editor);
+                    string key = c.KeyText.StartsWith("Ctrl+", StringComparison.Ordinal) ? c.KeyText[5..].ToLowerInvariant() : c.KeyText.ToLowerInvariant();
+                    if (c.KeyText.StartsWith("Ctrl+", StringComparison.Ordinal)) s.Ctrl(key);
+                    else s.Key(key);
+                    s.Run();
+                    byKey = State(host, editor);
+                }
+                (host, editor) = Open();
+                using (host)
+                {
+                    new Script(host, editor).TouchWindow(ButtonCentre(host, c.Name)).Untouch().Run();
+                    byButton = State(host, editor);
+                }
+                Assert.Equal(byKey, byButton);
+                Assert.NotEqual(before, byKey);
+            }
+
+            // Drive from here, from the toolbar: the next click on the road starts the drive there.
+            (EngineHost drive, RoadEditor ed) = Open();
+            using (drive)
+            {
+                var s = new Script(drive, ed);
+                s.TouchWindow(ButtonCentre(drive, "Drive from here")).Untouch().Run();
+                Assert.Null(ed.Drive);
+                Vec3 road = RoadAt(ed, 0f, 120f);
+                s.Click(road).Run();
+                Assert.True(ed.Drive != null, ed.Notice);
+                VehicleControl car = drive.Scenes.Active!.FindComponent<VehicleCamera>()!.CarScript!;
+                Assert.True(Vec3.Distance(car.SceneObject.Position, road) < 3f, $"car at {car.SceneObject.Position}");
+            }
+        }
+        finally
+        {
+            Directory.Delete(content, recursive: true);
+        }
     }
 }
