@@ -29,7 +29,9 @@ public sealed partial class RoadEditor : Component
     private bool _toolbarTouch;
     private TestDrive? _drive;
     private bool _interfaceBeforeDrive;
-    private Task<string>? _check;
+    private Task<AutopilotCheck.Result>? _check;
+    /// <summary>The history's version when the check began: its time is the level's only if nothing was edited since.</summary>
+    private int _checkedVersion;
     private Camera _camera = null!;
     private bool _framed;
     private bool _begun;
@@ -109,8 +111,8 @@ public sealed partial class RoadEditor : Component
         }
         if (_check is { IsCompleted: true } done)
         {
-            _notice = done.Result;
             _check = null;
+            CheckDone(done.Result);
         }
         // Nodes a component makes at its start exist from the first frame on.
         if (!_framed) FrameScene();
@@ -435,8 +437,12 @@ public sealed partial class RoadEditor : Component
             notice = $"Tight bend near node {f.Node + 1}: radius {f.Radius:0.0} m for half a width of {f.HalfWidth:0.0} m, the deck folds there (red marker): widen the bend"
                 + (_folds.Count > 1 ? $" ({_folds.Count} places)" : "");
         }
-        if (notice.Length == 0 && Level.Problems() is { Count: > 0 } problems)
-            notice = problems[0] + (problems.Count > 1 ? $" (+{problems.Count - 1} more)" : "");
+        // What keeps the level from being playable stays on the line whatever the last notice was.
+        if (Level.Problems() is { Count: > 0 } problems)
+        {
+            string problem = problems[0].Text + (problems.Count > 1 ? $" (+{problems.Count - 1} more; red posts mark them)" : " (red post)");
+            notice = notice.Length > 0 ? notice + StatusBetween + problem : problem;
+        }
         return notice.Length > 0 ? $"{selected}   |   {saved}   |   {notice}" : $"{selected}   |   {saved}";
     }
 
@@ -539,6 +545,21 @@ public sealed partial class RoadEditor : Component
             draw.Line(f.At, f.At + new Vec3(0f, 6f, 0f));
             draw.Box(f.At + new Vec3(0f, 6f, 0f), new Vec3(0.8f));
         }
+        foreach (LevelProblem p in Level.Problems()) ProblemMarker(draw, p.At);
+    }
+
+    /// <summary>A red ring on the ground and a tall post with a block on top: seen from far off, over the road's own markers.</summary>
+    private static void ProblemMarker(DebugDraw draw, Vec3 at)
+    {
+        const int sides = 24;
+        const float radius = 3f, height = 12f;
+        for (int i = 0; i < sides; i++)
+        {
+            float a0 = i * MathF.Tau / sides, a1 = (i + 1) * MathF.Tau / sides;
+            draw.Line(at + new Vec3(MathF.Cos(a0) * radius, 0.2f, MathF.Sin(a0) * radius), at + new Vec3(MathF.Cos(a1) * radius, 0.2f, MathF.Sin(a1) * radius));
+        }
+        draw.Box(at + new Vec3(0f, height * 0.5f, 0f), new Vec3(0.4f, height, 0.4f));
+        draw.Box(at + new Vec3(0f, height, 0f), new Vec3(2f));
     }
 
     /// <summary>Drives the level as edited from its start point (F5) or from a place and heading on its road.</summary>
@@ -599,6 +620,7 @@ public sealed partial class RoadEditor : Component
     public void CheckWithAutopilot()
     {
         if (_check != null || Controller.Source == null) return;
+        _checkedVersion = Controller.History.Version;
         _check = AutopilotCheck.Start(Engine.Options.ContentDir, Controller.Source.Write());
         _notice = "The autopilot is driving the level…";
     }

@@ -33,7 +33,7 @@ public sealed class LevelTools(SplineEditController edits, LevelPalette palette)
 
     private readonly ObjectPlacer _placer = new(edits);
     private ScreenRect _area;
-    private List<string>? _problems;
+    private List<LevelProblem>? _problems;
     private int _problemsAt;
     private readonly List<(ScreenRect Rect, int Index, string Text)> _cells = [];
     private float _line = 18f;
@@ -195,7 +195,7 @@ public sealed class LevelTools(SplineEditController edits, LevelPalette palette)
     }
 
     /// <summary>What keeps the level from being playable, most important first; empty when nothing does.</summary>
-    public List<string> Problems()
+    public List<LevelProblem> Problems()
     {
         // Found again only after the scene has changed: with hundreds of objects they take milliseconds.
         if (_problems == null || _problemsAt != edits.History.Version)
