@@ -163,7 +163,7 @@ public class LevelEditorTests
             Assert.Contains(index, play.Scenes.Active!.FindComponent<YourLevels>()!.Listed);
 
             // The editor's check with the autopilot says the same.
-            Assert.StartsWith("The autopilot finishes: Finished in 0:", AutopilotCheck.Run(content, File.ReadAllBytes(path)));
+            Assert.StartsWith("The autopilot finishes: Finished in 0:", AutopilotCheck.Run(content, File.ReadAllBytes(path)).Text);
 
             // Driven headless by the autopilot: it finishes, shows the time, and writes no progress.
             play.Scenes.LoadNow(index);
@@ -402,6 +402,148 @@ public class LevelEditorTests
                 VehicleControl car = drive.Scenes.Active!.FindComponent<VehicleCamera>()!.CarScript!;
                 Assert.True(Vec3.Distance(car.SceneObject.Position, road) < 3f, $"car at {car.SceneObject.Position}");
             }
+        }
+        finally
+        {
+            Directory.Delete(content, recursive: true);
+        }
+    }
+
+    [Theory]
+    [InlineData("no start")]
+    [InlineData("no finish")]
+    [InlineData("finish away from the road")]
+    [InlineData("hazard across the road")]
+    [InlineData("hazard not wired")]
+    [InlineData("gap too long to jump")]
+    [InlineData("gap short enough to jump")]
+    public void Each_problem_of_a_level_has_the_place_its_marker_stands(string problem)
+    {
+        using EngineHost host = Host(Game.ContentDir);
+        RoadEditor editor = RoadEditor.Open(host, SceneSource.Open(host, Path.Combine(Game.ContentDir, "levels/new-level.json"), -1));
+        host.Frame(Frame);
+        host.Frame(Frame);
+        Scene scene = editor.Controller.Scene;
+        ObjectPlacer placer = editor.Level.Placer;
+        Assert.Empty(editor.Level.Problems());
+        List<SplineNode> road = scene.FindComponents<SplineFormer>()[0].Nodes;
+        SceneObject finish = scene.FindComponent<TimedFinish>()!.SceneObject;
+        PaletteEntry crate = editor.Level.Palette.Entries.Single(e => e.Name == "Crate");
+        Vec3 expected = default;
+        string? says;
+        switch (problem)
+        {
+            case "no start":
+                scene.Find("StartPoint")!.TakeOut();
+                (expected, says) = (road[0].SceneObject.Position, "No start point");
+                break;
+            case "no finish":
+                finish.TakeOut();
+                (expected, says) = (road[^1].SceneObject.Position, "No finish");
+                break;
+            case "finish away from the road":
+                finish.Position = new Vec3(60f, 0f, 100f);
+                (expected, says) = (finish.Position, "The finish is not on or beside a road");
+                break;
+            case "hazard across the road":
+                SceneObject wide = placer.Place(crate, new Vec3(0f, 0f, 100f))!;
+                wide.LocalScale = new Vec3(12f, 1f, 1f);
+                (expected, says) = (wide.Position, $"{wide.Name} blocks the whole road");
+                break;
+            case "hazard not wired":
+                SceneObject loose = placer.Place(crate, new Vec3(2f, 0f, 100f))!;
+                loose.GetComponent<Game_over_script>()!.gameover_panel = null;
+                (expected, says) = (loose.Position, $"{loose.Name} is not wired");
+                break;
+            default:
+                // A second road (Ctrl+N) begun 21 m (or 19 m) past the first one's end: at most 20 m is jumped.
+                bool far = problem == "gap too long to jump";
+                Vec3 end = road[^1].SceneObject.Position;
+                editor.View.Target = end + new Vec3(0f, 0f, far ? 21f : 19f);
+                Vec3 begin = editor.NewRoad()!.Nodes[0].SceneObject.Position;
+                Assert.Equal(far ? 21f : 19f, Vec3.Distance(end, begin), 0.01f);
+                (expected, says) = ((end + begin) * 0.5f, far ? "The gap from" : null);
+                break;
+        }
+        editor.Controller.History.Commit(scene, problem);
+        if (says == null)
+        {
+            Assert.Empty(editor.Level.Problems());
+            return;
+        }
+        LevelProblem found = Assert.Single(editor.Level.Problems());
+        Assert.StartsWith(says, found.Text);
+        Assert.Equal(expected, found.At);
+    }
+
+    /// <summary>Runs frames until the editor's autopilot check has reported (the check drives on a worker).</summary>
+    private static void AwaitCheck(EngineHost host, RoadEditor editor)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (editor.Notice.StartsWith("The autopilot is driving", StringComparison.Ordinal) && clock.Elapsed < TimeSpan.FromSeconds(120))
+        {
+            host.Frame(Frame);
+            Thread.Sleep(5);
+        }
+        Assert.False(editor.Notice.StartsWith("The autopilot is driving", StringComparison.Ordinal), "the check did not report in 120 s");
+    }
+
+    [Fact]
+    public void The_autopilot_check_sets_the_medal_times_of_a_level_of_ones_own_unless_it_was_edited_meanwhile()
+    {
+        string content = CopyContent();
+        try
+        {
+            (string path, int index) = NewLevel.Create(content, "medal run");
+            int gold = AutopilotCheck.Run(content, File.ReadAllBytes(path)).Milliseconds!.Value;
+            (int silver, int bronze) = ((int)Math.Round(gold * 1.15), (int)Math.Round(gold * 1.35));
+            using EngineHost host = Host(content);
+            RoadEditor editor = RoadEditor.Open(host, SceneSource.Open(host, path, index));
+            host.Frame(Frame);
+            host.Frame(Frame);
+            Scene scene = editor.Controller.Scene;
+            Assert.Null(scene.FindComponent<LevelMedals>(includeInactive: true));
+
+            // Edited while the autopilot drives: its time is not this level's, and nothing is set.
+            var s = new Script(host, editor);
+            s.Key("f7").Run();
+            editor.Level.Placer.Place(editor.Level.Palette.Entries.Single(e => e.Name == "Tree"), new Vec3(20f, 0f, 50f));
+            AwaitCheck(host, editor);
+            Assert.EndsWith("F7 again for them", editor.Notice);
+            Assert.Null(scene.FindComponent<LevelMedals>(includeInactive: true));
+            editor.Undo();
+
+            // Not edited: gold is the autopilot's time, silver and bronze 15 % and 35 % slower, as one undoable edit.
+            s.Key("f7").Run();
+            AwaitCheck(host, editor);
+            LevelMedals medals = scene.FindComponent<LevelMedals>(includeInactive: true)!;
+            Assert.Equal((gold, silver, bronze), (medals.gold, medals.silver, medals.bronze));
+            Assert.Same(medals, scene.FindComponent<TimedFinish>()!.medals);
+            Assert.Contains($"gold {RunTime.Format(gold)}, silver {RunTime.Format(silver)}, bronze {RunTime.Format(bronze)}", editor.Notice);
+            editor.Undo();
+            Assert.Null(scene.FindComponent<LevelMedals>(includeInactive: true));
+            editor.Redo();
+            Assert.Same(medals, scene.FindComponent<LevelMedals>(includeInactive: true));
+
+            // Saved: the file holds them and passes the check; a run at the gold time earns gold, one 1 ms slower silver.
+            s.Ctrl("s").Run();
+            Assert.Equal((gold, silver, bronze), LevelMedals.Read(File.ReadAllBytes(path)));
+            using (EngineHost check = Host(content))
+                Assert.Empty(ContentChecker.CheckFile(check, content, path));
+            Assert.Equal(Medal.Gold, medals.For(gold));
+            Assert.Equal(Medal.Silver, medals.For(gold + 1));
+
+            // Played: the finish shows the run's medal beside its time, and keeps nothing.
+            using EngineHost play = Host(content);
+            play.Scenes.LoadNow(index);
+            AutopilotDriver.Engage(play);
+            TimedFinish finish = play.Scenes.Active!.FindComponent<TimedFinish>()!;
+            for (int i = 0; i < 50 * 120 && !finish.Finished; i++) play.Frame(0.02f);
+            Assert.True(finish.Finished);
+            Medal earned = LevelMedals.For(finish.Milliseconds, gold, silver, bronze);
+            Assert.NotEqual(Medal.None, earned);
+            Assert.Equal($"Finished in {RunTime.Format(finish.Milliseconds)}   {earned} medal", finish.timeLabel!.Text);
+            Assert.Empty(play.Settings.Ints);
         }
         finally
         {
