@@ -552,14 +552,14 @@ public sealed partial class RoadEditor : Component
     private static void ProblemMarker(DebugDraw draw, Vec3 at)
     {
         const int sides = 24;
-        const float radius = 3f, height = 12f;
+        const float radius = 5f, height = 20f;
         for (int i = 0; i < sides; i++)
         {
             float a0 = i * MathF.Tau / sides, a1 = (i + 1) * MathF.Tau / sides;
             draw.Line(at + new Vec3(MathF.Cos(a0) * radius, 0.2f, MathF.Sin(a0) * radius), at + new Vec3(MathF.Cos(a1) * radius, 0.2f, MathF.Sin(a1) * radius));
         }
-        draw.Box(at + new Vec3(0f, height * 0.5f, 0f), new Vec3(0.4f, height, 0.4f));
-        draw.Box(at + new Vec3(0f, height, 0f), new Vec3(2f));
+        draw.Box(at + new Vec3(0f, height * 0.5f, 0f), new Vec3(0.6f, height, 0.6f));
+        draw.Box(at + new Vec3(0f, height, 0f), new Vec3(3f));
     }
 
     /// <summary>Drives the level as edited from its start point (F5) or from a place and heading on its road.</summary>
