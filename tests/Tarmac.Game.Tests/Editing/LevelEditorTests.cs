@@ -190,8 +190,8 @@ public class LevelEditorTests
         SceneObject crate = editor.Level.Placer.Selected!;
         int steps = editor.Controller.History.Count;
 
-        // F6 over the road near the finish: the car starts there, facing along the road, and drives over the line.
-        Vec3 there = RoadAt(editor, 0f, 232f);
+        // F6 over the road 18 m before the finish (at 936 m): the car starts there, facing along the road, and drives over the line.
+        Vec3 there = RoadAt(editor, 0f, 918f);
         s.Touch(there).Key("f6").Run();
         Assert.True(editor.Drive != null, editor.Notice);
         Assert.NotSame(edited, host.Scenes.Active);
@@ -256,5 +256,58 @@ public class LevelEditorTests
         {
             Directory.Delete(content, recursive: true);
         }
+    }
+
+    [Fact]
+    public void Each_object_edit_records_what_a_whole_snapshot_would_and_undoing_them_goes_back_exactly_without_rebuilding_the_road()
+    {
+        using EngineHost host = Host(Game.ContentDir);
+        RoadEditor editor = RoadEditor.Open(host, SceneSource.Open(host, Path.Combine(Game.ContentDir, "scenes/level01.json"), 1));
+        host.Frame(Frame);
+        host.Frame(Frame);
+        Scene scene = editor.Controller.Scene;
+        ObjectPlacer placer = editor.Level.Placer;
+        PaletteEntry Entry(string name) => editor.Level.Palette.Entries.Single(e => e.Name == name);
+        SplineFormer road = scene.FindComponents<SplineFormer>()[0];
+        var ray = new Ray(new Vec3(20f, 30f, 60f), -Vec3.UnitY);
+        var states = new List<SceneSnapshot> { SceneSnapshot.Take(scene) };
+        var edits = new (string What, Func<bool> Edit)[]
+        {
+            ("place a wired hazard", () => placer.Place(Entry("Crate"), new Vec3(2f, 0f, 80f)) != null),
+            ("move the finish and its gate", () => placer.Place(Entry("Finish gate"), new Vec3(0f, 0f, 150f)) != null),
+            ("place scenery", () => placer.Place(Entry("Tree"), new Vec3(20f, 0f, 60f)) != null),
+            ("drag it", () => { placer.BeginDrag(ray); placer.Drag(new Ray(ray.Origin + new Vec3(4f, 0f, 1f), ray.Direction), inHeight: false); placer.EndDrag(); return true; }),
+            ("turn it", () => placer.Turn(1)),
+            ("scale it", () => placer.Scale(1.1f)),
+            ("duplicate it", () => placer.Duplicate() != null),
+            ("delete the copy", () => placer.Delete()),
+        };
+        int rebuilt = road.RebuildCount;
+        foreach (var (what, edit) in edits)
+        {
+            Assert.True(edit(), $"{what}: {placer.Refusal}");
+            SceneSnapshot whole = SceneSnapshot.Take(scene);
+            Assert.Null(editor.Controller.History.Current.FirstDifference(whole));
+            states.Add(whole);
+        }
+        for (int k = edits.Length - 1; k >= 0; k--)
+        {
+            Assert.NotNull(editor.Controller.Undo());
+            Assert.Null(SceneSnapshot.Take(scene).FirstDifference(states[k]));
+        }
+        Assert.Equal(rebuilt, road.RebuildCount);
+
+        // A step that moved a node of the road rebuilds it when undone.
+        SplineNode node = road.Nodes[3];
+        editor.Controller.Select(node);
+        Vec3 at = node.SceneObject.Position;
+        Assert.True(editor.Controller.BeginDrag(at + new Vec3(0f, 30f, 0f), -Vec3.UnitY));
+        editor.Controller.Drag(at + new Vec3(3f, 30f, 0f), -Vec3.UnitY, inHeight: false);
+        editor.Controller.EndDrag();
+        host.Frame(Frame);
+        rebuilt = road.RebuildCount;
+        Assert.NotNull(editor.Controller.Undo());
+        Assert.Equal(at, node.SceneObject.Position);
+        Assert.True(road.RebuildCount > rebuilt);
     }
 }

@@ -27,6 +27,10 @@ public sealed class Autopilot : Component
     public float steerKeyBand = 0.12f;
 
     public float topSpeed = 28f;
+    /// <summary>The speed on a road straight as far as braking reaches (m/s); at most the top speed unless set higher.</summary>
+    public float straightSpeed;
+    /// <summary>The largest turn within reach (degrees) that still counts as straight.</summary>
+    private const float StraightTurn = 4f;
     public float cornerSpeed = 9f;
     /// <summary>The turn over the look-out distance (degrees) at which the car is down to corner speed.</summary>
     public float fullTurn = 75f;
@@ -342,7 +346,9 @@ public sealed class Autopilot : Component
             turn = MathF.Max(turn, Mathx.Angle(here, there));
         }
         float pace = keys ? keysPace : 1f;
-        float wanted = Mathx.Lerp(topSpeed, cornerSpeed * pace, turn / fullTurn);
+        // A straight as far as braking reaches may be taken at the straight speed; any bend within reach eases the
+        // car from the top speed down towards the corner speed.
+        float wanted = turn <= StraightTurn ? MathF.Max(topSpeed, straightSpeed) : Mathx.Lerp(topSpeed, cornerSpeed * pace, turn / fullTurn);
         // A hazard to be passed: down to the passing speed by the time the car is beside it.
         foreach (Hazard h in _hazards)
         {
@@ -448,6 +454,9 @@ public sealed class AutopilotDriver : Component
     /// <summary>The cars drive with on/off keys through the level's key bindings (<see cref="Autopilot.keys"/>).</summary>
     public bool Keys { get; private set; }
 
+    /// <summary>The speed the level drives aim at on a straight (m/s).</summary>
+    public const float LevelTopSpeed = 45f;
+
     public static AutopilotDriver Engage(EngineHost host, bool keys = false)
     {
         var obj = new SceneObject("Autopilot");
@@ -466,6 +475,8 @@ public sealed class AutopilotDriver : Component
         {
             Autopilot pilot = car.SceneObject.AddComponent<Autopilot>();
             pilot.keys = Keys;
+            // On a level's straights it goes as fast as a good player does, not at the attract drive's cruise.
+            pilot.straightSpeed = LevelTopSpeed;
         }
     }
 
