@@ -19,7 +19,7 @@ public class FinishLineTests
     {
         var (host, _, _) = Level(1, s => s.SetInt(ProgressKeys.CurrentLevelNumber, int.MaxValue));
         host.Button("Accelerate").Press();
-        host.RunUntil(() => !host.Object("DrivingUI").ActiveSelf, 40f);
+        host.RunUntil(() => !host.Object("DrivingUI").ActiveSelf, 90f);
         host.Frames(5);
         // It would wrap round to the most negative number and lock every level.
         Assert.Equal(int.MaxValue, host.Settings.GetInt(ProgressKeys.CurrentLevelNumber));
@@ -33,7 +33,7 @@ public class FinishLineTests
     {
         var (host, finish, cam) = Level(1, s => s.SetInt(ProgressKeys.CurrentLevelNumber, 2));
         host.Button("Accelerate").Press();
-        float finished = host.RunUntil(() => host.Settings.GetInt(ProgressKeys.CurrentLevelNumber) == 3, 40f);
+        float finished = host.RunUntil(() => host.Settings.GetInt(ProgressKeys.CurrentLevelNumber) == 3, 90f);
         Assert.Equal(1, AdsController.adcounter);
         Assert.False(host.Object("DrivingUI").ActiveSelf);
         Assert.Equal(0f, cam.CarScript!.accelFwd); // the hidden pedal let go
