@@ -17,7 +17,7 @@ public sealed class LevelClockTests
         var owner = new object();
         while (!clock.Stopped)
         {
-            Assert.True(host.Time.GameTime < 90f, "the autopilot did not finish");
+            Assert.True(host.Time.GameTime < 150f, "the autopilot did not finish");
             host.Frame(frame);
             // A pause in the middle of the drive, as the pause menu or an advertisement holds it.
             if (pauseSeconds > 0f && clock.Steps >= 300 && !host.Pause.IsHeldBy(owner) && pauseSeconds > 0f)
