@@ -267,19 +267,21 @@ def layout(n):
 
     if n == 1:
         theme, goal = "meadow", "Hold the throttle and cross the finish line."
+        # Gentle swells only: a crest that lifts the car off at full speed lands it askew, and on the level
+        # that asks for nothing but the throttle it would drift into a cone.
         p.go(120)
-        p.go(96, rise=2)
+        p.go(96, rise=1)
         obstacle(-3.3, "cone")       # cones on the shoulder, clear of a car that keeps straight
-        p.go(96, rise=-2)
+        p.go(96, rise=-1)
         p.go(120)
         obstacle(3.3, "cone")
-        p.go(96, rise=3)
-        p.go(96, rise=-3)
+        p.go(96, rise=1.5)
+        p.go(96, rise=-1.5)
         obstacle(-3.3, "cone")
         p.go(120)
-        p.go(96, rise=2)
+        p.go(96, rise=1)
         obstacle(3.3, "cone")
-        p.go(96, rise=-2)
+        p.go(96, rise=-1)
         p.mark("finish")
         p.go(60)
     elif n == 2:

@@ -57,6 +57,28 @@ public class FinishLineTests
         host.Dispose();
     }
 
+    public static TheoryData<int, int> CarsAndThrottleDelays()
+    {
+        var data = new TheoryData<int, int>();
+        for (int car = 0; car < 6; car++)
+            foreach (int steps in new[] { 0, 54, 121 }) data.Add(car, steps);
+        return data;
+    }
+
+    /// <summary>Level one's goal is the throttle alone: the throttle key held, whenever it goes down and in any car, finishes it.</summary>
+    [Theory]
+    [MemberData(nameof(CarsAndThrottleDelays))]
+    public void Holding_the_throttle_key_finishes_level_one_in_every_car_whenever_it_goes_down(int car, int delaySteps)
+    {
+        var (host, finish, _) = Level(1, s => s.SetInt(ProgressKeys.CurrentCar, car));
+        for (int i = 0; i < delaySteps; i++) host.Frame(0.02f);
+        host.Input.SetKey(Key.Up, true);
+        host.RunUntil(() => finish.Finished || host.Object("GameOverPanel").ActiveSelf, 60f);
+        host.Input.SetKey(Key.Up, false);
+        Assert.True(finish.Finished, $"game over at {host.ActiveScene!.FindComponent<VehicleCamera>()!.target!.Position}");
+        host.Dispose();
+    }
+
     [Fact]
     public void One_run_finishes_once_however_often_the_car_touches_the_line()
     {

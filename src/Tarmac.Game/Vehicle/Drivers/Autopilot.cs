@@ -8,16 +8,18 @@ using Tarmac.Game.Waypoints;
 namespace Tarmac.Game.Vehicle.Drivers;
 
 /// <summary>
-/// Drives a level car along its level road's waypoint chains through the same control fields the
-/// on-screen buttons write: it steers at a point a speed-dependent distance ahead on the path and
-/// lifts off or brakes before bends, so it reaches a corner no faster than the corner allows.
-/// A level road may come in pieces ("Road", "Road 2", ...): they are driven in that order.
+/// Drives a level car along its level road's waypoint chains: it steers at a point a speed-dependent
+/// distance ahead on the path and lifts off or brakes before bends, so it reaches a corner no faster than
+/// the corner allows. A level road may come in pieces ("Road", "Road 2", ...): they are driven in that order.
+/// The car the level's camera follows is driven through the action map's virtual input, the path the keys
+/// and pad take to it; any other car (the menu's attract drive, which the player's keys must not steer)
+/// through its control fields.
 /// With <see cref="keys"/> it drives as a player at a keyboard does instead: each steering key and
-/// pedal is on or off, pressed through the level's own key bindings, a reaction time after it saw why.
+/// pedal is on or off, pressed as keys are, a reaction time after it saw why.
 /// </summary>
 public sealed class Autopilot : Component
 {
-    /// <summary>Drive with on/off keys through the input, as a player does, instead of writing the control fields.</summary>
+    /// <summary>Drive with on/off presses, as a player at a keyboard does, instead of fractions.</summary>
     public bool keys;
     /// <summary>Seconds between what the keyboard driver sees and its keys going down or up.</summary>
     public float reaction = 0.25f;
@@ -51,6 +53,7 @@ public sealed class Autopilot : Component
     private int _index;
     private bool _told;
     private bool _looped;
+    private bool _throughInput;
     private float _carHalfWidth = 1f;
     private float _wheelBase = 2.6f;
     // The keyboard driver's decisions, oldest first, waiting out the reaction time.
@@ -108,6 +111,8 @@ public sealed class Autopilot : Component
             VehicleControl.ConnectWheel w = _car.carWheels.wheels;
             if (w.frontRight != null && w.backRight != null)
                 _wheelBase = MathF.Max(1f, Vec3.Distance(w.frontRight.Position, w.backRight.Position));
+            _throughInput = SceneObject.Scene!.FindComponent<VehicleCamera>()?.CarScript == _car;
+            if (_throughInput) Input.Actions.Virtual.Take(this);
         }
         if (GetComponent<BoxCollider>() is { } own) _carHalfWidth = MathF.Abs(own.Size.X * SceneObject.LossyScale.X) / 2f;
         _index = Nearest(SceneObject.Position);
@@ -386,12 +391,20 @@ public sealed class Autopilot : Component
         WantedSpeed = wanted;
         sbyte pedal = speed < WantedSpeed ? (sbyte)1 : speed > WantedSpeed + 2f && speed > 4f ? (sbyte)-1 : (sbyte)0;
         if (keys) PressKeys(steer, pedal);
-        else
+        else Drive(steer, pedal, analog: true);
+    }
+
+    /// <summary>Steering and pedal to the car: from the next step through the input, or into its fields at once.</summary>
+    private void Drive(float steer, sbyte pedal, bool analog)
+    {
+        if (_throughInput)
         {
-            _car.steerAmount = steer;
-            _car.accelFwd = pedal > 0 ? 1f : 0f;
-            _car.accelBack = pedal < 0 ? -1f : 0f;
+            Input.Actions.Virtual.Drive(this, pedal > 0 ? 1f : 0f, pedal < 0 ? 1f : 0f, steer, handBrake: false, boost: false, analog);
+            return;
         }
+        _car!.steerAmount = steer;
+        _car.accelFwd = pedal > 0 ? 1f : 0f;
+        _car.accelBack = pedal < 0 ? -1f : 0f;
     }
 
     /// <summary>
@@ -400,7 +413,7 @@ public sealed class Autopilot : Component
     /// the steering wanted, let go once it reaches it (the steering then runs back towards straight); within the
     /// band around straight ahead it holds none. The throttle
     /// or brake key is held while it wants that pedal. Each decision goes down a reaction time after the step
-    /// that made it, through the input as the keyboard's keys do, so the level's own bindings carry it to the car.
+    /// that made it, as presses (smoothed on the named axes as keys are).
     /// </summary>
     private void PressKeys(float steer, sbyte pedal)
     {
@@ -416,21 +429,11 @@ public sealed class Autopilot : Component
         int delay = Math.Max(0, (int)MathF.Round(reaction / Time.FixedDeltaTime));
         if (_pending.Count <= delay) return;
         (sbyte s, sbyte acc) = _pending.Dequeue();
-        Input.SetKey(Key.Left, s < 0);
-        Input.SetKey(Key.Right, s > 0);
-        Input.SetKey(Key.Up, acc > 0);
-        Input.SetKey(Key.Down, acc < 0);
+        Drive(s, acc, analog: false);
     }
 
-    protected override void OnDestroyed()
-    {
-        if (!keys) return;
-        // Keys this driver holds must not outlive it into the next scene.
-        Input.SetKey(Key.Left, false);
-        Input.SetKey(Key.Right, false);
-        Input.SetKey(Key.Up, false);
-        Input.SetKey(Key.Down, false);
-    }
+    // What this driver holds must not outlive it into the next scene.
+    protected override void OnDestroyed() => Input.Actions.Virtual.Release(this);
 
     /// <summary>The path point at a distance along it, and the segment it lies on; beyond the end the path runs straight on.</summary>
     private Vec3 PointAt(float s, out int segment)
