@@ -229,12 +229,32 @@ public sealed class LevelTools(SplineEditController edits, LevelPalette palette)
         if (Naming != null) Prompt(gui, screen, $"New level name: {Naming}_      Enter: make it   Esc: cancel");
         if (ShowHelp)
         {
-            float w = 0f;
-            foreach (string h in Help) w = MathF.Max(w, gui.CalcLabelSize(h).X);
-            var box = new ScreenRect((screen.X - w) * 0.5f - 20f, 60f, w + 40f, Help.Length * line + 30f);
+            // Two columns, keys and what they do: the help's text lines them up with spaces, which a proportional font does not.
+            float keys = 0f, says = 0f;
+            foreach (string h in Help)
+            {
+                (string k, string d) = HelpColumns(h);
+                keys = MathF.Max(keys, gui.CalcLabelSize(k).X);
+                says = MathF.Max(says, gui.CalcLabelSize(d).X);
+            }
+            float w = keys + 24f + says;
+            var box = new ScreenRect((screen.X - w) * 0.5f - 20f, 84f, w + 40f, Help.Length * line + 30f);
             gui.Box(box);
-            for (int i = 0; i < Help.Length; i++) gui.Label(new ScreenRect(box.X + 20f, box.Y + 15f + i * line, w, line), Help[i]);
+            for (int i = 0; i < Help.Length; i++)
+            {
+                (string k, string d) = HelpColumns(Help[i]);
+                float y = box.Y + 15f + i * line;
+                gui.Label(new ScreenRect(box.X + 20f, y, keys, line), k);
+                if (d.Length > 0) gui.Label(new ScreenRect(box.X + 20f + keys + 24f, y, says, line), d);
+            }
         }
+    }
+
+    /// <summary>A help line's keys and what they do, parted at its first run of two or more spaces.</summary>
+    private static (string Keys, string Says) HelpColumns(string line)
+    {
+        int at = line.IndexOf("  ", StringComparison.Ordinal);
+        return at < 0 ? (line, "") : (line[..at], line[at..].TrimStart());
     }
 
     public static void Prompt(ImmediateGui gui, Vec2 screen, string text)
