@@ -10,7 +10,8 @@ namespace Tarmac.Bench;
 /// The shipped kart race headless with every kart (the player's too) driven as a bot, three laps: each
 /// kart's lap speeds (the chain's length over the lap's time, the first lap from the grid), its largest
 /// distance from the centre line, its waypoints passed and the marshal's restarts. Options try the scene's
-/// figures without writing it: "drag=", "grip=", "waypoints=", "width=" (the road across), "scale=" (the layout about its first node).
+/// figures without writing it: "drag=", "grip=", "waypoints=", "width=" (the road across), "scale=" (the layout about its first node);
+/// "laps=", "seed=" (the engine's random draws, so the karts' own), "solo" (one kart alone), "trace=NAME" (that kart step by step).
 /// </summary>
 public static class KartLapHarness
 {
