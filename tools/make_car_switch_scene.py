@@ -1,7 +1,8 @@
 #!/usr/bin/env python3
 """Writes content/scenes/car-switch.json: three cars on an open lot with walls and crates, and buttons that hand
 the controls and the chase camera from one to another. Run from the repository root after the car templates and
-level01 exist: the cars are copied from their templates and the driving interface from level 1, so both stay in step."""
+level01 exist: the cars are copied from their templates, the camera from level 1 and the driving interface from the
+levels' shared template (content/templates/ui/driving.json), so they stay in step."""
 import copy, json
 
 def load(path):
@@ -49,11 +50,12 @@ for c in camera["components"]:
     if c["type"] == "VehicleCamera":
         c.pop("Race_info_Panel", None)
         c["lineOfSightMask"] = 0
-canvas = copy.deepcopy(by_name["Canvas"])
-keep = {"DrivingUI", "LoadingScreen"}
-canvas["children"] = [ch for ch in canvas["children"] if ch["name"] in keep]
-ui = next(ch for ch in canvas["children"] if ch["name"] == "DrivingUI")
-ui["children"] = [ch for ch in ui["children"] if ch["name"] not in ("LevelTitle", "Skip", "Next")]
+# The levels' driving interface and loading screen, copied from their shared templates (the dashboard's dial and all),
+# without the level's title, skip, next and clock.
+ui = load("content/templates/ui/driving.json")["template"]
+loading = load("content/templates/ui/loading.json")["template"]
+canvas = {"name": "Canvas", "components": [{"type": "Canvas"}], "children": [ui, loading]}
+ui["children"] = [ch for ch in ui["children"] if ch["name"] not in ("TitlePlate", "LevelTitle", "Skip", "Next", "Clock")]
 for ch in ui["children"]:
     if ch["name"] == "Home":
         ch["components"][0]["text"] = "Menu"

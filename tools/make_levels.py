@@ -9,11 +9,14 @@ Each level places the shared interface templates (content/templates/ui/driving.j
 finish, car-claim, car-unlocked, loading), which this script also writes, with its own title and goal as
 overrides.
 
-The JSON is what ships and what designers edit. This script makes the levels afresh: it refuses to
-overwrite a level file or an interface template unless given --force, so hand edits are not lost by accident.
-Usage: tools/make_levels.py [--force] [N ...]
+The JSON is what ships and what designers edit. A level file that exists is refreshed, not rewritten: this script
+replaces only the objects it owns (see KEPT and owned() below: the road, hazards, scenery, finish and traffic) and the
+goal text, and leaves every other object, and every hand edit outside its own objects, as it is. --fresh makes the
+named levels anew, interface included (then run tools/add_finish_coins.py, tools/add_run_results.py and
+tools/add_fall_scenery.py again). The interface templates are written only when missing, or with --force.
+Usage: tools/make_levels.py [--fresh] [--force] [N ...]
 """
-import json, math, os, sys
+import json, math, os, re, sys
 
 root = os.path.join(os.path.dirname(__file__), "..", "content")
 
@@ -163,10 +166,14 @@ def polyline_length(nodes):
     return sum(length(sub(nodes[i + 1], nodes[i])) for i in range(len(nodes) - 1))
 
 
+JOIN_STUB = 4.0  # metres of straight road at the start of a piece that follows another
+
+
 class Path:
     """Builds a road as a list of pieces; each piece is a list of node points and a width."""
 
-    def __init__(self, start=(0, 0, 0), heading=0.0):
+    def __init__(self, start=(0, 0, 0), heading=0.0, stretch=1.0):
+        self.stretch = stretch
         self.pos = list(start)
         self.heading = heading
         self.pieces = []
@@ -178,11 +185,20 @@ class Path:
         if self.current is not None and gap > 0:
             self.pos = add(self.pos, mul(d, gap))
             self.pos[1] -= drop
+        joined = self.current is not None
         self.current = {"width": width, "barriers": barriers, "nodes": [list(self.pos)], "marks": {}}
         self.pieces.append(self.current)
+        if joined:
+            # A piece's first and last spans are lofted along their chords: a short straight first span on the
+            # heading the last piece ended on makes the two ends meet square, with no wedge of deck or rail between.
+            self.pos = add(self.pos, mul(d, JOIN_STUB))
+            self.current["nodes"].append([round(x, 3) for x in self.pos])
 
-    def go(self, dist, turn=0.0, rise=0.0, steps=None):
-        """Drives dist metres while turning by turn degrees and rising by rise metres, in even steps."""
+    def go(self, dist, turn=0.0, rise=0.0, steps=None, stretch=True):
+        """Drives dist metres (times the level's stretch unless told not to) while turning by turn degrees and
+        rising by rise metres, in even steps."""
+        if stretch:
+            dist *= self.stretch
         steps = steps or max(1, int(round(dist / 12)))
         for _ in range(steps):
             self.heading += turn / steps
@@ -225,41 +241,74 @@ CONCRETE = [0.7, 0.7, 0.72, 1]
 
 # ---------------------------------------------------------------- the ten roads
 
+# How much longer than written each level's runs are (slaloms keep their spacing): set so that the autopilot's time
+# grows from level 2 to level 10 (a good player's is of that order). Level 1 stays a straight that a car on full
+# throttle finishes hands off: longer, its drift off the line takes it into the rail.
+STRETCH = {1: 1.0, 2: 1.43, 3: 1.05, 4: 1.52, 5: 1.75, 6: 1.7, 7: 1.69, 8: 1.94, 9: 2.14, 10: 1.71}
+
+
 def layout(n):
-    """The road of level n and its hazards: (path, obstacles, goal text, theme)."""
-    p = Path()
+    """The road of level n and its hazards: (path, obstacles, goal text, theme).
+
+    The roads are long enough that a good driver takes from about 45 s (level 1) to about two minutes
+    (level 10); each level adds to what the one before asks: bends, then obstacles to weave through,
+    climbs, unguarded drops, narrow bridges, gaps to jump, moving hazards, and all of them together."""
+    p = Path(stretch=STRETCH[n])
     obstacles = []  # (piece, node, lateral offset, kind)
 
     def obstacle(lateral, kind="crate"):
         piece, node = len(p.pieces) - 1, len(p.current["nodes"]) - 1
         obstacles.append((piece, node, lateral, kind))
 
+    def slalom(count, turn, kinds=("crate", "barrel"), lateral=2.0, step=24):
+        for k in range(count):
+            p.go(step, turn=turn if k % 2 == 0 else -turn, stretch=False)
+            obstacle(lateral if k % 2 == 0 else -lateral, kinds[k % len(kinds)])
+
     if n == 1:
         theme, goal = "meadow", "Hold the throttle and cross the finish line."
-        p.go(60)
-        p.go(60, rise=2)
+        # Gentle swells only: a crest that lifts the car off at full speed lands it askew, and on the level
+        # that asks for nothing but the throttle it would drift into a cone.
+        p.go(120)
+        p.go(96, rise=1)
         obstacle(-3.3, "cone")       # cones on the shoulder, clear of a car that keeps straight
-        p.go(60, rise=-2)
+        p.go(96, rise=-1)
+        p.go(120)
         obstacle(3.3, "cone")
-        p.go(70)
+        p.go(96, rise=1.5)
+        p.go(96, rise=-1.5)
+        obstacle(-3.3, "cone")
+        p.go(120)
+        p.go(96, rise=1)
+        obstacle(3.3, "cone")
+        p.go(96, rise=-1)
         p.mark("finish")
         p.go(60)
     elif n == 2:
-        theme, goal = "meadow", "Follow the bends to the finish. Keep off the cones."
-        p.go(50)
-        p.go(60, turn=25)
+        theme, goal = "meadow", "Follow the bends and pass the traffic. Keep off the cones."
+        p.go(60)
+        p.go(72, turn=30)
         obstacle(-3.2, "cone")
-        p.go(60, turn=-35)
+        p.go(60, turn=-40)
         obstacle(3.2, "cone")
-        p.go(60, turn=20)
-        p.go(50)
+        p.go(84)
+        p.go(72, turn=35)
+        p.go(60, turn=-25)
+        obstacle(-3.2, "cone")
+        p.go(96)
+        p.go(72, turn=-35)
+        obstacle(3.2, "cone")
+        p.go(72, turn=40)
+        p.go(84)
+        p.go(60, turn=-20)
+        p.go(72)
         p.mark("finish")
         p.go(60)
     elif n == 3:
         theme, goal = "coast", "Weave between the crates on the coast road."
-        p.go(40)
+        p.go(48)
         p.go(36)
-        obstacle(-2.0)
+        obstacle(-0.8)               # across the line of a car that keeps straight: weave from the start
         p.go(36, turn=20)
         obstacle(2.0)
         p.go(36, turn=-20)
@@ -268,13 +317,24 @@ def layout(n):
         p.go(36)
         obstacle(2.2, "barrel")
         p.go(60, turn=30)
+        p.go(72)
+        slalom(4, 12)
+        p.go(60, turn=35)
+        p.go(48)
+        obstacle(-2.2, "barrel")
+        p.go(48, turn=-40)
+        p.go(72)
+        slalom(4, 10, ("barrel", "crate"))
+        p.go(60, turn=25)
+        p.go(48)
         p.mark("finish")
         p.go(60)
     elif n == 4:
         theme, goal = "forest", "Time the swinging hammer, climb the hill and mind the edge."
-        p.go(40)
+        p.go(40, stretch=False)      # the hammer where every car meets it in its swing's gap
         p.mark("hammer")
-        p.go(24)
+        p.go(33, stretch=False)
+        p.go(36)
         p.go(72, rise=8, turn=15)
         obstacle(2.2, "crate")
         p.split(1.0, False)          # an unguarded stretch along the drop
@@ -284,42 +344,78 @@ def layout(n):
         p.split(1.0, True)
         p.go(72, rise=-10)
         obstacle(-2.0, "block")
-        p.go(40)
+        p.go(60)
+        p.go(72, turn=40, rise=6)
+        obstacle(2.2, "crate")
+        p.go(48)
+        p.split(1.0, False)
+        p.go(72, turn=-45, rise=3)
+        obstacle(-2.4, "rock")
+        p.go(60, turn=25)
+        p.split(1.0, True)
+        p.go(72, rise=-9)
+        obstacle(2.0, "block")
+        p.go(60, turn=-30)
+        p.go(60)
         p.mark("finish")
         p.go(60)
     elif n == 5:
-        theme, goal = "canyon", "Cross the narrow bridge over the canyon."
-        p.go(60)
+        theme, goal = "canyon", "Pass the traffic and cross the narrow bridges over the canyon."
+        p.go(72)
         p.go(48, turn=-20)
         obstacle(2.4, "rock")
-        p.go(24)
+        p.go(36)
         p.split(0.55, False)         # the narrow bridge
         p.go(60)
         p.split(1.0, True)
         p.go(48, turn=25)
         obstacle(-2.4, "rock")
+        p.go(72)
+        p.go(72, turn=-40)
+        obstacle(2.4, "rock")
+        p.go(48)
+        p.split(0.55, False)
+        p.go(72, turn=8)
+        p.split(1.0, True)
+        p.go(60, turn=35)
+        obstacle(-2.2, "barrel")
+        p.go(72, turn=-25)
+        p.go(60)
+        obstacle(2.2, "crate")
+        p.go(60, turn=20)
         p.go(48)
         p.mark("finish")
         p.go(60)
     elif n == 6:
-        theme, goal = "coast", "Jump the gap in the sea wall. Keep your speed up."
-        p.go(70)
+        theme, goal = "coast", "Jump the gaps in the sea wall. Keep your speed up."
+        p.go(72)
         p.go(48, turn=20)
         obstacle(-2.2, "barrel")
         p.go(36, turn=-20)
-        p.go(30)
+        p.go(36)
         p.split(1.0, True, gap=3.0, drop=1.0)
         p.go(48)
         obstacle(2.2, "crate")
         p.go(60, turn=-35)
-        p.go(30)
-        obstacle(0.0, "block")
-        p.go(40)
+        p.go(36)
+        obstacle(-0.8, "block")
+        p.go(60)
+        p.go(72, turn=40)
+        obstacle(2.2, "barrel")
+        p.go(48)
+        p.split(1.0, True, gap=3.0, drop=1.0)
+        p.go(60)
+        slalom(4, 10)
+        p.go(60, turn=-30)
+        p.go(48)
+        obstacle(-2.2, "crate")
+        p.go(72, turn=25)
+        p.go(48)
         p.mark("finish")
         p.go(60)
     elif n == 7:
         theme, goal = "forest", "Hairpins above the valley: no rails on the bends."
-        p.go(50)
+        p.go(60)
         p.split(1.0, False)
         p.go(72, turn=70, rise=4)
         obstacle(2.4, "rock")
@@ -331,17 +427,30 @@ def layout(n):
         obstacle(2.0, "crate")
         p.go(36)
         obstacle(-2.0, "crate")
-        p.go(40)
+        p.go(60)
+        p.split(1.0, False)
+        p.go(72, turn=80, rise=5)
+        obstacle(-2.4, "rock")
+        p.go(36)
+        p.go(72, turn=-80, rise=5)
+        obstacle(2.4, "rock")
+        p.go(36)
+        p.go(60, turn=45, rise=-3)
+        p.split(1.0, True)
+        p.go(60, rise=-6)
+        slalom(4, 10, ("crate", "rock"))
+        p.go(60, turn=-30)
+        p.go(48)
         p.mark("finish")
         p.go(60)
     elif n == 8:
-        theme, goal = "snow", "Two icy narrow bridges and a bobbing block.\nSlow down before each one."
-        p.go(50)
+        theme, goal = "snow", "Icy narrow bridges and a bobbing block.\nSlow down before each one."
+        p.go(60)
         p.mark("bobbing")
-        p.go(24)
+        p.go(36)
         p.go(48, turn=25)
         obstacle(-2.2, "block")
-        p.go(24)
+        p.go(36)
         p.split(0.55, False)
         p.go(48, turn=10)
         p.split(1.0, True)
@@ -349,42 +458,69 @@ def layout(n):
         obstacle(2.2, "rock")
         p.go(36)
         obstacle(-2.2, "rock")
-        p.go(24)
+        p.go(36)
         p.split(0.55, False)
         p.go(60, rise=3)
         p.split(1.0, True)
+        p.go(60)
+        p.go(72, turn=45)
+        obstacle(2.2, "barrel")
+        p.go(48, turn=-20)
+        p.split(0.55, False)
+        p.go(72, turn=-12, rise=-2)
+        p.split(1.0, True)
+        p.go(48)
+        slalom(4, 12, ("rock", "crate"))
+        p.go(48, turn=30)
+        p.split(0.55, False)
+        p.go(48)
+        p.split(1.0, True)
+        p.go(60, turn=-25)
         p.go(48)
         p.mark("finish")
         p.go(60)
     elif n == 9:
-        theme, goal = "dusk", "A slalom, a gap and a bridge on the road at dusk."
-        p.go(50)
-        for k in range(5):
-            p.go(24, turn=12 if k % 2 == 0 else -12)
-            obstacle(2.0 if k % 2 == 0 else -2.0, "crate" if k % 2 else "barrel")
+        theme, goal = "dusk", "Slaloms, gaps and a bridge on the road at dusk."
+        p.go(60)
+        slalom(5, 12, ("barrel", "crate"))
         p.go(36)
         p.split(1.0, True, gap=3.0, drop=1.0)
         p.go(60, turn=30)
-        obstacle(0.0, "block")
-        p.go(24)
+        obstacle(-0.8, "block")
+        p.go(36)
         p.split(0.55, False)
         p.go(48)
         p.split(1.0, True)
         p.go(48, turn=-30, rise=-3)
+        p.go(60)
+        p.split(1.0, False)
+        p.go(72, turn=60, rise=4)
+        obstacle(2.4, "rock")
+        p.go(48, turn=-40)
+        p.split(1.0, True)
+        slalom(5, 12, ("crate", "barrel"))
+        p.go(36)
+        p.split(1.0, True, gap=3.0, drop=1.0)
+        p.go(60, turn=-35)
+        obstacle(0.8, "block")
+        p.go(36)
+        p.split(0.55, False)
+        p.go(60, turn=10)
+        p.split(1.0, True)
+        p.go(60, turn=25, rise=-3)
+        p.go(48)
         p.mark("finish")
         p.go(60)
     else:
         theme, goal = "dusk", "The final road: everything at once. Good luck."
-        p.go(50)
+        p.go(60)
         p.split(1.0, False)
         p.go(60, turn=60, rise=5)
         obstacle(-2.4, "rock")
         p.go(48, turn=-50)
         obstacle(2.4, "rock")
         p.split(1.0, True)
-        for k in range(6):
-            p.go(24, turn=10 if k % 2 == 0 else -10)
-            obstacle(-2.0 if k % 2 == 0 else 2.0, "crate" if k % 3 else "barrel")
+        slalom(6, 10, ("barrel", "crate", "crate"), lateral=2.0)
         p.go(36)
         p.split(1.0, True, gap=3.0, drop=1.0)
         p.go(48, turn=25)
@@ -398,14 +534,36 @@ def layout(n):
         p.split(0.55, False)
         p.go(36)
         p.split(1.0, True)
+        p.go(96)
+        p.split(1.0, False)
+        p.go(72, turn=-75, rise=4)
+        obstacle(2.4, "rock")
+        p.go(36)
+        p.go(72, turn=75, rise=4)
+        obstacle(-2.4, "rock")
+        p.split(1.0, True)
+        p.go(60, rise=-6)
+        slalom(5, 12, ("crate", "barrel", "rock"))
+        p.go(36)
+        p.split(1.0, True, gap=3.0, drop=1.0)
+        p.go(60, turn=30)
+        p.go(36)
+        p.split(0.55, False)
+        p.go(60, turn=-10)
+        p.split(1.0, True)
         p.go(24)
         obstacle(2.2, "cone")
         p.go(24)
         obstacle(-2.2, "cone")
-        p.go(30)
+        p.go(48, turn=-25)
         p.mark("finish")
         p.go(60)
     return p, obstacles, goal, theme
+
+
+# Traffic on the levels that have it: (distance along the first straight, lane to the right of the centre line). It
+# keeps to the right-hand lane, so the player passes it on the left.
+TRAFFIC = {2: [(28, 2.2), (55, 2.2)], 5: [(30, 2.2), (48, 2.2)]}
 
 
 # ---------------------------------------------------------------- a level
@@ -424,12 +582,15 @@ def road_objects(p):
             for side in ("left", "right"):
                 bid = f"{rid}{side[0]}"
                 groups.append({"SegmentMesh": f"mesh:road/barrier-{side}", "MeshFilter": f"@{bid}/MeshDisplay", "MeshCollider": f"@{bid}/MeshCollider"})
+                # Rubbing a rail costs speed and dents the car, with a grind for as long as it lasts.
                 children.append({"id": bid, "name": f"Barrier {side}", "components": [
-                    {"type": "MeshDisplay", "material": "material:road/barrier"}, {"type": "MeshCollider"}]})
+                    {"type": "MeshDisplay", "material": "material:road/barrier"}, {"type": "MeshCollider"},
+                    {"type": "AudioSource", "clip": "sound:synth/scrape", "loop": True, "volume": 0.7},
+                    {"type": "RailScrape", "scrapeSound": f"@{bid}/AudioSource"}]})
         former = {"type": "SplineFormer", "SegmentsNumber": max(8, int(polyline_length(nodes) / 2.5)),
                   "Nodes": [f"@{rid}n{i}/SplineNode" for i in range(len(nodes))], "LoftingGroups": groups,
                   # A chain about every 5 m for anything that follows the road.
-                  "WaypointsModule": {"Enabled": True, "WaypointsNumber": max(2, min(100, int(polyline_length(nodes) / 5)))}}
+                  "WaypointsModule": {"Enabled": True, "WaypointsNumber": max(2, min(400, int(polyline_length(nodes) / 5)))}}
         if piece["width"] != 1.0:
             former["SegmentScale"] = [piece["width"], 1, 1]
         objs.append({"id": rid, "name": "Road" if k == 0 else f"Road {k + 1}", "tag": "street",
@@ -556,7 +717,7 @@ def interface_templates():
              "components": [{"type": "Image", "color": [0.95, 0.6, 0.1, 1]}]}]},
     ]}
     # The last level leaves out Skip and Next: it moves on through its finish line only.
-    top = [with_id("levelTitle", label("LevelTitle", "Level", (0.5, 0), (400, 60), 36, (0, 20))),
+    top = [title_plate(),
            button("Home", "Home", (0, 0), (150, 56), (20, 20), click=[call(flow, "Home")], hud=True, color=grey),
            button("Restart", "Restart", (0, 0), (150, 56), (190, 20), click=[call(flow, "Restart")], hud=True, color=grey),
            with_id("skip", button("Skip", "Skip", (1, 0), (150, 56), (-190, 20), click=[call(flow, "Skip_it")], hud=True, color=grey)),
@@ -597,6 +758,14 @@ def interface_templates():
                             {"id": "bar", "name": "LoadingBar", "rect": rect((0.5, 0.58), (700, 28)), "components": [{"type": "Slider"}]}]}
     return {"driving": driving, "race-info": race_info, "game-over": gameover, "finish": finish_panel,
             "car-claim": claim, "car-unlocked": unlocked, "loading": loading}
+
+
+def title_plate():
+    """The level's title on a dark plate, so it reads over a pale sky as well as a dark one."""
+    plate = panel("TitlePlate", (0.5, 0), (220, 52), [0.05, 0.06, 0.09, 0.6], (0, 20),
+                  children=[with_id("levelTitle", label("LevelTitle", "Level", (0.5, 0.5), (220, 52), 36))])
+    plate["components"][0]["catchesPointer"] = False
+    return plate
 
 
 def with_id(id, o):
@@ -673,8 +842,11 @@ def level(n):
     x0, x1, ymin, z0, z1 = bounds(p)
     cx, cz = (x0 + x1) / 2, (z0 + z1) / 2
     w, l = x1 - x0 + 200, z1 - z0 + 200
-    objs.append({"name": th["floorName"], "position": r3([cx, ymin - 14, cz]), "scale": r3([w / 10, 1, l / 10]),
-                 "components": [{"type": "MeshDisplay", "mesh": "mesh:builtin/plane", "material": "material:builtin/default", "tint": th["floor"], "castShadows": False}]})
+    # The floor reaches the far clip on every side, so its edge is never the horizon, in fine cells, so a curved
+    # world bends it as smoothly as the road.
+    fw, fl = w + 2800, l + 2800
+    objs.append({"name": th["floorName"], "position": r3([cx, ymin - 14, cz]), "scale": r3([fw / 10, 1, fl / 10]),
+                 "components": [{"type": "MeshDisplay", "mesh": "mesh:builtin/plane/64x64", "material": "material:builtin/default", "tint": th["floor"], "castShadows": False}]})
     objs.append(box("FallZone", [cx, ymin - 9, cz], [w, 6, l], None, trigger=True,
                     comps=[{"type": "Game_over_script", "gameover_panel": "@gameover", "Finish_cube": "@finish"}]))
 
@@ -744,7 +916,9 @@ def level(n):
     claim_cam = add(claim, add(mul(fd, -9), [0, 3.2, 0]))
     objs.append({"id": "claimCam", "name": "ClaimCamera", "active": False, "position": r3(claim_cam),
                  "rotation": [16, round(yaw_of(flat_dir(claim_cam, claim)), 2), 0],
-                 "components": [{"type": "Camera", "fieldOfView": 50, "farClip": 1500, "clearColor": th["sky"]}]})
+                 # The claim screen is a showroom: the camera drifts round the car, faster when dragged.
+                 "components": [{"type": "Camera", "fieldOfView": 50, "farClip": 1500, "clearColor": th["sky"]},
+                                {"type": "Rotate_Camera", "vehicleRoot": "@claimSpot"}]})
     fcam = add(add(fpos, mul(fd, 16)), add(mul(frt, 9), [0, 4, 0]))
     objs.append({"id": "finishCam", "name": "AfterFinishCamera", "active": False, "position": r3(fcam),
                  "rotation": [14, round(yaw_of(flat_dir(fcam, fpos)), 2), 0],
@@ -756,25 +930,82 @@ def level(n):
 
     # Scenery props stay separate objects in the file; the level combines them into a few meshes when it starts.
     objs.append({"name": "Scenery", "components": [{"type": "StaticBatch"}], "children": scenery(p, th, 1000 + n * 77)})
+    # Traffic on the opening straight, in the right-hand lane, driving the road (RoadTraffic).
+    for k, (z, lane) in enumerate(TRAFFIC.get(n, [])):
+        objs.append({"name": f"Traffic {k + 1}", "position": r3([lane, 0, z]), "rotation": [0, 0, 0],
+                     "components": [{"type": "TemplateInstance", "template": "template:props/traffic-car"}]})
     objs.append({"id": "flow", "name": "LevelFlow", "components": [{"type": "Load_Levels", "loadingScreen": "@loading", "loadingBar": "@bar/Slider"}]})
     objs.append(interface(n, goal, n == 10))
     objs.append({"name": "LevelSystems", "components": [{"type": "TemplateInstance", "template": "template:level/systems"}]})
     return objs
 
 
+# Objects made once, with a new level file, and the designer's from then on: the camera (its dashboard wiring), the
+# light, the level flow, the whole interface and the shared systems. Other tools add to them (the coin collect, the
+# run's clock and results), and the driving interface is the designer's to change.
+KEPT = {"Main Camera", "Sun", "LevelFlow", "Canvas", "LevelSystems"}
+# Everything else this script makes is its own: the road pieces, start, hazards, scenery, floor, finish gate and show,
+# claim podium and cameras, traffic. On a rerun exactly these objects are replaced; any other object is left alone.
+OWNED_FIXED = {"StartPoint", "FallZone", "Hazards", "SwingHammer", "BobbingBlock", "CurvedWorld", "FinishLine", "FinishGate",
+               "FinishSong", "WinCracker", "CrackerLeft", "CrackerRight", "CarClaimPosition", "ClaimCamera",
+               "AfterFinishCamera", "RunOutWall", "Scenery"} | {t["floorName"] for t in THEMES.values()}
+
+
+def owned(name):
+    return (name in OWNED_FIXED or name == "Road" or re.fullmatch(r"Road \d+", name) is not None
+            or re.fullmatch(r"Traffic \d+", name) is not None or re.fullmatch(r"Particle_\d+", name) is not None)
+
+
+def find_all(objs, test):
+    for o in objs:
+        if test(o):
+            yield o
+        yield from find_all(o.get("children", []), test)
+
+
+def refresh(n, objs):
+    """Replaces this script's own objects of an existing level with freshly made ones, in the place of the first of
+    them, and the goal text of the race information; the rest of the file stays as it is."""
+    world = [o for o in level(n) if o["name"] not in KEPT]
+    out, placed = [], False
+    for o in objs:
+        if not owned(o.get("name", "")):
+            out.append(o)
+        elif not placed:
+            out += world
+            placed = True
+    if not placed:
+        at = next((i for i, o in enumerate(out) if o.get("name") == "LevelFlow"), len(out))
+        out[at:at] = world
+    # The goal is an override on the placed race information.
+    goal = layout(n)[2]
+    for o in find_all(out, lambda o: o.get("template") == "template:ui/race-info"):
+        o.setdefault("overrides", {}).setdefault("@raceGoal/Label", {})["text"] = goal
+    if n in (6, 9):
+        cam = next((o for o in out if o.get("name") == "Main Camera"), None)
+        if cam and not any(c["type"] == "cullFixer" for c in cam.get("components", [])):
+            cam.setdefault("components", []).append({"type": "cullFixer"})
+    return out
+
+
 def main(argv):
-    force = "--force" in argv
+    fresh = "--fresh" in argv
     which = [int(a) for a in argv if a.isdigit()] or list(range(1, 11))
-    write_interface_templates(force)
+    write_interface_templates("--force" in argv)
     for n in which:
         path = os.path.join(root, "scenes", f"level{n:02d}.json")
-        if os.path.exists(path) and not force:
-            print(f"level{n:02d}.json exists; pass --force to make it again")
-            continue
+        if os.path.exists(path) and not fresh:
+            with open(path) as f:
+                scene = json.load(f)
+            scene["objects"] = refresh(n, scene["objects"])
+            what = "refreshed"
+        else:
+            scene = {"objects": level(n)}
+            what = "wrote"
         with open(path, "w") as f:
-            json.dump({"objects": level(n)}, f, indent=1)
+            json.dump(scene, f, indent=1)
             f.write("\n")
-        print(f"wrote level{n:02d}.json")
+        print(f"{what} level{n:02d}.json")
 
 
 if __name__ == "__main__":

@@ -2,7 +2,7 @@
 """Writes the car templates and the test track scene. Run from the repository root.
 Each car's and bike's visuals are the nodes of its model (content/models/cars/NAME.glb, made by
 tools/make_car_models.py from the sizes here): run that first when a car's shape changes."""
-import json, os, sys
+import json, math, os, sys
 sys.path.insert(0, os.path.dirname(__file__))
 import glb_nodes
 
@@ -190,6 +190,15 @@ def car_visuals(kind, p=""):
              "ReverseLight": [light_component([1, 1, 0.95, 1])]}
     return glb_nodes.objects("cars/" + kind, ids=ids, extra=extra)
 
+def side_view(p, w, l, h, y0):
+    at = [-(w / 2 + 2.6), y0 + h / 2 + 2.0, -l / 2 - 3.2]
+    look = [0, y0 + h / 2 - 0.1, l * 0.1]
+    dx, dy, dz = look[0] - at[0], look[1] - at[1], look[2] - at[2]
+    yaw = math.degrees(math.atan2(dx, dz))
+    pitch = math.degrees(math.atan2(-dy, math.hypot(dx, dz)))
+    return {"id": p + "viewSide", "name": "ViewSide", "position": [round(v, 3) for v in at],
+            "rotation": [round(pitch, 2), round(yaw, 2), 0]}
+
 def car(kind, p="", name=None, active=True, position=None, rotation=None):
     t = CARS[kind]
     w, l, h = t["body"]
@@ -207,8 +216,9 @@ def car(kind, p="", name=None, active=True, position=None, rotation=None):
         # Fixed viewpoints the camera button steps through: over the bonnet, and beside the rear quarter.
         {"id": p + "viewBonnet", "name": "ViewBonnet",
          "position": [0, y0 + h / 2 + 0.5, t["cabin"][3] + t["cabin"][2] / 2 + 0.9], "rotation": [3, 0, 0]},
-        {"id": p + "viewSide", "name": "ViewSide", "position": [-(w / 2 + 1.5), y0 + h / 2 + 1.0, -l / 2 - 2.0],
-         "rotation": [8, 6, 0]},
+        # The side view looks past the rear quarter at the car from above, so the car stands in the middle of
+        # the screen, above the driving buttons and the dashboard along the bottom.
+        side_view(p, w, l, h, y0),
     ]
     setting = {
         "hitGround": [{"tag": "street", "grounded": False, "brakeSound": "sound:synth/skid",

@@ -46,6 +46,9 @@ public static class EditorHarness
             host.Frame(1 / 60f);
         });
         double undo = Time(() => { editor.Controller.Undo(); host.Frame(1 / 60f); });
+        double undoAlone = Time(() => editor.Controller.Undo());
+        double write = Time(() => editor.Controller.Source!.Write(), 5);
+        o.WriteLine($"undo alone {undoAlone:0.00} ms, the save's text alone {write:0.0} ms");
         double save = Time(() => editor.Controller.Save(), 5);
         double frame = Time(() => host.Frame(1 / 60f));
         double placeOnly = Time(() => placer.Place(crate, new Vec3(-70f, 0f, 10f)));
@@ -56,7 +59,7 @@ public static class EditorHarness
         double units = Time(() => placer.Units().Count());
         double nearest = Time(() => placer.NearestRoadPoint(new Vec3(3f, 0f, 100f)), 200);
         o.WriteLine($"units {units:0.000} ms, one nearest road point {nearest:0.0000} ms");
-        o.WriteLine($"idle frame {frame:0.00} ms (of it the playability checks {problems:0.00} ms), an undo step's snapshot {commit:0.00} ms");
+        o.WriteLine($"idle frame {frame:0.00} ms (of it the playability checks {problems:0.00} ms), a whole-scene snapshot {commit:0.00} ms");
         o.WriteLine($"place + frame {place:0.00} ms, move + frame {move:0.00} ms, undo + frame {undo:0.00} ms, save {save:0.0} ms");
         Directory.Delete(copy, recursive: true);
         return 0;

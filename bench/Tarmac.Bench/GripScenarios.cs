@@ -55,6 +55,26 @@ public static class GripScenarios
         return new StepSteerResult(steady, s[peakAt].YawRate, (s[peakAt].YawRate - steady) / MathF.Max(steady, 1e-3f), lowest / MathF.Max(steady, 1e-3f), slip, spun);
     }
 
+    /// <summary>
+    /// The heading change over a full-lock turn held for the given seconds from a straight run at a true speed, the speed
+    /// held with the throttle; <paramref name="beforeTurn"/> runs once as the steering goes on and <paramref name="eachFrame"/>
+    /// before every frame of the turn (to loosen the tyres as a knock or a sudden stop does).
+    /// </summary>
+    public static float HeldTurn(string car, ControlMode mode, float trueKmh, double seconds, Action<VehicleControl>? beforeTurn = null, Action<VehicleControl>? eachFrame = null)
+    {
+        using HandlingDrive d = Start(car, mode, trueKmh);
+        float display = trueKmh * DisplayPerTrueKmh, h0 = d.Heading;
+        beforeTurn?.Invoke(d.Control);
+        double end = d.Time + seconds - 1e-9;
+        while (d.Time < end)
+        {
+            eachFrame?.Invoke(d.Control);
+            d.Input(steer: 1f, throttle: Mathx.Clamp((display - d.Control.speed) * 0.2f, 0f, 1f));
+            d.Step();
+        }
+        return d.Heading - h0;
+    }
+
     /// <summary>From 100 km/h true, throttle off and the brake pedal on until the car stands, with a steering input held.</summary>
     public static StopResult Stop(string car, ControlMode mode, bool abs, float steer = 0f, float frame = 1f / 60f)
     {
@@ -145,6 +165,27 @@ public static class GripScenarios
     }
 
     public static readonly float[] StepSpeeds = [60f, 100f, 150f, 200f];
+
+    /// <summary>The step steers alone, one line per car and mode, then the worst overshoot and the worst lowest-after-peak.</summary>
+    public static int StepReport(TextWriter o, IEnumerable<string> cars)
+    {
+        float worstOver = float.MinValue, worstLow = float.MaxValue;
+        foreach (string car in cars)
+            foreach (ControlMode mode in new[] { ControlMode.simple, ControlMode.touch })
+            {
+                var line = new System.Text.StringBuilder(string.Create(CultureInfo.InvariantCulture, $"{car,-12} {mode,-6}"));
+                foreach (float v in StepSpeeds)
+                {
+                    StepSteerResult s = StepSteer(car, mode, v);
+                    worstOver = MathF.Max(worstOver, s.Overshoot);
+                    worstLow = MathF.Min(worstLow, s.LowestAfterPeak);
+                    line.Append(CultureInfo.InvariantCulture, $" | {v:0}: yaw {s.SteadyYaw,5:0.0} over {s.Overshoot,4:P0} low {s.LowestAfterPeak,4:P0}{(s.Spun ? " SPIN" : "")}");
+                }
+                o.WriteLine(line.ToString());
+            }
+        o.WriteLine(string.Create(CultureInfo.InvariantCulture, $"worst overshoot {worstOver:P0}, worst lowest after peak {worstLow:P0}"));
+        return 0;
+    }
 
     /// <summary>One block per car and mode: step steers, stops with and without the assist, the lateral limit.</summary>
     public static int Report(TextWriter o, IEnumerable<string> cars)

@@ -105,4 +105,15 @@ public class PlayerOptionsTests
         again.PlayerOptions.Save();
         Assert.Equal(1, again.Settings.GetInt(OwnKeys.Ghost));
     }
+
+    [Theory]
+    [InlineData(1920, 1080, 1280, 720, "1024x576 1280x720 1366x768 1600x900 1920x1080")]
+    [InlineData(1919, 1080, 1280, 720, "1024x576 1280x720 1366x768 1600x900 1919x1080")]   // a pixel short: its own size instead
+    [InlineData(1280, 720, 1280, 720, "1024x576 1280x720")]
+    [InlineData(1280, 720, 800, 600, "800x600 1024x576 1280x720")]                          // the window's present size stays choosable
+    [InlineData(0, 0, 1280, 720, "1024x576 1280x720 1366x768 1600x900 1920x1080 2560x1440 3440x1440 3840x2160")]
+    public void The_window_sizes_are_the_common_ones_that_fit_the_monitor_with_its_own(int mw, int mh, int w, int h, string sizes)
+    {
+        Assert.Equal(sizes, string.Join(" ", PlayerOptions.WindowSizes(mw, mh, (w, h)).Select(s => PlayerOptions.SizeText(s.W, s.H))));
+    }
 }

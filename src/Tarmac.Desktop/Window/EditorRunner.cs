@@ -33,7 +33,6 @@ public static class EditorRunner
 
         RoadEditor? editor = null;
         window.Audio = false;
-        window.InterfaceInput = false;
         window.Title = $"Tarmac editor - {Path.GetFileName(path)}";
         window.OpenScene = h =>
         {

@@ -20,11 +20,10 @@ internal sealed class InterfaceLayer(Font font) : IDisposable
         host.Interface.Layout(host, screen);
         Rlgl.DisableBackfaceCulling();
         UiDraw.Begin(_flat);
-        if (sceneInterface)
-        {
-            IReadOnlyList<UiItem> items = host.Interface.Items;
-            for (int i = 0; i < items.Count; i++) DrawItem(items[i], host.Interface);
-        }
+        // The kept objects' interface (the editor's toolbar) shows even when the scene's own is hidden.
+        IReadOnlyList<UiItem> items = host.Interface.Items;
+        for (int i = 0; i < items.Count; i++)
+            if (sceneInterface || items[i].Object.Scene == host.Persistent) DrawItem(items[i], host.Interface);
         DrawImmediate(host.Gui);
         UiDraw.End();
         Rlgl.DrawRenderBatchActive();

@@ -10,7 +10,12 @@ internal static class Shaders
     public const int MaxLights = 8;
 
     /// <summary>The lit vertex shader; with shadows it also places the vertex in the sun's shadow map.</summary>
-    public static string Vertex(int shadows) => VertexTemplate.Replace("#version 330", $"#version 330\n#define SHADOWS {shadows}");
+    public static string Vertex(int shadows) => VertexTemplate.Replace("#version 330", $"#version 330\n#define SHADOWS {shadows}\n{BendDefine}");
+
+    /// <summary>The bend's levelling-off distance squared and its highest rise, the ones the CPU side uses (LampReach).</summary>
+    private static string BendDefine =>
+        "#define BEND_REACH2 " + (LampReach.BendReach * LampReach.BendReach).ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) +
+        "\n#define BEND_MAX_RISE " + LampReach.MaxRise.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture);
 
     private const string VertexTemplate = """
         #version 330
@@ -39,11 +44,14 @@ internal static class Shaders
             vec4 wp = matModel * vec4(vertexPosition, 1.0);
             if (curved > 0.5)
             {
-                // Bend with the square of the ground distance from the camera, beyond curveDist.
+                // Bend with the square of the ground distance from the camera beyond curveDist, levelling off
+                // far out, a rise eased into BEND_MAX_RISE (LampReach.Bend, the same on the CPU side).
                 vec3 d = wp.xyz - camPos;
                 float z = max(0.0, length(d.xz) - curveDist);
-                wp.x += z * z * curvatureX;
-                wp.y += z * z * curvatureY;
+                float b = z * z * BEND_REACH2 / (BEND_REACH2 + z * z);
+                float rise = b * curvatureY;
+                wp.x += b * curvatureX;
+                wp.y += rise > 0.0 ? BEND_MAX_RISE * tanh(rise / BEND_MAX_RISE) : rise;
             }
             fragPos = wp.xyz;
             fragUv = vertexTexCoord * texScale;
@@ -182,7 +190,9 @@ internal static class Shaders
         """;
 
     /// <summary>Writes only depth: the sun's view of the shadow casters, bent as the lit shader bends them.</summary>
-    public const string DepthVertex = """
+    public static string DepthVertex => DepthVertexTemplate.Replace("#version 330", "#version 330\n" + BendDefine);
+
+    private const string DepthVertexTemplate = """
         #version 330
         in vec3 vertexPosition;
         uniform mat4 matModel;
@@ -200,8 +210,10 @@ internal static class Shaders
             {
                 vec3 d = wp.xyz - camPos;
                 float z = max(0.0, length(d.xz) - curveDist);
-                wp.x += z * z * curvatureX;
-                wp.y += z * z * curvatureY;
+                float b = z * z * BEND_REACH2 / (BEND_REACH2 + z * z);
+                float rise = b * curvatureY;
+                wp.x += b * curvatureX;
+                wp.y += rise > 0.0 ? BEND_MAX_RISE * tanh(rise / BEND_MAX_RISE) : rise;
             }
             gl_Position = matProjection * matView * wp;
         }

@@ -9,9 +9,6 @@ namespace Tarmac.Desktop;
 /// </summary>
 internal sealed class WindowSettings(EngineHost host, WindowOptions window)
 {
-    private static readonly (int W, int H)[] CommonSizes =
-        [(1024, 576), (1280, 720), (1366, 768), (1600, 900), (1920, 1080), (2560, 1440), (3440, 1440), (3840, 2160)];
-
     private readonly PlayerOptions _o = host.PlayerOptions;
     private int _fullscreen = -1, _size = -1, _vsync = -1, _cap = -1;
     private string _lastGoodSize = PlayerOptions.SizeText(window.Width, window.Height);
@@ -28,18 +25,13 @@ internal sealed class WindowSettings(EngineHost host, WindowOptions window)
     public (int W, int H) StartSize() =>
         !window.SizeGiven && PlayerOptions.TryParseSize(_o.Resolution.Text, out int w, out int h) ? (w, h) : (window.Width, window.Height);
 
-    /// <summary>Once the window is open: the monitor's sizes become the choices, then every option is applied.</summary>
+    /// <summary>Once the window is open: the sizes that fit the monitor become the choices, then every option is applied.</summary>
     public void Open()
     {
         int monitor = Raylib.GetCurrentMonitor();
         int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
-        var sizes = new List<(int W, int H)>();
-        foreach ((int w, int h) in CommonSizes)
-            if (mw <= 0 || w <= mw && h <= mh) sizes.Add((w, h));
-        if (mw > 0 && !sizes.Contains((mw, mh))) sizes.Add((mw, mh));
         (int W, int H) now = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        if (!sizes.Contains(now)) sizes.Add(now);
-        sizes.Sort();
+        List<(int W, int H)> sizes = PlayerOptions.WindowSizes(mw, mh, now);
         string stored = _o.Resolution.Text;
         _o.Resolution.SetChoices(sizes.Select(s => (PlayerOptions.SizeText(s.W, s.H), $"{s.W} × {s.H}")), PlayerOptions.SizeText(now.W, now.H));
         if (_o.Resolution.Text != stored && !window.SizeGiven)

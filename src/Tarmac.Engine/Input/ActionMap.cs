@@ -53,7 +53,15 @@ public sealed class ActionMap
         Add(new(Back, "Back", ActionGroup.Menu, Key.Escape, Key.Backspace, Key.PadB));
         // A stick pushed half way is a menu step; a light touch is not.
         foreach (string n in new[] { MenuUp, MenuDown, MenuLeft, MenuRight }) this[n].DeadZone = 0.5f;
+        _throttle = this[Throttle];
+        _brake = this[Brake];
+        Virtual = new VirtualInput(this);
     }
+
+    private readonly InputAction _throttle, _brake;
+
+    /// <summary>The driving actions as a driver that is no device holds them (the autopilot, a replay).</summary>
+    public VirtualInput Virtual { get; }
 
     public IReadOnlyList<InputAction> Actions => _actions;
 
@@ -84,15 +92,26 @@ public sealed class ActionMap
     public float Steer => Axis(this[SteerLeft], this[SteerRight], out _);
 
     /// <summary>
-    /// Throttle −1..1 as the keys and pad give it: a held brake brakes, whatever the throttle does
-    /// (the brake is the safer one to obey).
+    /// Throttle 0..1 and brake −1..0 as the car's touch fields take them, as the last physics step saw them. Of the
+    /// keys and pad, a held brake brakes whatever the throttle does (the brake is the safer one to obey); a driver's
+    /// pair is taken as it is, both at once included, as the on-screen buttons give them; the larger of each wins.
     /// </summary>
+    public (float Forward, float Back) Pedals()
+    {
+        float forward = _brake.BoundValue > 0f ? 0f : _throttle.BoundValue;
+        float back = _brake.BoundValue > 0f ? -_brake.BoundValue : 0f;
+        forward = MathF.Max(forward, _throttle.StepVirtual);
+        if (_brake.StepVirtual > 0f) back = MathF.Min(back, -_brake.StepVirtual);
+        return (forward, back);
+    }
+
+    /// <summary>Throttle −1..1 in one figure, as the car reads its pedal pair: the throttle when it is pressed, else the brake.</summary>
     public float Pedal(out bool analog)
     {
-        InputAction brake = this[Brake], throttle = this[Throttle];
-        if (brake.Value > 0f) { analog = brake.IsAnalog; return -brake.Value; }
-        analog = throttle.IsAnalog;
-        return throttle.Value;
+        (float forward, float back) = Pedals();
+        if (forward != 0f) { analog = _throttle.IsAnalog; return forward; }
+        analog = back != 0f ? _brake.IsAnalog : _throttle.IsAnalog;
+        return back;
     }
 
     internal void SampleStep(float[] values, long step)

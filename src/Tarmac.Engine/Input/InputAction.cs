@@ -6,7 +6,8 @@ public enum ActionGroup { Driving, Menu }
 /// <summary>
 /// A named thing the player does (accelerate, steer left, accept) and the controls bound to it: keys,
 /// gamepad buttons, stick directions and triggers. Its value is the largest of its controls, each read
-/// from 0 to 1 with the dead zone cut off; a key or a button is 0 or 1.
+/// from 0 to 1 with the dead zone cut off (a key or a button is 0 or 1), and of what a driver holds it at
+/// through the map's <see cref="VirtualInput"/>.
 /// </summary>
 public sealed class InputAction
 {
@@ -33,6 +34,16 @@ public sealed class InputAction
 
     /// <summary>The value seen by the last physics step (0..1).</summary>
     public float Value { get; private set; }
+    /// <summary>The part of <see cref="Value"/> the bound controls gave, before a driver's (0 while a driver holds the map alone).</summary>
+    public float BoundValue { get; private set; }
+
+    // What the virtual input holds this action at, and whether that is a driver's exact value or a key-like press.
+    internal float VirtualValue;
+    internal bool VirtualAnalog;
+    internal bool Driven;
+    internal bool Exclusive;
+    /// <summary>The driver's value as the last physics step saw it.</summary>
+    internal float StepVirtual { get; private set; }
     /// <summary>True when <see cref="Value"/> came from a stick or trigger rather than a key or button.</summary>
     public bool IsAnalog { get; private set; }
     /// <summary>Step count at which the action was last pressed from rest (which of two held directions is newer).</summary>
@@ -76,9 +87,19 @@ public sealed class InputAction
         return (MathF.Min(best, 1f), analog);
     }
 
+    /// <summary>The bound controls merged with the driver's value: the larger wins, the controls on a tie unless the driver holds the map alone.</summary>
+    private (float Value, float Bound, bool Analog) Merged(float[] values)
+    {
+        (float b, bool analog) = Exclusive ? (0f, false) : Read(values);
+        if (Driven && (VirtualValue > b || Exclusive)) return (VirtualValue, b, VirtualAnalog);
+        return (b, b, analog);
+    }
+
     internal void SampleStep(float[] values, long step)
     {
-        (float v, bool analog) = Read(values);
+        (float v, float bound, bool analog) = Merged(values);
+        BoundValue = bound;
+        StepVirtual = Driven ? VirtualValue : 0f;
         if (v > 0f && Value == 0f) PressedAt = step;
         Value = v;
         IsAnalog = analog;
@@ -86,7 +107,7 @@ public sealed class InputAction
 
     internal void SampleFrame(float[] values)
     {
-        bool held = Read(values).Value >= 0.5f;
+        bool held = Merged(values).Value >= 0.5f;
         FrameDown = held && !FrameHeld;
         FrameUp = !held && FrameHeld;
         FrameHeld = held;
@@ -94,7 +115,7 @@ public sealed class InputAction
 
     internal void Clear()
     {
-        Value = 0f;
+        Value = BoundValue = StepVirtual = 0f;
         IsAnalog = false;
         FrameHeld = FrameDown = FrameUp = false;
     }

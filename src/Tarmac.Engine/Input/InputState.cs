@@ -9,8 +9,9 @@ public record struct Touch(int FingerId, Vec2 Position, Vec2 DeltaPosition, Touc
 /// stick directions and triggers 0..1), touches and the pointer. Controls are read at two paces: once a
 /// frame (presses, menus) and at every physics step, where a change reported with a time (a script's
 /// event) takes effect at the step that time falls in and one without (a device polled each frame) at
-/// the next step. The action map turns controls into actions, and the named axes "Horizontal" and
-/// "Vertical" and the button "Jump" are derived from its driving actions, smoothed step by step.
+/// the next step. The action map turns controls into actions (with what a driver that is no device holds
+/// them at), and the named axes "Horizontal" and "Vertical" and the button "Jump" are derived from its
+/// driving actions, smoothed step by step.
 /// </summary>
 public sealed class InputState
 {
@@ -217,7 +218,8 @@ public sealed class InputState
 
     private void StepAxis(Axis a, float target, bool analog, float dt)
     {
-        if (a.Held.HasValue) { a.Value = a.Held.Value; return; }
+        // A replay holding the driving actions alone is not overruled by a script's held axis.
+        if (a.Held.HasValue && !Actions.Virtual.Exclusive) { a.Value = a.Held.Value; return; }
         if (analog) { a.Value = target; return; }
         if (target == 0f)
         {

@@ -83,6 +83,7 @@ public static class KeyNames
             "rightarrow" => Key.Right,
             "return" => Key.Enter,
             "esc" => Key.Escape,
+            "del" => Key.Delete,
             _ => Key.None,
         };
         if (key != Key.None) return true;

@@ -21,6 +21,7 @@ public static class EngineBuiltins
     {
         AssetLibrary.RegisterBuiltin("mesh:builtin/box", () => MeshBuilders.Box(Vec3.One));
         AssetLibrary.RegisterBuiltinFamily(MeshBuilders.GridBoxFromName);
+        AssetLibrary.RegisterBuiltinFamily(MeshBuilders.GridPlaneFromName);
         AssetLibrary.RegisterBuiltin("mesh:builtin/sphere", () => MeshBuilders.Sphere());
         AssetLibrary.RegisterBuiltin("mesh:builtin/cylinder", () => MeshBuilders.Cylinder(0.5f, 1f));
         AssetLibrary.RegisterBuiltin("mesh:builtin/plane", () => MeshBuilders.Plane(10, 10, 10, 10));

@@ -93,6 +93,25 @@ public static class MeshBuilders
         return Box(Vec3.One, c[0], c[1], c[2], reference[prefix.Length..]);
     }
 
+    /// <summary>
+    /// "mesh:builtin/plane/NxM": the builtin plane (10 × 10 units) in N × M cells, for a floor that a curved world
+    /// bends (a bend moves vertices, so a large floor needs many of them to bend smoothly); null for other names.
+    /// </summary>
+    public static Mesh? GridPlaneFromName(string reference)
+    {
+        const string prefix = "mesh:builtin/plane/";
+        if (!reference.StartsWith(prefix, StringComparison.Ordinal)) return null;
+        string[] parts = reference[prefix.Length..].Split('x');
+        if (parts.Length != 2) return null;
+        Span<int> c = stackalloc int[2];
+        for (int i = 0; i < 2; i++)
+        {
+            if (!int.TryParse(parts[i], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out c[i])
+                || c[i] < 1 || c[i] > 128) return null;
+        }
+        return Plane(10, 10, c[0], c[1], 1f, "plane " + reference[prefix.Length..]);
+    }
+
     /// <summary>A cylinder along +y of the given radius and height, centred on the origin.</summary>
     public static Mesh Cylinder(float radius, float height, int sides = 16, string name = "cylinder")
     {

@@ -301,4 +301,24 @@ public sealed class PlayerOptions
     }
 
     public static string SizeText(int width, int height) => width.ToString(CultureInfo.InvariantCulture) + "x" + height.ToString(CultureInfo.InvariantCulture);
+
+    private static readonly (int W, int H)[] CommonSizes =
+        [(1024, 576), (1280, 720), (1366, 768), (1600, 900), (1920, 1080), (2560, 1440), (3440, 1440), (3840, 2160)];
+
+    /// <summary>
+    /// The window sizes to offer: the common ones that fit the monitor, the monitor's own and the window's
+    /// present size, smallest first. The window library tells the monitor's present mode only, not its list
+    /// of modes, so the common sizes stand in for it. An unknown monitor (0 × 0) fits them all.
+    /// </summary>
+    public static List<(int W, int H)> WindowSizes(int monitorWidth, int monitorHeight, (int W, int H) now)
+    {
+        var sizes = new List<(int W, int H)>();
+        bool known = monitorWidth > 0 && monitorHeight > 0;
+        foreach ((int w, int h) in CommonSizes)
+            if (!known || w <= monitorWidth && h <= monitorHeight) sizes.Add((w, h));
+        if (known && !sizes.Contains((monitorWidth, monitorHeight))) sizes.Add((monitorWidth, monitorHeight));
+        if (!sizes.Contains(now)) sizes.Add(now);
+        sizes.Sort();
+        return sizes;
+    }
 }

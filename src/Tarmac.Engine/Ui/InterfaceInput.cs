@@ -32,7 +32,7 @@ public sealed class InterfaceInput
     /// <summary>The active scene of the last update: when it changes, what the old one left here is forgotten.</summary>
     private Scene? _scene;
 
-    /// <summary>Off in the editor, where a scene's buttons must not run its game flow.</summary>
+    /// <summary>Off: nothing takes the pointer or keys. While a scene is edited its own interface never does (its buttons would run its game flow), only the kept objects' (the editor's toolbar), and by the pointer alone.</summary>
     public bool Enabled { get; set; } = true;
 
     /// <summary>While a screen waits for a key to bind, keys and pads neither hold buttons nor move the focus.</summary>
@@ -54,10 +54,10 @@ public sealed class InterfaceInput
     public IReadOnlyList<(Button Button, ScreenRect Rect)> Focusable => _focusable;
 
     /// <summary>True while the current touch began on a widget that caught it: the world should not also take it.</summary>
-    public bool PointerOverInterface => _touchOnWidget || _pointerButton != null || _dragging != null || _inputStart > 0;
+    public bool PointerOverInterface => _touchOnWidget || _pointerButton != null || _dragging != null || IsBlocked;
 
     /// <summary>True while a canvas that blocks input below (an advertisement) is shown.</summary>
-    public bool IsBlocked => _inputStart > 0;
+    public bool IsBlocked { get; private set; }
 
     // ---------------------------------------------------------------- layout
 
@@ -65,19 +65,41 @@ public sealed class InterfaceInput
     public void Layout(EngineHost host, Vec2 screen)
     {
         _items.Clear();
-        _canvases.Clear();
-        CollectCanvases(host.Persistent);
-        if (host.ActiveScene != null) CollectCanvases(host.ActiveScene);
-        _canvases.Sort(ByOrder);
         _inputStart = 0;
+        IsBlocked = false;
+        if (host.ActiveScene is { IsEditing: true } edited)
+        {
+            // Laid out to be shown, below the kept canvases, and taking nothing.
+            CollectCanvases(edited);
+            LayOutCanvases(screen);
+            _inputStart = _items.Count;
+            CollectCanvases(host.Persistent);
+            LayOutCanvases(screen);
+        }
+        else
+        {
+            CollectCanvases(host.Persistent);
+            if (host.ActiveScene != null) CollectCanvases(host.ActiveScene);
+            LayOutCanvases(screen);
+        }
+    }
+
+    private void LayOutCanvases(Vec2 screen)
+    {
+        _canvases.Sort(ByOrder);
         foreach (Canvas c in _canvases)
         {
-            if (c.BlocksInputBelow) _inputStart = _items.Count;
+            if (c.BlocksInputBelow)
+            {
+                _inputStart = _items.Count;
+                IsBlocked = true;
+            }
             float s = c.ScaleFor(screen);
             ScreenRect area = c.AreaFor(screen);
             SceneObject root = c.SceneObject;
             for (int i = 0; i < root.ChildCount; i++) Place(root.GetChild(i), area, s);
         }
+        _canvases.Clear();
     }
 
     private void CollectCanvases(Scene scene)
@@ -138,7 +160,7 @@ public sealed class InterfaceInput
     /// <summary>Runs once a frame after input has advanced: hover, press, release, click, slider drag, keys.</summary>
     internal void Update(EngineHost host)
     {
-        if (!Enabled || host.ActiveScene is { IsEditing: true })
+        if (!Enabled)
         {
             ReleaseAll();
             return;
@@ -198,7 +220,8 @@ public sealed class InterfaceInput
             if (touch == null) _touchOnWidget = false;
         }
         if (pressed) FocusVisible = false;
-        if (CapturesKeys) return;
+        // The editor's keys are its own shortcuts (the arrows pan, Enter ends a typed name).
+        if (CapturesKeys || host.ActiveScene is { IsEditing: true }) return;
         HandleActions(input);
         HandleFocus(host, input);
     }

@@ -10,7 +10,7 @@ namespace Tarmac.Game.Editing;
 /// it is never written into the scene, and its frame runs before the scene's: a drag made in a
 /// frame is rebuilt by the former in that same frame, once.
 /// </summary>
-public sealed class RoadEditor : Component
+public sealed partial class RoadEditor : Component
 {
     public const string HelpText =
         "Left drag: move node (Shift: height)   Right drag: orbit   Wheel: zoom   Middle drag, WASD: pan   PgUp/PgDn: pick node   F frame (Shift: node)   I interface";
@@ -26,9 +26,12 @@ public sealed class RoadEditor : Component
     private PropertyPanel? _panel;
     private LevelTools? _level;
     private bool _objectTouch;
+    private bool _toolbarTouch;
     private TestDrive? _drive;
     private bool _interfaceBeforeDrive;
-    private Task<string>? _check;
+    private Task<AutopilotCheck.Result>? _check;
+    /// <summary>The history's version when the check began: its time is the level's only if nothing was edited since.</summary>
+    private int _checkedVersion;
     private Camera _camera = null!;
     private bool _framed;
     private bool _begun;
@@ -80,6 +83,8 @@ public sealed class RoadEditor : Component
         editor._level = new LevelTools(editor._controller, LoadPalette(host, out string paletteNotice));
         editor._notice = paletteNotice;
         obj.AddComponent<WaypointChainView>().Scene = scene;
+        // Laid out again beside the settings panel as the window is drawn.
+        editor._toolbar = EditorToolbar.Build(obj, editor, editor.Commands, 900f);
         host.Persistent.Add(obj);
         editor.Place();
         return editor;
@@ -106,8 +111,8 @@ public sealed class RoadEditor : Component
         }
         if (_check is { IsCompleted: true } done)
         {
-            _notice = done.Result;
             _check = null;
+            CheckDone(done.Result);
         }
         // Nodes a component makes at its start exist from the first frame on.
         if (!_framed) FrameScene();
@@ -178,23 +183,26 @@ public sealed class RoadEditor : Component
     private void Keys()
     {
         SplineEditController c = Controller;
+        if (_driveFromClick && Input.GetKeyDown(Key.Escape))
+        {
+            _driveFromClick = false;
+            _notice = "";
+            return;
+        }
         if (Level.Keys(Input, Control, Held(Key.LeftShift, Key.RightShift), _camera.ScreenPointToRay))
         {
             if (Level.Notice.Length > 0) _notice = Level.Notice;
             if (Level.NewLevelName is { } name) MakeLevel(name);
             return;
         }
-        if (Input.GetKeyDown(Key.F5)) StartDrive(null);
-        if (Input.GetKeyDown(Key.F6)) StartDriveHere();
-        if (Input.GetKeyDown(Key.F7)) CheckWithAutopilot();
-        if (_drive != null) return;
+        if (Control && Held(Key.LeftShift, Key.RightShift) && Input.GetKeyDown(Key.Z))
+        {
+            Redo();
+            return;
+        }
+        if (CommandKeys(beforePanel: true)) return;
         if (Control)
         {
-            if (Input.GetKeyDown(Key.S)) Save();
-            if (Input.GetKeyDown(Key.Z)) Report(Held(Key.LeftShift, Key.RightShift) ? c.Redo() : c.Undo(), "Undo", "Nothing to undo");
-            if (Input.GetKeyDown(Key.Y)) Report(c.Redo(), "Redo", "Nothing to redo");
-            if (Input.GetKeyDown(Key.Z) || Input.GetKeyDown(Key.Y)) Level.Restored();
-            if (Input.GetKeyDown(Key.N)) NewRoad();
             if (Input.GetKeyDown(Key.R))
             {
                 if (c.SelectedFormer is { } f && c.RemoveGenerator(f)) _notice = $"The generator is removed: {f.SceneObject.Name}'s {f.Nodes.Count} nodes can be edited by hand.";
@@ -208,17 +216,12 @@ public sealed class RoadEditor : Component
             if (Panel.Message.Length > 0) _notice = Panel.Message;
             return;
         }
-        if (Input.GetKeyDown(Key.Escape)) RequestQuit();
+        if (CommandKeys(beforePanel: false)) return;
         if (Input.GetKeyDown(Key.N)) Result(c.AddNode() != null, c.SelectedFormer == null ? "There is no road in this scene to add a node to." : null);
         if (Input.GetKeyDown(Key.P))
         {
             if (c.Selected == null) _notice = "Select a node to split.";
             else Result(c.SplitSelected() != null, null);
-        }
-        if (Input.GetKeyDown(Key.Delete))
-        {
-            if (c.Selected == null) _notice = "Select a node to delete.";
-            else Result(c.DeleteSelected(), null);
         }
         if (Input.GetKeyDown(Key.L))
         {
@@ -231,11 +234,6 @@ public sealed class RoadEditor : Component
         }
         if (Input.GetKeyDown(Key.PageDown)) SelectStep(+1);
         if (Input.GetKeyDown(Key.PageUp)) SelectStep(-1);
-        if (Input.GetKeyDown(Key.G))
-        {
-            c.Snap = !c.Snap;
-            _notice = c.Snap ? $"Grid snapping on ({c.GridSize:0.##} m)" : "Grid snapping off";
-        }
         if (Input.GetKeyDown(Key.F))
         {
             if (Held(Key.LeftShift, Key.RightShift)) FrameSelected();
@@ -313,7 +311,7 @@ public sealed class RoadEditor : Component
         {
             // A touch can vanish without an end (focus lost); the drag ends with it.
             if (_touching) EndDrag();
-            _touching = false;
+            _touching = _toolbarTouch = false;
             return;
         }
         Touch t = Input.GetTouch(0);
@@ -323,9 +321,22 @@ public sealed class RoadEditor : Component
         {
             case TouchPhase.Began:
                 _touching = true;
+                // A touch on the toolbar is its button's alone.
+                if (Engine.Interface.PointerOverInterface)
+                {
+                    _toolbarTouch = true;
+                    break;
+                }
                 // The panel takes clicks on it (touches count from the bottom, the interface from the top).
                 var ui = new Vec2(t.Position.X, Input.ScreenSize.Y - t.Position.Y);
                 if (Panel.Click(ui)) break;
+                if (_driveFromClick)
+                {
+                    _driveFromClick = false;
+                    _toolbarTouch = true;
+                    StartDriveHere();
+                    break;
+                }
                 // The palette and a held palette entry come first, then the road's nodes, then the level's objects.
                 _objectTouch = Level.TakesTouch(ui, ray);
                 if (_objectTouch)
@@ -341,18 +352,21 @@ public sealed class RoadEditor : Component
                 else _objectTouch = Level.PickObject(ray);
                 break;
             case TouchPhase.Moved or TouchPhase.Stationary:
+                if (_toolbarTouch) break;
                 // A held touch follows the view too, when the camera moves under it.
                 if (_objectTouch) Level.Moved(ray, inHeight);
                 else DragTo(ray, inHeight);
                 break;
             case TouchPhase.Ended or TouchPhase.Canceled:
-                if (_objectTouch) Level.Ended(ray, inHeight);
+                if (_toolbarTouch) { }
+                else if (_objectTouch) Level.Ended(ray, inHeight);
                 else
                 {
                     DragTo(ray, inHeight);
                     EndDrag();
                 }
                 _objectTouch = false;
+                _toolbarTouch = false;
                 _touching = false;
                 break;
         }
@@ -423,8 +437,12 @@ public sealed class RoadEditor : Component
             notice = $"Tight bend near node {f.Node + 1}: radius {f.Radius:0.0} m for half a width of {f.HalfWidth:0.0} m, the deck folds there (red marker): widen the bend"
                 + (_folds.Count > 1 ? $" ({_folds.Count} places)" : "");
         }
-        if (notice.Length == 0 && Level.Problems() is { Count: > 0 } problems)
-            notice = problems[0] + (problems.Count > 1 ? $" (+{problems.Count - 1} more)" : "");
+        // What keeps the level from being playable stays on the line whatever the last notice was.
+        if (Level.Problems() is { Count: > 0 } problems)
+        {
+            string problem = problems[0].Text + (problems.Count > 1 ? $" (+{problems.Count - 1} more; red posts mark them)" : " (red post)");
+            notice = notice.Length > 0 ? notice + StatusBetween + problem : problem;
+        }
         return notice.Length > 0 ? $"{selected}   |   {saved}   |   {notice}" : $"{selected}   |   {saved}";
     }
 
@@ -441,6 +459,7 @@ public sealed class RoadEditor : Component
             return;
         }
         Panel.Draw(gui, screen);
+        FlowToolbar(screen);
         Level.Draw(gui, screen);
         float line = gui.CalcLabelSize(HelpText).Y;
         // Across the window; in a window too small for both, beside the settings panel rather than under it.
@@ -464,6 +483,14 @@ public sealed class RoadEditor : Component
             gui.Box(box);
             gui.Label(new ScreenRect(box.X + 16f, box.Y + 12f, size.X, size.Y), ask);
         }
+    }
+
+    /// <summary>The toolbar's rows as wide as the window leaves beside the settings panel, at the window's interface scale.</summary>
+    private void FlowToolbar(Vec2 screen)
+    {
+        if (_toolbar?.GetComponent<Canvas>() is not { } canvas) return;
+        float right = Panel.Area.Width > 0f ? Panel.Area.X - 8f : screen.X;
+        EditorToolbar.Flow(_toolbar, right / canvas.ScaleFor(screen));
     }
 
     private List<string> BottomLines(ImmediateGui gui, float width)
@@ -527,6 +554,21 @@ public sealed class RoadEditor : Component
             draw.Line(f.At, f.At + new Vec3(0f, 6f, 0f));
             draw.Box(f.At + new Vec3(0f, 6f, 0f), new Vec3(0.8f));
         }
+        foreach (LevelProblem p in Level.Problems()) ProblemMarker(draw, p.At);
+    }
+
+    /// <summary>A red ring on the ground and a tall post with a block on top: seen from far off, over the road's own markers.</summary>
+    private static void ProblemMarker(DebugDraw draw, Vec3 at)
+    {
+        const int sides = 24;
+        const float radius = 5f, height = 20f;
+        for (int i = 0; i < sides; i++)
+        {
+            float a0 = i * MathF.Tau / sides, a1 = (i + 1) * MathF.Tau / sides;
+            draw.Line(at + new Vec3(MathF.Cos(a0) * radius, 0.2f, MathF.Sin(a0) * radius), at + new Vec3(MathF.Cos(a1) * radius, 0.2f, MathF.Sin(a1) * radius));
+        }
+        draw.Box(at + new Vec3(0f, height * 0.5f, 0f), new Vec3(0.6f, height, 0.6f));
+        draw.Box(at + new Vec3(0f, height, 0f), new Vec3(3f));
     }
 
     /// <summary>Drives the level as edited from its start point (F5) or from a place and heading on its road.</summary>
@@ -546,9 +588,9 @@ public sealed class RoadEditor : Component
         }
         _camera.Enabled = false;
         Engine.DebugDrawEnabled = false;
+        _toolbar?.SetActive(false);
         _interfaceBeforeDrive = ShowSceneInterface;
         ShowSceneInterface = true;
-        Engine.Interface.Enabled = true;
     }
 
     /// <summary>F6: from the road under the pointer, facing along it.</summary>
@@ -578,8 +620,8 @@ public sealed class RoadEditor : Component
         _drive = null;
         _camera.Enabled = true;
         Engine.DebugDrawEnabled = true;
+        _toolbar?.SetActive(true);
         ShowSceneInterface = _interfaceBeforeDrive;
-        Engine.Interface.Enabled = false;
         _notice = outcome.Length > 0 ? $"Test drive: {outcome}" : "Test drive ended";
     }
 
@@ -587,6 +629,7 @@ public sealed class RoadEditor : Component
     public void CheckWithAutopilot()
     {
         if (_check != null || Controller.Source == null) return;
+        _checkedVersion = Controller.History.Version;
         _check = AutopilotCheck.Start(Engine.Options.ContentDir, Controller.Source.Write());
         _notice = "The autopilot is driving the level…";
     }

@@ -268,12 +268,24 @@ public sealed class SplineEditController(Scene scene, SceneSource? source = null
         if (what == null) return null;
         Dragging = false;
         if (Selected is { } s && (s.SceneObject.Scene != Scene || s.SplineFormer == null || !s.SplineFormer.Nodes.Contains(s))) Selected = null;
+        // Only the roads the step reached are rebuilt: undoing a placed crate leaves the roads as they stand.
+        IReadOnlySet<SceneObject> set = History.LastRestored;
         foreach (SplineFormer f in Scene.FindComponents<SplineFormer>(includeInactive: true))
         {
+            if (!Reached(f, set)) continue;
             f.InvalidateMesh();
             Settle(f);
         }
         return what;
+    }
+
+    private static bool Reached(SplineFormer f, IReadOnlySet<SceneObject> set)
+    {
+        for (SceneObject? o = f.SceneObject; o != null; o = o.Parent)
+            if (set.Contains(o)) return true;
+        foreach (SplineNode? n in f.Nodes)
+            if (n != null && set.Contains(n.SceneObject)) return true;
+        return false;
     }
 
     /// <summary>Writes the scene back to its file (or to the given path): only what was edited changes.</summary>

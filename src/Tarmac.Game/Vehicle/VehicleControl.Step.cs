@@ -56,8 +56,8 @@ public partial class VehicleControl
             shift = false;
             if (cw.frontWheelDrive || cw.backWheelDrive)
             {
-                // The boost action: the Shift keys unless the player bound it elsewhere. A replay gives what was recorded.
-                SimpleControls sc = replayedSimple ?? new SimpleControls(Input.GetAxis("Horizontal"), Input.GetAxis("Vertical"),
+                // The boost action: the Shift keys unless the player bound it elsewhere. A replay holds the actions alone.
+                var sc = new SimpleControls(Input.GetAxis("Horizontal"), Input.GetAxis("Vertical"),
                     Input.GetButton("Jump"), Input.ActionHeld(Input.Actions[ActionMap.Boost]));
                 steer = Mathx.MoveTowards(steer, sc.Horizontal, 0.2f);
                 accel = sc.Vertical;

@@ -40,8 +40,6 @@ public partial class VehicleControl : Component
     [NotPersisted] public float accelFwd = 0f;
     [NotPersisted] public float accelBack = 0f;
     [NotPersisted] public float steerAmount = 0f;
-    /// <summary>Simple mode's controls from a replay for this step, instead of the player's input; null: the input.</summary>
-    [NotPersisted] public SimpleControls? replayedSimple;
     /// <summary>A replay drives this car: the finish and the hazards it meets do nothing (that run has been judged).</summary>
     [NotPersisted] public bool drivenByReplay;
     internal float wantedRPM = 0f;

@@ -96,6 +96,65 @@ public class ActionMapTests
     }
 
     [Fact]
+    public void A_drivers_values_join_the_actions_from_the_next_step_as_given()
+    {
+        var input = new InputState();
+        VirtualInput driver = input.Actions.Virtual;
+        object pilot = new();
+        driver.Take(pilot);
+        input.BeginStep(0.02, 0.02f);
+        driver.Drive(pilot, throttle: 0.7f, brake: 0.25f, steer: -0.3f, handBrake: true, boost: false);
+        // Written during a step: that step still sees rest.
+        Assert.Equal((0f, 0f, 0f), (input.Actions.Pedals().Forward, input.Actions.Pedals().Back, input.Actions.Steer));
+        input.EndStep();
+        Step(input, 0.04);
+        // Both pedals at once as given (the buttons' pair), where the keys' brake would beat the throttle.
+        Assert.Equal((0.7f, -0.25f, -0.3f), (input.Actions.Pedals().Forward, input.Actions.Pedals().Back, input.Actions.Steer));
+        Assert.True(input.GetButton("Jump"));
+        // An exact value is taken by the named axis at once; presses are smoothed as keys are (3 units a second).
+        Assert.Equal(-0.3f, input.GetAxis("Horizontal"));
+        driver.Drive(pilot, 0f, 0f, 1f, false, false, analog: false);
+        Step(input, 0.06);
+        Assert.Equal(0.06f, input.GetAxis("Horizontal"), 5);
+        // Of the driver and a key, the larger wins: the held key steers left over a driver's light right.
+        driver.Drive(pilot, 0f, 0f, 0.2f, false, false);
+        input.SetKey(Key.A, true);
+        Step(input, 0.08);
+        Assert.Equal(-1f, input.Actions.Steer);
+        // A driver that was taken over neither drives nor lets go.
+        object replay = new();
+        driver.Take(replay, exclusive: true);
+        driver.Drive(pilot, 1f, 0f, 1f, false, false);
+        driver.Release(pilot);
+        Step(input, 0.10);
+        Assert.Same(replay, driver.Owner);
+        Assert.Equal((0f, 0f), (input.Actions.Pedals().Forward, input.Actions.Steer));
+        driver.Release(replay);
+        Step(input, 0.12);
+        Assert.Equal(-1f, input.Actions.Steer);
+    }
+
+    [Fact]
+    public void An_exclusive_driver_is_all_the_driving_actions_hear()
+    {
+        var input = new InputState();
+        object replay = new();
+        input.Actions.Virtual.Take(replay, exclusive: true);
+        input.SetKey(Key.W, true);
+        input.SetKey(Key.Right, true);
+        input.SetKey(Key.LeftShift, true);
+        input.SetValue(Key.PadLeftTrigger, 1f);
+        input.HoldAxis("Vertical", 1f);
+        input.Actions.Virtual.Drive(replay, 0f, 0.5f, -0.125f, false, false);
+        Step(input);
+        Assert.Equal((0f, -0.5f, -0.125f), (input.Actions.Pedals().Forward, input.Actions.Pedals().Back, input.Actions.Steer));
+        Assert.Equal((-0.125f, -0.5f), (input.GetAxis("Horizontal"), input.GetAxis("Vertical")));
+        Assert.False(input.Actions[ActionMap.Boost].FrameHeld || input.Actions[ActionMap.Throttle].FrameHeld);
+        // The menus still hear the keys.
+        Assert.True(input.Actions[ActionMap.MenuRight].FrameHeld);
+    }
+
+    [Fact]
     public void A_press_acted_on_is_not_seen_by_another_action_on_the_same_key()
     {
         var input = new InputState();

@@ -9,10 +9,10 @@ public class LampReachTests
     [Theory]
     // Within the unbent ring around the camera nothing moves.
     [InlineData(0f, 0f, 4f, 5f, 0f)]
-    // Its far edge at 50 + 5 m: (55 - 10)^2 * |(0.001, -0.002)|.
-    [InlineData(0f, 50f, 5f, 5f, 2025f * 0.0022360680f)]
-    // Height does not count, only ground distance: 30 m out, radius 0.
-    [InlineData(18f, 24f, 0f, 80f, 400f * 0.0022360680f)]
+    // Its far edge at 50 + 5 m, 45 m into the bend: 45^2 * 300^2 / (300^2 + 45^2) * |(0.001, -0.002)|.
+    [InlineData(0f, 50f, 5f, 5f, 1980.4401f * 0.0022360680f)]
+    // Height does not count, only ground distance: 30 m out, radius 0 (20^2 levelled off to 398.2301).
+    [InlineData(18f, 24f, 0f, 80f, 398.2301f * 0.0022360680f)]
     public void MaxBendIsTheBendOfTheFurthestPoint(float x, float z, float radius, float y, float expected)
     {
         float bend = LampReach.MaxBend(new Vec3(x, y, z), radius, Cam, CurvX, CurvY, Dist);
@@ -37,6 +37,23 @@ public class LampReachTests
         Assert.InRange(furthest, max * 0.95f, max);
     }
 
+    /// <summary>
+    /// Far out the bend levels off towards 300^2 times the curvature instead of growing with the square of the
+    /// distance: the floor's edge at the far clip lifts hardly more than the sea half as far out, so the horizon
+    /// stays level (with the plain square it rose 4 times as high, into the sky).
+    /// </summary>
+    [Fact]
+    public void FarOutTheBendLevelsOff()
+    {
+        float atFarClip = LampReach.Bend(new Vec3(0f, 0f, 1500f), Cam, CurvX, CurvY, Dist).Y;
+        float atTwiceThat = LampReach.Bend(new Vec3(0f, 0f, 3000f), Cam, CurvX, CurvY, Dist).Y;
+        Assert.Equal(-0.002f * 1490f * 1490f * 90000f / (90000f + 1490f * 1490f), atFarClip, 2);
+        Assert.InRange(atTwiceThat / atFarClip, 1f, 1.04f);
+        Assert.True(MathF.Abs(atTwiceThat) < 0.002f * 90000f);
+        // Near the camera it is the square, as before.
+        Assert.Equal(-0.002f * 25f, LampReach.Bend(new Vec3(0f, 0f, 15f), Cam, CurvX, CurvY, Dist).Y, 3);
+    }
+
     [Theory]
     [InlineData(7f, true)]   // 3 + 4: touching
     [InlineData(7.01f, false)]
@@ -49,12 +66,13 @@ public class LampReachTests
     [Fact]
     public void ABentMeshIsLitByALampItsUnbentBoundsMiss()
     {
-        // A 1 m sphere 60 m ahead bends 0.001 * 51^2 = 2.601 m sideways (x only here), into a lamp 3.5 m to its side.
+        // A 1 m sphere 60 m ahead bends 0.001 * 51^2 * 300^2 / (300^2 + 51^2) = 2.528 m sideways (x only here),
+        // into a lamp's range that begins 3.4 m to its side.
         var centre = new Vec3(0f, 0f, 60f);
-        var lamp = new Vec3(3.5f + 1.5f, 0f, 60f);
+        var lamp = new Vec3(3.4f + 1.5f, 0f, 60f);
         const float range = 1.5f;
         float bend = LampReach.MaxBend(centre, 1f, Cam, CurvX, 0f, Dist);
-        Assert.Equal(2.601f, bend, 3);
+        Assert.Equal(2.528f, bend, 3);
         Assert.False(LampReach.Meets(centre, 1f, lamp, range));
         Assert.True(LampReach.Meets(centre, 1f + bend, lamp, range));
         // The sphere's bent near side really is inside the lamp's range.

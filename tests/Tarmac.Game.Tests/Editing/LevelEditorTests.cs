@@ -47,6 +47,13 @@ public class LevelEditorTests
             return this;
         }
         public Script Untouch() { Line("untouch"); return this; }
+        /// <summary>A touch at a window point (pixels from the top left, as the interface lays out).</summary>
+        public Script TouchWindow(Vec2 p)
+        {
+            float y = host.Input.ScreenSize.Y - p.Y;
+            Line($"touch {p.X.ToString("R", CultureInfo.InvariantCulture)} {y.ToString("R", CultureInfo.InvariantCulture)}");
+            return this;
+        }
         public Script Click(Vec3 world) => Touch(world).Untouch();
         public Script Drag(Vec3 from, Vec3 to) => Touch(from).Touch((from + to) * 0.5f).Touch(to).Untouch();
 
@@ -156,7 +163,7 @@ public class LevelEditorTests
             Assert.Contains(index, play.Scenes.Active!.FindComponent<YourLevels>()!.Listed);
 
             // The editor's check with the autopilot says the same.
-            Assert.StartsWith("The autopilot finishes: Finished in 0:", AutopilotCheck.Run(content, File.ReadAllBytes(path)));
+            Assert.StartsWith("The autopilot finishes: Finished in 0:", AutopilotCheck.Run(content, File.ReadAllBytes(path)).Text);
 
             // Driven headless by the autopilot: it finishes, shows the time, and writes no progress.
             play.Scenes.LoadNow(index);
@@ -190,8 +197,8 @@ public class LevelEditorTests
         SceneObject crate = editor.Level.Placer.Selected!;
         int steps = editor.Controller.History.Count;
 
-        // F6 over the road near the finish: the car starts there, facing along the road, and drives over the line.
-        Vec3 there = RoadAt(editor, 0f, 232f);
+        // F6 over the road 18 m before the finish (at 936 m): the car starts there, facing along the road, and drives over the line.
+        Vec3 there = RoadAt(editor, 0f, 918f);
         s.Touch(there).Key("f6").Run();
         Assert.True(editor.Drive != null, editor.Notice);
         Assert.NotSame(edited, host.Scenes.Active);
@@ -256,5 +263,313 @@ public class LevelEditorTests
         {
             Directory.Delete(content, recursive: true);
         }
+    }
+
+    [Fact]
+    public void Each_object_edit_records_what_a_whole_snapshot_would_and_undoing_them_goes_back_exactly_without_rebuilding_the_road()
+    {
+        using EngineHost host = Host(Game.ContentDir);
+        RoadEditor editor = RoadEditor.Open(host, SceneSource.Open(host, Path.Combine(Game.ContentDir, "scenes/level01.json"), 1));
+        host.Frame(Frame);
+        host.Frame(Frame);
+        Scene scene = editor.Controller.Scene;
+        ObjectPlacer placer = editor.Level.Placer;
+        PaletteEntry Entry(string name) => editor.Level.Palette.Entries.Single(e => e.Name == name);
+        SplineFormer road = scene.FindComponents<SplineFormer>()[0];
+        var ray = new Ray(new Vec3(20f, 30f, 60f), -Vec3.UnitY);
+        var states = new List<SceneSnapshot> { SceneSnapshot.Take(scene) };
+        var edits = new (string What, Func<bool> Edit)[]
+        {
+            ("place a wired hazard", () => placer.Place(Entry("Crate"), new Vec3(2f, 0f, 80f)) != null),
+            ("move the finish and its gate", () => placer.Place(Entry("Finish gate"), new Vec3(0f, 0f, 150f)) != null),
+            ("place scenery", () => placer.Place(Entry("Tree"), new Vec3(20f, 0f, 60f)) != null),
+            ("drag it", () => { placer.BeginDrag(ray); placer.Drag(new Ray(ray.Origin + new Vec3(4f, 0f, 1f), ray.Direction), inHeight: false); placer.EndDrag(); return true; }),
+            ("turn it", () => placer.Turn(1)),
+            ("scale it", () => placer.Scale(1.1f)),
+            ("duplicate it", () => placer.Duplicate() != null),
+            ("delete the copy", () => placer.Delete()),
+        };
+        int rebuilt = road.RebuildCount;
+        foreach (var (what, edit) in edits)
+        {
+            Assert.True(edit(), $"{what}: {placer.Refusal}");
+            SceneSnapshot whole = SceneSnapshot.Take(scene);
+            Assert.Null(editor.Controller.History.Current.FirstDifference(whole));
+            states.Add(whole);
+        }
+        for (int k = edits.Length - 1; k >= 0; k--)
+        {
+            Assert.NotNull(editor.Controller.Undo());
+            Assert.Null(SceneSnapshot.Take(scene).FirstDifference(states[k]));
+        }
+        Assert.Equal(rebuilt, road.RebuildCount);
+
+        // A step that moved a node of the road rebuilds it when undone.
+        SplineNode node = road.Nodes[3];
+        editor.Controller.Select(node);
+        Vec3 at = node.SceneObject.Position;
+        Assert.True(editor.Controller.BeginDrag(at + new Vec3(0f, 30f, 0f), -Vec3.UnitY));
+        editor.Controller.Drag(at + new Vec3(3f, 30f, 0f), -Vec3.UnitY, inHeight: false);
+        editor.Controller.EndDrag();
+        host.Frame(Frame);
+        rebuilt = road.RebuildCount;
+        Assert.NotNull(editor.Controller.Undo());
+        Assert.Equal(at, node.SceneObject.Position);
+        Assert.True(road.RebuildCount > rebuilt);
+    }
+
+    /// <summary>The centre of a toolbar button in window pixels (origin top left).</summary>
+    private static Vec2 ButtonCentre(EngineHost host, string name)
+    {
+        UiItem item = host.Interface.Items.Single(it => it.Object.Name == $"Tool {name}");
+        return new Vec2(item.Rect.X + item.Rect.Width * 0.5f, item.Rect.Y + item.Rect.Height * 0.5f);
+    }
+
+    [Fact]
+    public void Each_toolbar_button_shows_its_key_and_does_what_that_key_does()
+    {
+        string content = CopyContent();
+        string level = Path.Combine(content, "levels/new-level.json");
+        byte[] original = File.ReadAllBytes(level);
+        try
+        {
+            // The same start every time: two crates placed, the second undone (so redo has a step), the first selected.
+            (EngineHost Host, RoadEditor Editor) Open()
+            {
+                File.WriteAllBytes(level, original);
+                EngineHost host = Host(content);
+                RoadEditor editor = RoadEditor.Open(host, SceneSource.Open(host, level, -1));
+                host.Frame(Frame);
+                host.Frame(Frame);
+                PaletteEntry crate = editor.Level.Palette.Entries.Single(e => e.Name == "Crate");
+                SceneObject first = editor.Level.Placer.Place(crate, new Vec3(2f, 0f, 60f))!;
+                editor.Level.Placer.Place(crate, new Vec3(-2f, 0f, 90f));
+                editor.Undo();
+                editor.Level.Placer.Select(first);
+                host.Frame(Frame);
+                return (host, editor);
+            }
+            static string State(EngineHost host, RoadEditor e) =>
+                $"{e.Notice} | steps {e.Controller.History.Count} | unsaved {e.Unsaved} | objects {e.Controller.Scene.Walk().Count()} | help {e.Level.ShowHelp} | palette {e.Level.ShowPalette} "
+                + $"| grid {e.Controller.Snap} | naming {e.Level.Naming ?? "-"} | driving {e.Drive != null} | asking {e.AskingToQuit} | quit {host.QuitRequested} | selected {e.Level.Placer.Selected?.Name ?? "-"}";
+
+            string before;
+            List<EditorCommand> commands;
+            (EngineHost start, RoadEditor startEditor) = Open();
+            using (start)
+            {
+                before = State(start, startEditor);
+                commands = [.. startEditor.Commands];
+            }
+            Assert.Equal(14, commands.Count);
+            foreach (EditorCommand c in commands)
+            {
+                string byKey, byButton;
+                (EngineHost host, RoadEditor editor) = Open();
+                using (host)
+                {
+                    // The key the button shows, pressed with the pointer where the click would be.
+                    Vec2 at = ButtonCentre(host, c.Name);
+                    Assert.Equal($"{c.Name}  {c.KeyText}", editor.Toolbar!.GetChild(commands.IndexOf(c)).GetComponent<Button>()!.Text);
+                    host.Input.PointerPosition = new Vec2(at.X, host.Input.ScreenSize.Y - at.Y);
+                    var s = new Script(host, editor);
+                    string key = c.KeyText.StartsWith("Ctrl+", StringComparison.Ordinal) ? c.KeyText[5..].ToLowerInvariant() : c.KeyText.ToLowerInvariant();
+                    if (c.KeyText.StartsWith("Ctrl+", StringComparison.Ordinal)) s.Ctrl(key);
+                    else s.Key(key);
+                    s.Run();
+                    byKey = State(host, editor);
+                }
+                (host, editor) = Open();
+                using (host)
+                {
+                    new Script(host, editor).TouchWindow(ButtonCentre(host, c.Name)).Untouch().Run();
+                    byButton = State(host, editor);
+                }
+                Assert.Equal(byKey, byButton);
+                Assert.NotEqual(before, byKey);
+            }
+
+            // Drive from here, from the toolbar: the next click on the road starts the drive there.
+            (EngineHost drive, RoadEditor ed) = Open();
+            using (drive)
+            {
+                var s = new Script(drive, ed);
+                s.TouchWindow(ButtonCentre(drive, "Drive from here")).Untouch().Run();
+                Assert.Null(ed.Drive);
+                Vec3 road = RoadAt(ed, 0f, 120f);
+                s.Click(road).Run();
+                Assert.True(ed.Drive != null, ed.Notice);
+                VehicleControl car = drive.Scenes.Active!.FindComponent<VehicleCamera>()!.CarScript!;
+                Assert.True(Vec3.Distance(car.SceneObject.Position, road) < 3f, $"car at {car.SceneObject.Position}");
+            }
+        }
+        finally
+        {
+            Directory.Delete(content, recursive: true);
+        }
+    }
+
+    [Theory]
+    [InlineData("no start")]
+    [InlineData("no finish")]
+    [InlineData("finish away from the road")]
+    [InlineData("hazard across the road")]
+    [InlineData("hazard not wired")]
+    [InlineData("gap too long to jump")]
+    [InlineData("gap short enough to jump")]
+    public void Each_problem_of_a_level_has_the_place_its_marker_stands(string problem)
+    {
+        using EngineHost host = Host(Game.ContentDir);
+        RoadEditor editor = RoadEditor.Open(host, SceneSource.Open(host, Path.Combine(Game.ContentDir, "levels/new-level.json"), -1));
+        host.Frame(Frame);
+        host.Frame(Frame);
+        Scene scene = editor.Controller.Scene;
+        ObjectPlacer placer = editor.Level.Placer;
+        Assert.Empty(editor.Level.Problems());
+        List<SplineNode> road = scene.FindComponents<SplineFormer>()[0].Nodes;
+        SceneObject finish = scene.FindComponent<TimedFinish>()!.SceneObject;
+        PaletteEntry crate = editor.Level.Palette.Entries.Single(e => e.Name == "Crate");
+        Vec3 expected = default;
+        string? says;
+        switch (problem)
+        {
+            case "no start":
+                scene.Find("StartPoint")!.TakeOut();
+                (expected, says) = (road[0].SceneObject.Position, "No start point");
+                break;
+            case "no finish":
+                finish.TakeOut();
+                (expected, says) = (road[^1].SceneObject.Position, "No finish");
+                break;
+            case "finish away from the road":
+                finish.Position = new Vec3(60f, 0f, 100f);
+                (expected, says) = (finish.Position, "The finish is not on or beside a road");
+                break;
+            case "hazard across the road":
+                SceneObject wide = placer.Place(crate, new Vec3(0f, 0f, 100f))!;
+                wide.LocalScale = new Vec3(12f, 1f, 1f);
+                (expected, says) = (wide.Position, $"{wide.Name} blocks the whole road");
+                break;
+            case "hazard not wired":
+                SceneObject loose = placer.Place(crate, new Vec3(2f, 0f, 100f))!;
+                loose.GetComponent<Game_over_script>()!.gameover_panel = null;
+                (expected, says) = (loose.Position, $"{loose.Name} is not wired");
+                break;
+            default:
+                // A second road (Ctrl+N) begun 21 m (or 19 m) past the first one's end: at most 20 m is jumped.
+                bool far = problem == "gap too long to jump";
+                Vec3 end = road[^1].SceneObject.Position;
+                editor.View.Target = end + new Vec3(0f, 0f, far ? 21f : 19f);
+                Vec3 begin = editor.NewRoad()!.Nodes[0].SceneObject.Position;
+                Assert.Equal(far ? 21f : 19f, Vec3.Distance(end, begin), 0.01f);
+                (expected, says) = ((end + begin) * 0.5f, far ? "The gap from" : null);
+                break;
+        }
+        editor.Controller.History.Commit(scene, problem);
+        if (says == null)
+        {
+            Assert.Empty(editor.Level.Problems());
+            return;
+        }
+        LevelProblem found = Assert.Single(editor.Level.Problems());
+        Assert.StartsWith(says, found.Text);
+        Assert.Equal(expected, found.At);
+    }
+
+    /// <summary>Runs frames until the editor's autopilot check has reported (the check drives on a worker).</summary>
+    private static void AwaitCheck(EngineHost host, RoadEditor editor)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (editor.Notice.StartsWith("The autopilot is driving", StringComparison.Ordinal) && clock.Elapsed < TimeSpan.FromSeconds(120))
+        {
+            host.Frame(Frame);
+            Thread.Sleep(5);
+        }
+        Assert.False(editor.Notice.StartsWith("The autopilot is driving", StringComparison.Ordinal), "the check did not report in 120 s");
+    }
+
+    [Fact]
+    public void The_autopilot_check_sets_the_medal_times_of_a_level_of_ones_own_unless_it_was_edited_meanwhile()
+    {
+        string content = CopyContent();
+        try
+        {
+            (string path, int index) = NewLevel.Create(content, "medal run");
+            int gold = AutopilotCheck.Run(content, File.ReadAllBytes(path)).Milliseconds!.Value;
+            (int silver, int bronze) = ((int)Math.Round(gold * 1.15), (int)Math.Round(gold * 1.35));
+            using EngineHost host = Host(content);
+            RoadEditor editor = RoadEditor.Open(host, SceneSource.Open(host, path, index));
+            host.Frame(Frame);
+            host.Frame(Frame);
+            Scene scene = editor.Controller.Scene;
+            Assert.Null(scene.FindComponent<LevelMedals>(includeInactive: true));
+
+            // Edited while the autopilot drives: its time is not this level's, and nothing is set.
+            var s = new Script(host, editor);
+            s.Key("f7").Run();
+            editor.Level.Placer.Place(editor.Level.Palette.Entries.Single(e => e.Name == "Tree"), new Vec3(20f, 0f, 50f));
+            AwaitCheck(host, editor);
+            Assert.EndsWith("F7 again for them", editor.Notice);
+            Assert.Null(scene.FindComponent<LevelMedals>(includeInactive: true));
+            editor.Undo();
+
+            // Not edited: gold is the autopilot's time, silver and bronze 15 % and 35 % slower, as one undoable edit.
+            s.Key("f7").Run();
+            AwaitCheck(host, editor);
+            LevelMedals medals = scene.FindComponent<LevelMedals>(includeInactive: true)!;
+            Assert.Equal((gold, silver, bronze), (medals.gold, medals.silver, medals.bronze));
+            Assert.Same(medals, scene.FindComponent<TimedFinish>()!.medals);
+            Assert.Contains($"gold {RunTime.Format(gold)}, silver {RunTime.Format(silver)}, bronze {RunTime.Format(bronze)}", editor.Notice);
+            editor.Undo();
+            Assert.Null(scene.FindComponent<LevelMedals>(includeInactive: true));
+            editor.Redo();
+            Assert.Same(medals, scene.FindComponent<LevelMedals>(includeInactive: true));
+
+            // Saved: the file holds them and passes the check; a run at the gold time earns gold, one 1 ms slower silver.
+            s.Ctrl("s").Run();
+            Assert.Equal((gold, silver, bronze), LevelMedals.Read(File.ReadAllBytes(path)));
+            using (EngineHost check = Host(content))
+                Assert.Empty(ContentChecker.CheckFile(check, content, path));
+            Assert.Equal(Medal.Gold, medals.For(gold));
+            Assert.Equal(Medal.Silver, medals.For(gold + 1));
+
+            // Played: the finish shows the run's medal beside its time, and keeps nothing.
+            using EngineHost play = Host(content);
+            play.Scenes.LoadNow(index);
+            AutopilotDriver.Engage(play);
+            TimedFinish finish = play.Scenes.Active!.FindComponent<TimedFinish>()!;
+            for (int i = 0; i < 50 * 120 && !finish.Finished; i++) play.Frame(0.02f);
+            Assert.True(finish.Finished);
+            Medal earned = LevelMedals.For(finish.Milliseconds, gold, silver, bronze);
+            Assert.NotEqual(Medal.None, earned);
+            Assert.Equal($"Finished in {RunTime.Format(finish.Milliseconds)}   {earned} medal", finish.timeLabel!.Text);
+            Assert.Empty(play.Settings.Ints);
+        }
+        finally
+        {
+            Directory.Delete(content, recursive: true);
+        }
+    }
+
+    [Theory]
+    [InlineData(1280, 720, 2)]
+    [InlineData(1024, 640, 3)]
+    public void The_toolbar_keeps_beside_the_settings_panel_in_rows_that_do_not_overlap(int width, int height, int rows)
+    {
+        using EngineHost host = Host(Game.ContentDir);
+        host.Input.ScreenSize = new Vec2(width, height);
+        RoadEditor editor = RoadEditor.Open(host, SceneSource.Open(host, Path.Combine(Game.ContentDir, "levels/new-level.json"), -1));
+        for (int i = 0; i < 3; i++) host.Frame(Frame);
+        List<ScreenRect> buttons = [.. host.Interface.Items.Where(it => it.Object.Name.StartsWith("Tool ", StringComparison.Ordinal)).Select(it => it.Rect)];
+        Assert.Equal(editor.Commands.Count, buttons.Count);
+        Assert.True(editor.Panel.Area.Width > 0f);
+        foreach (ScreenRect b in buttons) Assert.True(b.X >= 0f && b.X + b.Width <= editor.Panel.Area.X, $"{b} against the panel at {editor.Panel.Area.X}");
+        for (int a = 0; a < buttons.Count; a++)
+            for (int b = a + 1; b < buttons.Count; b++)
+            {
+                ScreenRect p = buttons[a], q = buttons[b];
+                Assert.False(p.X < q.X + q.Width && q.X < p.X + p.Width && p.Y < q.Y + q.Height && q.Y < p.Y + p.Height, $"{p} overlaps {q}");
+            }
+        Assert.Equal(rows, buttons.Select(b => b.Y).Distinct().Count());
     }
 }

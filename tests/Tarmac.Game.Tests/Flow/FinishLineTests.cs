@@ -19,7 +19,7 @@ public class FinishLineTests
     {
         var (host, _, _) = Level(1, s => s.SetInt(ProgressKeys.CurrentLevelNumber, int.MaxValue));
         host.Button("Accelerate").Press();
-        host.RunUntil(() => !host.Object("DrivingUI").ActiveSelf, 40f);
+        host.RunUntil(() => !host.Object("DrivingUI").ActiveSelf, 90f);
         host.Frames(5);
         // It would wrap round to the most negative number and lock every level.
         Assert.Equal(int.MaxValue, host.Settings.GetInt(ProgressKeys.CurrentLevelNumber));
@@ -33,7 +33,7 @@ public class FinishLineTests
     {
         var (host, finish, cam) = Level(1, s => s.SetInt(ProgressKeys.CurrentLevelNumber, 2));
         host.Button("Accelerate").Press();
-        float finished = host.RunUntil(() => host.Settings.GetInt(ProgressKeys.CurrentLevelNumber) == 3, 40f);
+        float finished = host.RunUntil(() => host.Settings.GetInt(ProgressKeys.CurrentLevelNumber) == 3, 90f);
         Assert.Equal(1, AdsController.adcounter);
         Assert.False(host.Object("DrivingUI").ActiveSelf);
         Assert.Equal(0f, cam.CarScript!.accelFwd); // the hidden pedal let go
@@ -54,6 +54,28 @@ public class FinishLineTests
         // Rolling on over the line and settling against the run-out finishes nothing more.
         host.Frames(180);
         Assert.Equal(3, host.Settings.GetInt(ProgressKeys.CurrentLevelNumber));
+        host.Dispose();
+    }
+
+    public static TheoryData<int, int> CarsAndThrottleDelays()
+    {
+        var data = new TheoryData<int, int>();
+        for (int car = 0; car < 6; car++)
+            foreach (int steps in new[] { 0, 54, 121 }) data.Add(car, steps);
+        return data;
+    }
+
+    /// <summary>Level one's goal is the throttle alone: the throttle key held, whenever it goes down and in any car, finishes it.</summary>
+    [Theory]
+    [MemberData(nameof(CarsAndThrottleDelays))]
+    public void Holding_the_throttle_key_finishes_level_one_in_every_car_whenever_it_goes_down(int car, int delaySteps)
+    {
+        var (host, finish, _) = Level(1, s => s.SetInt(ProgressKeys.CurrentCar, car));
+        for (int i = 0; i < delaySteps; i++) host.Frame(0.02f);
+        host.Input.SetKey(Key.Up, true);
+        host.RunUntil(() => finish.Finished || host.Object("GameOverPanel").ActiveSelf, 60f);
+        host.Input.SetKey(Key.Up, false);
+        Assert.True(finish.Finished, $"game over at {host.ActiveScene!.FindComponent<VehicleCamera>()!.target!.Position}");
         host.Dispose();
     }
 

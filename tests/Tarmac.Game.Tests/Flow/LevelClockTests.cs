@@ -17,7 +17,7 @@ public sealed class LevelClockTests
         var owner = new object();
         while (!clock.Stopped)
         {
-            Assert.True(host.Time.GameTime < 90f, "the autopilot did not finish");
+            Assert.True(host.Time.GameTime < 150f, "the autopilot did not finish");
             host.Frame(frame);
             // A pause in the middle of the drive, as the pause menu or an advertisement holds it.
             if (pauseSeconds > 0f && clock.Steps >= 300 && !host.Pause.IsHeldBy(owner) && pauseSeconds > 0f)
@@ -79,6 +79,8 @@ public sealed class LevelClockTests
     [InlineData(20, "0:00.02")]
     [InlineData(59_999, "0:59.99")]
     [InlineData(60_000, "1:00.00")]
+    [InlineData(599_999, "9:59.99")]
+    [InlineData(600_000, "10:00.00")]
     [InlineData(754_321, "12:34.32")]
     public void Times_are_written_with_hundredths(int ms, string text)
     {

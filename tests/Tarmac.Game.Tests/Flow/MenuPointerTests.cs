@@ -61,7 +61,7 @@ public class MenuPointerTests
         Tap(host, level3);
         Assert.Same(first, selection.async);
         Assert.Equal(0, host.Settings.GetInt(ProgressKeys.LevelIndexNumber));
-        host.RunUntil(() => host.Scenes.ActiveBuildIndex != 0);
+        host.RunUntil(() => host.Scenes.ActiveBuildIndex != 0, 60f);
         Assert.Equal(1, host.Scenes.ActiveBuildIndex);
     }
 
@@ -79,7 +79,7 @@ public class MenuPointerTests
         while (host.Scenes.ActiveBuildIndex == 0)
         {
             seen.Add(bar.Value);
-            Assert.True(host.Time.GameTime < 5f, "the level never became active");
+            Assert.True(host.Time.GameTime < 20f, "the level never became active");
             host.Frames(1);
         }
         // Shown from the first frame after the tap, never empty, rising in every frame of the load.

@@ -90,7 +90,7 @@ public sealed class RecordsTests
         if (autopilot) AutopilotDriver.Engage(host);
         host.Frames(2);
         if (!autopilot) host.ActiveScene!.FindComponent<VehicleCamera>()!.CarAccelForward(1f);
-        host.RunUntil(() => host.Object("FinishPanel").ActiveSelf, 60f);
+        host.RunUntil(() => host.Object("FinishPanel").ActiveSelf, 150f);
         return (host.Object("RunTime").GetComponent<Label>()!.Text, host.Object("RunNote").GetComponent<Label>()!.Text);
     }
 
@@ -104,20 +104,20 @@ public sealed class RecordsTests
             using (EngineHost host = Start(dir, 1))
             {
                 gold = host.ActiveScene!.FindComponent<LevelMedals>()!.gold;
-                Assert.Equal(("Time 0:07.68", "New record   Gold medal"), FullThrottle(host));
-                Assert.Equal(7680, host.Settings.GetInt("Tarmac.BestTime.1"));
+                Assert.Equal(("Time 0:16.40", "New record   Gold medal"), FullThrottle(host));
+                Assert.Equal(16400, host.Settings.GetInt("Tarmac.BestTime.1"));
             }
-            Assert.True(gold > 7680, $"gold {gold}");
+            Assert.True(gold > 16400, $"gold {gold}");
             using (EngineHost host = Start(dir, 1))
             {
                 // The same drive again ties the record: no new one.
-                Assert.Equal(("Time 0:07.68", "Best 0:07.68   Gold medal"), FullThrottle(host));
+                Assert.Equal(("Time 0:16.40", "Best 0:16.40   Gold medal"), FullThrottle(host));
             }
             using (EngineHost host = Start(dir, 0))
             {
                 LevelTimes times = host.ActiveScene!.FindComponent<LevelTimes>()!;
                 host.RunUntil(() => times.MedalsShown);
-                Assert.Equal("0:07.68", times.bestLabels[0]!.Text);
+                Assert.Equal("0:16.40", times.bestLabels[0]!.Text);
                 Assert.Equal("", times.bestLabels[1]!.Text);
                 Assert.True(times.medalImages[0]!.SceneObject.ActiveSelf);
                 Assert.Equal(LevelTimes.GoldColour, times.medalImages[0]!.Color);

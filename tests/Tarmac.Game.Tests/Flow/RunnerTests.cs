@@ -23,13 +23,13 @@ public class RunnerTests
             "0.05 click Drive    # the garage's car, then the level selection",
             "0.1 click Level 2   # pick the second level",
             "0.2 click Play",
-            "1.0 click Next      # level 3, at once",
-            "2.0 click Skip      # level 4, 2.6 s later",
-            "6.0 click Restart   # level 4 again",
-            "9.0 click Home",
-            "9.9 click Drive",
-            "10.0 click Play     # the pick is remembered: level 2",
-            "12.0 quit");
+            "2.5 click Next      # level 3, at once",
+            "5.0 click Skip      # level 4, 2.6 s later",
+            "10.0 click Restart   # level 4 again",
+            "13.0 click Home",
+            "14.4 click Drive",
+            "14.5 click Play     # the pick is remembered: level 2",
+            "17.0 quit");
         Assert.Equal(0, exit);
         Assert.Equal("build index: 2", lines[^1]);
         using JsonDocument settings = JsonDocument.Parse(lines[^2]);
@@ -79,7 +79,7 @@ public class RunnerTests
     [Fact]
     public void The_same_script_gives_the_same_state_frame_after_frame()
     {
-        string[] script = ["0.05 click Drive", "0.1 click Level 4", "0.3 click Play", "1.5 click Restart", "4.0 keydown up", "5.0 keyup up"];
+        string[] script = ["0.05 click Drive", "0.1 click Level 4", "0.3 click Play", "2.8 click Restart", "5.5 keydown up", "6.5 keyup up"];
         var hashes = new List<string>[2];
         for (int run = 0; run < 2; run++)
         {

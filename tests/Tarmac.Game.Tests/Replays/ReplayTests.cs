@@ -106,7 +106,14 @@ public sealed class ReplayTests(ITestOutputHelper output)
         Assert.True(Count(run, TapeEventKind.Boost) >= 2);
         Assert.False(run.Autopilot);
 
-        ReplayPlayer replay = WatchToTheEnd(host, 1f / 47f);
+        // Keys held while the replay plays reach nothing: the replay holds the driving actions alone.
+        ReplayPlayer replay = WatchToTheEnd(host, 1f / 47f, loaded: _ =>
+        {
+            host.Input.SetKey(Key.Left, true);
+            host.Input.SetKey(Key.S, true);
+        });
+        host.Input.SetKey(Key.Left, false);
+        host.Input.SetKey(Key.S, false);
         output.WriteLine($"{run.Steps} steps, finished {run.Finished}: the replay ended {replay.EndDistance * 1000f:F2} mm and {replay.EndAngle:F4}° off");
         Assert.Equal(0f, replay.EndDistance);
         Assert.Equal(0f, replay.EndAngle);
@@ -152,7 +159,13 @@ public sealed class ReplayTests(ITestOutputHelper output)
         Pose end = run.End;
         Assert.True(Vec3.Distance(end.Position, run.Start.Position) > 10f, "the car drove off");
 
-        ReplayPlayer replay = WatchToTheEnd(host, 1f / 29f, loaded: s => Manual(s.Find("Car")!.GetComponent<VehicleControl>()!));
+        // A script's held axis does not steer the replay either.
+        ReplayPlayer replay = WatchToTheEnd(host, 1f / 29f, loaded: s =>
+        {
+            Manual(s.Find("Car")!.GetComponent<VehicleControl>()!);
+            host.Input.HoldAxis("Horizontal", 1f);
+        });
+        host.Input.HoldAxis("Horizontal", null);
         VehicleControl again = host.Object("Car").GetComponent<VehicleControl>()!;
         output.WriteLine($"{run.Steps} steps, {run.Events} events: the replay ended {replay.EndDistance * 1000f:F2} mm and {replay.EndAngle:F4}° off, gear {again.currentGear}");
         Assert.Equal(0f, replay.EndDistance);

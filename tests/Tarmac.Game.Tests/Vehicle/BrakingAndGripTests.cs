@@ -13,6 +13,26 @@ public sealed class BrakingAndGripTests
 {
     public static TheoryData<string, ControlMode> CarsAndModes() => HandlingTests.CarsAndModes();
 
+    public static TheoryData<string, ControlMode, float> CarsModesAndStepSpeeds()
+    {
+        var data = new TheoryData<string, ControlMode, float>();
+        foreach (string car in HandlingScenarios.DrivableCars(Game.ContentDir))
+            foreach (ControlMode mode in new[] { ControlMode.simple, ControlMode.touch })
+                foreach (float kmh in GripScenarios.StepSpeeds) data.Add(car, mode, kmh);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(CarsModesAndStepSpeeds))]
+    public void Full_lock_held_for_three_seconds_at_speed_never_spins_the_car(string car, ControlMode mode, float kmh)
+    {
+        // Only the spin is bounded here: the yaw rate's overshoot above 100 km/h is still far beyond a held turn's
+        // (bench/README.md, "Grip and braking per car").
+        StepSteerResult s = GripScenarios.StepSteer(car, mode, kmh);
+        Assert.False(s.Spun, $"body slip reached {s.PeakBodySlip}°");
+        Assert.True(s.SteadyYaw > 3f, $"steady yaw rate {s.SteadyYaw}°/s: the car does not turn");
+    }
+
     [Theory]
     [MemberData(nameof(CarsAndModes))]
     public void With_the_anti_lock_assist_a_car_stops_from_100_in_34_to_42_m_no_wheel_locks_and_it_steers_while_braking(string car, ControlMode mode)
@@ -44,6 +64,21 @@ public sealed class BrakingAndGripTests
         var (g, capped) = GripScenarios.LateralLimit(car, mode);
         Assert.InRange(g, 0.85f, 1.25f);
         Assert.False(capped, $"at {g} g the steering was at its full lock");
+    }
+
+    [Theory]
+    [MemberData(nameof(CarsAndModes))]
+    public void A_car_in_contact_with_another_or_just_stopped_short_holds_less_of_a_turn(string car, ControlMode mode)
+    {
+        // A touching car is marked with slip2 = 5 every step of the contact, a sudden stop from display speed 150 sets slip
+        // to 150 / 15; both divide the tyres' stiffness. At 60 km/h full lock holds the car at its grip, so the heading
+        // it gains measures that grip: loosened, the car must turn at least a quarter less.
+        float free = GripScenarios.HeldTurn(car, mode, 60f, 2.0);
+        float touching = GripScenarios.HeldTurn(car, mode, 60f, 2.0, eachFrame: c => c.slip2 = 5f);
+        Assert.True(touching < 0.75f * free, $"turned {touching}° touching another car, {free}° free");
+        float freeFirst = GripScenarios.HeldTurn(car, mode, 60f, 0.5);
+        float stopped = GripScenarios.HeldTurn(car, mode, 60f, 0.5, beforeTurn: c => c.slip = 10f);
+        Assert.True(stopped < 0.75f * freeFirst, $"turned {stopped}° in the half second after a sudden stop, {freeFirst}° without");
     }
 
     [Fact]

@@ -42,7 +42,7 @@ public class ChassisClearanceTests
         StaticContacts? contacts = null;
         while (!clock.Stopped)
         {
-            Assert.True(host.Time.GameTime < 60f, "the autopilot did not finish");
+            Assert.True(host.Time.GameTime < 150f, "the autopilot did not finish");
             host.Frame(Game.Frame);
             if (contacts == null && host.ActiveScene!.FindComponent<VehicleControl>() is { } vc) contacts = vc.SceneObject.AddComponent<StaticContacts>();
         }

@@ -84,6 +84,56 @@ public class DrivingInputTests
         if (steer != 0f) Assert.DoesNotContain(steps.Skip(30), s => s.Steer == 0f);
     }
 
+    // Per frame of 1/50 s (one physics step each): throttle, steering by key and by stick, brake, hand brake, boost.
+    private static (float Throttle, float Brake, float Steer, bool HandBrake, bool Boost) Pressed(int frame) => (
+        frame is >= 5 and < 40 ? 1f : 0f,
+        frame is >= 45 and < 55 ? 1f : 0f,
+        frame is >= 10 and < 20 ? -1f : frame is >= 25 and < 31 ? 0.4f : 0f,
+        frame is >= 50 and < 58,
+        frame is >= 60 and < 66);
+
+    /// <summary>Level 1 driven by <see cref="Pressed"/> through one source; the control fields at each step.</summary>
+    private static List<(float Fwd, float Back, float Steer, bool Brake, bool Shift)> DriveFrames(bool virtualInput)
+    {
+        using EngineHost host = Game.Start(1);
+        host.Frames(1);
+        ControlProbe probe = host.ActiveScene!.FindComponent<VehicleCamera>()!.target!.AddComponent<ControlProbe>();
+        object driver = new();
+        if (virtualInput) host.Input.Actions.Virtual.Take(driver);
+        for (int f = 0; f < 80; f++)
+        {
+            var p = Pressed(f);
+            if (virtualInput) host.Input.Actions.Virtual.Drive(driver, p.Throttle, p.Brake, p.Steer, p.HandBrake, p.Boost);
+            else
+            {
+                host.Input.SetKey(Key.W, p.Throttle > 0f);
+                host.Input.SetKey(Key.S, p.Brake > 0f);
+                host.Input.SetKey(Key.A, p.Steer < 0f);
+                host.Input.SetValue(Key.PadStickRight, MathF.Max(p.Steer, 0f));
+                host.Input.SetKey(Key.Space, p.HandBrake);
+                host.Input.SetKey(Key.LeftShift, p.Boost);
+            }
+            host.Frame(1f / 50f);
+        }
+        return probe.Steps;
+    }
+
+    [Fact]
+    public void A_driver_through_the_virtual_input_gives_the_control_fields_keys_and_the_pad_give()
+    {
+        var keys = DriveFrames(virtualInput: false);
+        var driven = DriveFrames(virtualInput: true);
+        Assert.Equal(80, keys.Count);
+        Assert.Equal(keys, driven);
+        // Each control reached the car at the first step after it was pressed.
+        Assert.Equal((1f, 0f, 0f, false, false), driven[5]);
+        Assert.Equal((0f, 0f, 0f, false, false), driven[4]);
+        Assert.Equal((1f, 0f, -1f, false, false), driven[10]);
+        Assert.Equal((1f, 0f, 0.4f, false, false), driven[25]);
+        Assert.Equal((0f, -1f, 0f, true, false), driven[50]);
+        Assert.Equal((0f, 0f, 0f, false, true), driven[60]);
+    }
+
     [Fact]
     public void A_key_acts_at_the_physics_step_its_time_falls_in()
     {

@@ -170,8 +170,9 @@ public sealed class MotionHelperTests
         Vec3 before = cam.Position - spot.Position;
         host.Frames(120);
         Vec3 after = cam.Position - spot.Position;
-        Assert.Equal(new Vec2(before.X, before.Z).Length(), new Vec2(after.X, after.Z).Length(), 3);
-        Assert.Equal(before.Y, after.Y, 3);
+        // Within a millimetre: the podium stands kilometres out, where a float step is a few tenths of one.
+        Assert.Equal(new Vec2(before.X, before.Z).Length(), new Vec2(after.X, after.Z).Length(), 1e-3f);
+        Assert.Equal(before.Y, after.Y, 1e-3f);
         // Untouched, the turn rate eases toward 0.1° a frame: after n frames it is 0.1·(1 − 0.95ⁿ).
         float expected = 0f;
         for (int n = 1; n <= 120; n++) expected += 0.1f * (1f - MathF.Pow(1f - 3f * Dt, n));

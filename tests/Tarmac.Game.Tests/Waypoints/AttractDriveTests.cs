@@ -19,6 +19,8 @@ public class AttractDriveTests
         Autopilot pilot = menu.FindComponent<Autopilot>()!;
         AudioSource[] sounds = pilot.SceneObject.GetComponentsInChildren<AudioSource>(includeInactive: true);
         Assert.NotEmpty(sounds);
+        // The attract car is no player's: the keys that move the menu's focus do not steer it.
+        Assert.Null(host.Input.Actions.Virtual.Owner);
 
         // 25 s of frames at 1/60 s: 1499 frames fall short of it, the 1500th reaches it.
         host.Frames(1498);

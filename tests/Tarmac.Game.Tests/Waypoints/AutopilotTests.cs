@@ -14,7 +14,7 @@ public class AutopilotTests(ITestOutputHelper output)
     public void The_autopilot_finishes_the_level(int level) => Finish(level, keys: false, limit: 150f);
 
     /// <summary>
-    /// As a player at a keyboard: on/off keys through the level's own bindings, a quarter second late.
+    /// As a player at a keyboard: on/off presses through the action map, a quarter second late.
     /// The car's control fields only ever hold what the level's buttons write.
     /// </summary>
     [Theory]
@@ -49,6 +49,8 @@ public class AutopilotTests(ITestOutputHelper output)
             output.WriteLine($"level {level}{(keys ? " keys" : "")} at {host.Time.GameTime - start:F1} s: {pilot?.Progress:F0} m of {pilot?.PathLength:F0}, car at {pilot?.SceneObject.Position}");
         }
         Assert.NotNull(pilot);
+        // It drove through the action map, as the keys do.
+        Assert.Same(pilot, host.Input.Actions.Virtual.Owner);
         Assert.False(host.ActiveScene!.FindComponent<VehicleCamera>()!.Race_info_Panel!.ActiveSelf, "the goal panel was left up");
         // The finish counts the level as won once.
         Assert.Equal(1, host.Settings.GetInt("Current_Level_number"));

@@ -1,3 +1,4 @@
+using Tarmac.Game.Flow.Runs;
 using Tarmac.Game.Vehicle.Drivers;
 using Tarmac.Game.Vehicle.Trials;
 
@@ -9,13 +10,16 @@ namespace Tarmac.Game.Editing.Levels;
 /// </summary>
 public static class AutopilotCheck
 {
+    /// <summary>What the check says, and the run's time in milliseconds when it finished a level of one's own (a timed finish).</summary>
+    public readonly record struct Result(string Text, int? Milliseconds);
+
     /// <summary>How long the autopilot gets before the level counts as not finished, in seconds of the run.</summary>
     public const float Limit = 180f;
     private const float Step = 0.02f;
 
-    public static Task<string> Start(string contentDir, byte[] level) => Task.Run(() => Run(contentDir, level));
+    public static Task<Result> Start(string contentDir, byte[] level) => Task.Run(() => Run(contentDir, level));
 
-    public static string Run(string contentDir, byte[] level)
+    public static Result Run(string contentDir, byte[] level)
     {
         string file = Path.Combine(Path.GetTempPath(), $"tarmac-autopilot-check-{Guid.NewGuid():N}.json");
         try
@@ -28,14 +32,15 @@ public static class AutopilotCheck
             {
                 host.Frame(Step);
                 string outcome = TestDrive.OutcomeOf(play);
-                if (outcome.StartsWith("Finished", StringComparison.Ordinal)) return $"The autopilot finishes: {outcome}";
-                if (outcome.Length > 0) return $"The autopilot does not finish: {outcome}";
+                if (outcome.StartsWith("Finished", StringComparison.Ordinal))
+                    return new($"The autopilot finishes: {outcome}", play.FindComponent<TimedFinish>() is { Finished: true } own ? own.Milliseconds : null);
+                if (outcome.Length > 0) return new($"The autopilot does not finish: {outcome}", null);
             }
-            return $"The autopilot does not reach the finish in {Limit / 60f:0} minutes";
+            return new($"The autopilot does not reach the finish in {Limit / 60f:0} minutes", null);
         }
         catch (Exception e) when (e is ContentException or IOException or InvalidOperationException)
         {
-            return $"The autopilot check could not run: {e.Message}";
+            return new($"The autopilot check could not run: {e.Message}", null);
         }
         finally
         {

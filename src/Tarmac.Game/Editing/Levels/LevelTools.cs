@@ -8,7 +8,7 @@ namespace Tarmac.Game.Editing.Levels;
 public sealed class LevelTools(SplineEditController edits, LevelPalette palette)
 {
     public const string HelpLine =
-        "Palette: click an entry (B/Shift+B), click the road or ground to place (Space: at the pointer)   Object: drag (Shift: height), Q/E turn, . and - scale, Ctrl+D copy, Del delete   F5 drive (F6: from here)   F7 autopilot check   F1 help   Ctrl+L new level";
+        "Palette: click an entry (B/Shift+B), click the road or ground to place (Space: at the pointer)   Object: drag (Shift: height), Q/E turn, . and - scale, Ctrl+D copy, Del delete   F5 drive (F6: from here)   F7 autopilot check   F1 help   F2 palette   Ctrl+L new level";
 
     public static readonly string[] Help =
     [
@@ -26,12 +26,14 @@ public sealed class LevelTools(SplineEditController edits, LevelPalette palette)
         "Ctrl+L               a new level: type its name, Enter",
         "F5 / F6              test-drive from the start / from the road under the pointer;  Esc: back",
         "F7                   check with the autopilot: does it finish, in what time",
+        "F2                   show or hide the palette",
         "Tab                  the road's settings;  I: the scene's interface;  F1: this help",
+        "Toolbar (top)        each command as a button, its key beside its name",
     ];
 
     private readonly ObjectPlacer _placer = new(edits);
     private ScreenRect _area;
-    private List<string>? _problems;
+    private List<LevelProblem>? _problems;
     private int _problemsAt;
     private readonly List<(ScreenRect Rect, int Index, string Text)> _cells = [];
     private float _line = 18f;
@@ -42,6 +44,8 @@ public sealed class LevelTools(SplineEditController edits, LevelPalette palette)
     /// <summary>The entry the next click places, or −1.</summary>
     public int Brush { get; set; } = -1;
     public bool ShowHelp { get; set; }
+    /// <summary>The palette panel at the left (F2 hides it, for a clear view).</summary>
+    public bool ShowPalette { get; set; } = true;
     /// <summary>The new level's name while it is typed (Ctrl+L), else null.</summary>
     public string? Naming { get; private set; }
     /// <summary>Set when a name has been entered: the editor makes the level and opens it.</summary>
@@ -56,21 +60,7 @@ public sealed class LevelTools(SplineEditController edits, LevelPalette palette)
         if (input.TouchCount > 0) _pointer = input.GetTouch(0).Position;
         else _pointer = input.PointerPosition;
         if (Naming != null) return Name(input);
-        if (input.GetKeyDown(Key.F1))
-        {
-            ShowHelp = !ShowHelp;
-            return true;
-        }
-        if (control)
-        {
-            if (input.GetKeyDown(Key.L))
-            {
-                Naming = "";
-                return true;
-            }
-            if (input.GetKeyDown(Key.D)) return Report(_placer.Duplicate() != null ? $"Copied to {_placer.Selected!.Name}" : null);
-            return false;
-        }
+        if (control) return false;
         if (input.GetKeyDown(Key.B))
         {
             Step(shift ? -1 : 1);
@@ -92,9 +82,16 @@ public sealed class LevelTools(SplineEditController edits, LevelPalette palette)
         if (input.GetKeyDown(Key.E)) return Report(_placer.Turn(1) ? $"Turned {_placer.Selected?.Name}" : null);
         if (input.GetKeyDown(Key.Period)) return Report(_placer.Scale(1.1f) ? $"Scaled {_placer.Selected?.Name} up" : null);
         if (input.GetKeyDown(Key.Minus)) return Report(_placer.Scale(1f / 1.1f) ? $"Scaled {_placer.Selected?.Name} down" : null);
-        if (input.GetKeyDown(Key.Delete)) return Report(_placer.Delete() ? "Deleted" : null);
         return false;
     }
+
+    /// <summary>Starts typing a new level's name (Ctrl+L).</summary>
+    public void BeginNaming() => Naming = "";
+
+    /// <summary>Copies the selected object beside it; what happened, for the status line.</summary>
+    public string DuplicateSelected() => Notice = _placer.Duplicate() != null ? $"Copied to {_placer.Selected!.Name}" : _placer.Refusal ?? "";
+
+    public string DeleteSelected() => Notice = _placer.Delete() ? "Deleted" : _placer.Refusal ?? "";
 
     private bool Report(string? done)
     {
@@ -136,7 +133,7 @@ public sealed class LevelTools(SplineEditController edits, LevelPalette palette)
     /// <summary>A touch that begins on the palette picks an entry; with an entry held it places it. True when taken.</summary>
     public bool TakesTouch(Vec2 interfacePoint, Ray ray)
     {
-        if (_area.Contains(interfacePoint))
+        if (ShowPalette && _area.Contains(interfacePoint))
         {
             foreach (var (rect, index, _) in _cells)
                 if (index >= 0 && rect.Contains(interfacePoint))
@@ -198,7 +195,7 @@ public sealed class LevelTools(SplineEditController edits, LevelPalette palette)
     }
 
     /// <summary>What keeps the level from being playable, most important first; empty when nothing does.</summary>
-    public List<string> Problems()
+    public List<LevelProblem> Problems()
     {
         // Found again only after the scene has changed: with hundreds of objects they take milliseconds.
         if (_problems == null || _problemsAt != edits.History.Version)
@@ -219,22 +216,45 @@ public sealed class LevelTools(SplineEditController edits, LevelPalette palette)
     {
         float line = gui.CalcLabelSize("Ag").Y + 2f;
         Layout(line);
-        gui.Box(_area);
-        gui.Label(new ScreenRect(_area.X + 6f, _area.Y + 4f, _area.Width - 12f, line), "Palette (B)");
-        foreach (var (rect, index, text) in _cells)
+        if (ShowPalette)
         {
-            string shown = index < 0 ? text : (index == Brush ? "> " : "  ") + text + (palette.Entries[index].Unavailable != null ? " (n/a)" : "");
-            gui.Label(rect, shown);
+            gui.Box(_area);
+            gui.Label(new ScreenRect(_area.X + 6f, _area.Y + 4f, _area.Width - 12f, line), "Palette (B)");
+            foreach (var (rect, index, text) in _cells)
+            {
+                string shown = index < 0 ? text : (index == Brush ? "> " : "  ") + text + (palette.Entries[index].Unavailable != null ? " (n/a)" : "");
+                gui.Label(rect, shown);
+            }
         }
         if (Naming != null) Prompt(gui, screen, $"New level name: {Naming}_      Enter: make it   Esc: cancel");
         if (ShowHelp)
         {
-            float w = 0f;
-            foreach (string h in Help) w = MathF.Max(w, gui.CalcLabelSize(h).X);
-            var box = new ScreenRect((screen.X - w) * 0.5f - 20f, 60f, w + 40f, Help.Length * line + 30f);
+            // Two columns, keys and what they do: the help's text lines them up with spaces, which a proportional font does not.
+            float keys = 0f, says = 0f;
+            foreach (string h in Help)
+            {
+                (string k, string d) = HelpColumns(h);
+                keys = MathF.Max(keys, gui.CalcLabelSize(k).X);
+                says = MathF.Max(says, gui.CalcLabelSize(d).X);
+            }
+            float w = keys + 24f + says;
+            var box = new ScreenRect((screen.X - w) * 0.5f - 20f, 84f, w + 40f, Help.Length * line + 30f);
             gui.Box(box);
-            for (int i = 0; i < Help.Length; i++) gui.Label(new ScreenRect(box.X + 20f, box.Y + 15f + i * line, w, line), Help[i]);
+            for (int i = 0; i < Help.Length; i++)
+            {
+                (string k, string d) = HelpColumns(Help[i]);
+                float y = box.Y + 15f + i * line;
+                gui.Label(new ScreenRect(box.X + 20f, y, keys, line), k);
+                if (d.Length > 0) gui.Label(new ScreenRect(box.X + 20f + keys + 24f, y, says, line), d);
+            }
         }
+    }
+
+    /// <summary>A help line's keys and what they do, parted at its first run of two or more spaces.</summary>
+    private static (string Keys, string Says) HelpColumns(string line)
+    {
+        int at = line.IndexOf("  ", StringComparison.Ordinal);
+        return at < 0 ? (line, "") : (line[..at], line[at..].TrimStart());
     }
 
     public static void Prompt(ImmediateGui gui, Vec2 screen, string text)

@@ -53,7 +53,7 @@ public sealed class ObjectPlacer(SplineEditController edits)
         if (entry.Hazard) Wire(o);
         _placed[o] = entry;
         Selected = o;
-        edits.History.Commit(Scene, $"place {entry.Name}");
+        edits.History.Commit(Scene, $"place {entry.Name}", o);
         return o;
     }
 
@@ -81,7 +81,7 @@ public sealed class ObjectPlacer(SplineEditController edits)
             also.Rotation = change * also.Rotation;
         }
         Selected = target;
-        edits.History.Commit(Scene, $"move {entry.Name}");
+        edits.History.Commit(Scene, $"move {entry.Name}", also != null ? [target, also] : [target]);
         return target;
     }
 
@@ -162,7 +162,7 @@ public sealed class ObjectPlacer(SplineEditController edits)
 
     public void EndDrag()
     {
-        if (Dragging && _dragMoved && Selected != null) edits.History.Commit(Scene, $"move {Selected.Name}");
+        if (Dragging && _dragMoved && Selected != null) edits.History.Commit(Scene, $"move {Selected.Name}", Selected);
         Dragging = false;
         _dragMoved = false;
     }
@@ -173,7 +173,7 @@ public sealed class ObjectPlacer(SplineEditController edits)
         if (Selected == null) return Refuse("Select an object to turn.");
         float step = edits.Snap ? TurnStep : FreeTurnStep;
         Selected.Rotation = Quat.CreateFromAxisAngle(Vec3.UnitY, direction * step * Mathx.Deg2Rad) * Selected.Rotation;
-        edits.History.Commit(Scene, $"turn {Selected.Name}");
+        edits.History.Commit(Scene, $"turn {Selected.Name}", Selected);
         return true;
     }
 
@@ -184,7 +184,7 @@ public sealed class ObjectPlacer(SplineEditController edits)
         if (EntryOf(Selected) is not { Scalable: true })
             return Refuse($"{Selected.Name} keeps its size (only scenery, rocks, ramps, rails and fall zones scale).");
         Selected.LocalScale *= factor;
-        edits.History.Commit(Scene, $"scale {Selected.Name}");
+        edits.History.Commit(Scene, $"scale {Selected.Name}", Selected);
         return true;
     }
 
@@ -202,7 +202,7 @@ public sealed class ObjectPlacer(SplineEditController edits)
         copy.Name = UniqueName(source.Name);
         if (_placed.TryGetValue(source, out PaletteEntry? entry)) _placed[copy] = entry;
         Selected = copy;
-        edits.History.Commit(Scene, $"duplicate {source.Name}");
+        edits.History.Commit(Scene, $"duplicate {source.Name}", copy);
         return copy;
     }
 
@@ -212,9 +212,10 @@ public sealed class ObjectPlacer(SplineEditController edits)
         string name = Selected.Name;
         if (name is "StartPoint" or "FinishLine") return Refuse($"A level needs its {name}: move it instead.");
         // Taken out, not destroyed: undo puts the same object back.
-        Selected.TakeOut();
+        SceneObject gone = Selected;
+        gone.TakeOut();
         Selected = null;
-        edits.History.Commit(Scene, $"delete {name}");
+        edits.History.Commit(Scene, $"delete {name}", gone);
         return true;
     }
 

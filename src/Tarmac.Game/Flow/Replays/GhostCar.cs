@@ -1,6 +1,5 @@
 using Tarmac.Engine;
 using Tarmac.Game.Flow.Runs;
-using Tarmac.Game.Vehicle.Cameras;
 
 namespace Tarmac.Game.Flow.Replays;
 

@@ -1,5 +1,4 @@
 using Tarmac.Engine;
-using Tarmac.Game.Vehicle.Cameras;
 using Tarmac.Game.Vehicle.Drivers;
 
 namespace Tarmac.Game.Flow.Replays;

@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Security.Cryptography;
 using Tarmac.Game.Vehicle;
+using Tarmac.Game.Vehicle.Drivers;
 
 namespace Tarmac.Game.Flow.Replays;
 

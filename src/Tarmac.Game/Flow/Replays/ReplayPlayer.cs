@@ -3,15 +3,16 @@ using Tarmac.Engine;
 using Tarmac.Game.Flow.Finish;
 using Tarmac.Game.Flow.Runs;
 using Tarmac.Game.Vehicle;
-using Tarmac.Game.Vehicle.Cameras;
 
 namespace Tarmac.Game.Flow.Replays;
 
 /// <summary>
-/// Plays a recorded run again in its level: the level is loaded afresh with the recorded car and seed, and at every
-/// physics step, before the car's own, the recorded controls, gear changes and resets of that step are put into the
-/// car, which the physics then drives as it drove the first time. Meanwhile the finish and the hazards do nothing, no
-/// goal panel shows and the player's keys reach nothing. The bar under the view pauses, changes the speed
+/// Plays a recorded run again in its level: the level is loaded afresh with the recorded car and seed. The recorded
+/// controls are held on the action map's virtual input, which this player holds alone (the player's keys and pad
+/// reach nothing), so they reach the car the way keys do: each step's values go in during the step before, to be
+/// seen from that step on, and the level's camera (or, in the simple control mode, the named axes) hands them to the
+/// car. Gear changes and resets are put into the car at their own step, before the car's step. The physics then
+/// drives the car as it drove the first time. Meanwhile the finish and the hazards do nothing and no goal panel shows. The bar under the view pauses, changes the speed
 /// (0.25× to 4×), switches between the trackside cameras and the chase view, starts again, or goes back to the
 /// panel the replay was asked from. At the recorded end the view stands still, and the log says how far the car
 /// ended from where it ended when it was driven.
@@ -42,6 +43,8 @@ public sealed class ReplayPlayer : Component
     private VehicleControl? _car;
     private long _firstStep = -1;
     private readonly float[] _controls = new float[5];
+    // The gear changes and resets read with the next step's controls, for that step.
+    private readonly List<TapeEvent> _due = [];
     private int _gear;
     private bool _neutral;
     private int _speed = NormalSpeed;
@@ -79,6 +82,25 @@ public sealed class ReplayPlayer : Component
         _events = t.ReadEvents();
         _hasNext = _events.Next(out _next);
         _controls.AsSpan().Clear();
+        Input.Actions.Virtual.Take(this, exclusive: true);
+        ReadStep(0, t.Mode);
+    }
+
+    /// <summary>Takes in a step's events: its controls onto the input for that step, its gear changes and resets kept for it.</summary>
+    private void ReadStep(int step, ControlMode mode)
+    {
+        _due.Clear();
+        while (_hasNext && _next.Step == step)
+        {
+            if (_next.Kind is TapeEventKind.Gear or TapeEventKind.Reset) _due.Add(_next);
+            else if (_next.Kind != TapeEventKind.Pause) _controls[(int)_next.Kind - 1] = _next.Value;
+            _hasNext = _events.Next(out _next);
+        }
+        float forward = _controls[0], back = _controls[1];
+        bool handBrake = _controls[3] != 0f, boost = _controls[4] != 0f;
+        // The touch fields are a pedal pair; the simple mode's "Vertical" one figure that is either.
+        if (mode == ControlMode.touch) Input.Actions.Virtual.Drive(this, forward, -back, _controls[2], handBrake, boost);
+        else Input.Actions.Virtual.Drive(this, MathF.Max(forward, 0f), MathF.Max(-forward, 0f), _controls[2], handBrake, boost);
     }
 
     protected override void OnStart()
@@ -109,21 +131,9 @@ public sealed class ReplayPlayer : Component
             End();
             return;
         }
-        while (_hasNext && _next.Step == i)
-        {
-            Apply(_next);
-            _hasNext = _events.Next(out _next);
-        }
+        foreach (TapeEvent e in _due) Apply(e);
+        ReadStep(i + 1, t.Mode);
         VehicleControl c = _car;
-        if (c.controlMode == ControlMode.touch)
-        {
-            c.accelFwd = _controls[0];
-            c.accelBack = _controls[1];
-            c.steerAmount = _controls[2];
-            c.brake = _controls[3] != 0f;
-            c.shift = _controls[4] != 0f;
-        }
-        else c.replayedSimple = new SimpleControls(_controls[2], _controls[0], _controls[3] != 0f, _controls[4] != 0f);
         // A manual gearbox changes gear only when told: what the keys did when the run was driven, nothing else.
         if (!c.carSetting.automaticGear)
         {
@@ -135,21 +145,12 @@ public sealed class ReplayPlayer : Component
 
     private void Apply(in TapeEvent e)
     {
-        switch (e.Kind)
+        if (e.Kind == TapeEventKind.Gear)
         {
-            case TapeEventKind.Gear:
-                _gear = e.Gear;
-                _neutral = e.Neutral;
-                break;
-            case TapeEventKind.Reset:
-                clock?.vehicleCamera?.ResetCar(e.Value);
-                break;
-            case TapeEventKind.Pause:
-                break;
-            default:
-                _controls[(int)e.Kind - 1] = e.Value;
-                break;
+            _gear = e.Gear;
+            _neutral = e.Neutral;
         }
+        else clock?.vehicleCamera?.ResetCar(e.Value);
     }
 
     private void End()
@@ -181,7 +182,9 @@ public sealed class ReplayPlayer : Component
 
     protected override void OnDestroyed()
     {
-        if (Replaying) Time.TimeScale = 1f;
+        if (!Replaying) return;
+        Time.TimeScale = 1f;
+        Input.Actions.Virtual.Release(this);
     }
 
     // ---------------------------------------------------------------- buttons
@@ -276,6 +279,7 @@ public sealed class ReplayPlayer : Component
         Engine.Pause.Release(this);
         Time.TimeScale = 1f;
         _car?.Halt();
+        Input.Actions.Virtual.Drive(this, 0f, 0f, 0f, handBrake: false, boost: false);
         bar?.SetActive(false);
         if (cameras != null) cameras.trackside = false;
         ReplayRequest r = _request!;

@@ -4,6 +4,7 @@ using Tarmac.Game.Flow.Runs;
 using Tarmac.Game.Vehicle;
 using Tarmac.Game.Vehicle.Cameras;
 using Tarmac.Game.Vehicle.Drivers;
+using Tarmac.Game.Vehicle.Trials;
 
 namespace Tarmac.Game.Flow.Replays;
 
@@ -166,7 +167,7 @@ public sealed class RunRecorder : Component
             Control(step, TapeEventKind.Back, 0f);
             Control(step, TapeEventKind.Steer, Input.GetAxis("Horizontal"));
             Control(step, TapeEventKind.Brake, Input.GetButton("Jump") ? 1f : 0f);
-            Control(step, TapeEventKind.Boost, Input.GetKey(Key.LeftShift) || Input.GetKey(Key.RightShift) ? 1f : 0f);
+            Control(step, TapeEventKind.Boost, Input.ActionHeld(Input.Actions[ActionMap.Boost]) ? 1f : 0f);
         }
     }
 

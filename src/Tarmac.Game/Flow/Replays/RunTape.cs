@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using Tarmac.Game.Vehicle;
+using Tarmac.Game.Vehicle.Drivers;
 
 namespace Tarmac.Game.Flow.Replays;
 

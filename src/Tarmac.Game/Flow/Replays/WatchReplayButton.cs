@@ -1,4 +1,5 @@
 using Tarmac.Engine;
+using Tarmac.Game.Vehicle;
 
 namespace Tarmac.Game.Flow.Replays;
 

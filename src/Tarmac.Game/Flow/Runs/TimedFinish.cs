@@ -14,6 +14,8 @@ public class TimedFinish : Component
     public Label? timeLabel;
     public SceneObject? Hide_Ui;
     public float returnAfter = 3f;
+    /// <summary>The level's medal times (set from the editor's autopilot check); the run's medal is shown, never kept.</summary>
+    public LevelMedals? medals;
 
     private long _steps;
 
@@ -35,7 +37,8 @@ public class TimedFinish : Component
         party.GetComponent<VehicleControl>()?.Halt();
         Hide_Ui?.SetActive(false);
         Finish_panel?.SetActive(true);
-        if (timeLabel != null) timeLabel.Text = $"Finished in {RunTime.Format(Milliseconds)}";
+        Medal medal = medals?.For(Milliseconds) ?? Medal.None;
+        if (timeLabel != null) timeLabel.Text = $"Finished in {RunTime.Format(Milliseconds)}" + (medal != Medal.None ? $"   {medal} medal" : "");
         StartSequence(Back());
     }
 

@@ -7,8 +7,8 @@ namespace Tarmac.Game.Vehicle.Cameras;
 /// <summary>
 /// The level's main camera: places the chosen car at the start point, follows it with a smoothed
 /// chase view or one of the car's fixed viewpoints, widens the view with speed, refreshes the
-/// dashboard, and turns the on-screen buttons and the player's driving actions (keys, gamepad) into the
-/// followed car's control fields.
+/// dashboard, and turns the on-screen buttons and the driving actions (keys, gamepad, the autopilot, a
+/// replay) into the followed car's control fields.
 /// </summary>
 public class VehicleCamera : Component
 {
@@ -209,18 +209,24 @@ public class VehicleCamera : Component
     }
 
     /// <summary>
-    /// Before the car's step: the driving actions as this step sees them, merged with the buttons' state. Keys
-    /// steer the way last pressed and a held brake brakes (the throttle reads 0 meanwhile); a stick or trigger
-    /// gives its fraction. While the actions rest nothing is written (the buttons' handlers write at once), so
-    /// another driver of the same fields (the autopilot) is not overruled by a player touching nothing.
+    /// Before the car's step: the driving actions as this step sees them (keys, pad, and a driver such as the
+    /// autopilot or a replay through the action map), merged with the buttons' state. Keys steer the way last
+    /// pressed and a held brake brakes (the throttle reads 0 meanwhile); a stick or trigger gives its fraction.
+    /// While the actions rest nothing is written (the buttons' handlers write at once). A replay holds the actions
+    /// alone and is written as it recorded the fields, every step.
     /// </summary>
     protected override void OnPhysicsStep()
     {
-        if (carScript == null || carScript.IsDestroyed || Replaying) return;
+        if (carScript == null || carScript.IsDestroyed) return;
         ActionMap map = Input.Actions;
-        float pedal = map.Pedal(out _);
-        var actions = new ControlState(MathF.Max(pedal, 0f), MathF.Min(pedal, 0f), map.Steer,
+        (float forward, float back) = map.Pedals();
+        var actions = new ControlState(forward, back, map.Steer,
             Input.ActionHeld(map[ActionMap.HandBrake]), Input.ActionHeld(map[ActionMap.Boost]));
+        if (Replaying)
+        {
+            actions.WriteTo(carScript);
+            return;
+        }
         bool resting = actions == default && _actions == default;
         _actions = actions;
         if (!resting) ControlState.Merge(_buttons, actions).WriteTo(carScript);

@@ -8,16 +8,18 @@ using Tarmac.Game.Waypoints;
 namespace Tarmac.Game.Vehicle.Drivers;
 
 /// <summary>
-/// Drives a level car along its level road's waypoint chains through the same control fields the
-/// on-screen buttons write: it steers at a point a speed-dependent distance ahead on the path and
-/// lifts off or brakes before bends, so it reaches a corner no faster than the corner allows.
-/// A level road may come in pieces ("Road", "Road 2", ...): they are driven in that order.
+/// Drives a level car along its level road's waypoint chains: it steers at a point a speed-dependent
+/// distance ahead on the path and lifts off or brakes before bends, so it reaches a corner no faster than
+/// the corner allows. A level road may come in pieces ("Road", "Road 2", ...): they are driven in that order.
+/// The car the level's camera follows is driven through the action map's virtual input, the path the keys
+/// and pad take to it; any other car (the menu's attract drive, which the player's keys must not steer)
+/// through its control fields.
 /// With <see cref="keys"/> it drives as a player at a keyboard does instead: each steering key and
-/// pedal is on or off, pressed through the level's own key bindings, a reaction time after it saw why.
+/// pedal is on or off, pressed as keys are, a reaction time after it saw why.
 /// </summary>
 public sealed class Autopilot : Component
 {
-    /// <summary>Drive with on/off keys through the input, as a player does, instead of writing the control fields.</summary>
+    /// <summary>Drive with on/off presses, as a player at a keyboard does, instead of fractions.</summary>
     public bool keys;
     /// <summary>Seconds between what the keyboard driver sees and its keys going down or up.</summary>
     public float reaction = 0.25f;
@@ -25,6 +27,10 @@ public sealed class Autopilot : Component
     public float steerKeyBand = 0.12f;
 
     public float topSpeed = 28f;
+    /// <summary>The speed on a road straight as far as braking reaches (m/s); at most the top speed unless set higher.</summary>
+    public float straightSpeed;
+    /// <summary>The largest turn within reach (degrees) that still counts as straight.</summary>
+    private const float StraightTurn = 4f;
     public float cornerSpeed = 9f;
     /// <summary>The turn over the look-out distance (degrees) at which the car is down to corner speed.</summary>
     public float fullTurn = 75f;
@@ -47,6 +53,7 @@ public sealed class Autopilot : Component
     private int _index;
     private bool _told;
     private bool _looped;
+    private bool _throughInput;
     private float _carHalfWidth = 1f;
     private float _wheelBase = 2.6f;
     // The keyboard driver's decisions, oldest first, waiting out the reaction time.
@@ -104,6 +111,8 @@ public sealed class Autopilot : Component
             VehicleControl.ConnectWheel w = _car.carWheels.wheels;
             if (w.frontRight != null && w.backRight != null)
                 _wheelBase = MathF.Max(1f, Vec3.Distance(w.frontRight.Position, w.backRight.Position));
+            _throughInput = SceneObject.Scene!.FindComponent<VehicleCamera>()?.CarScript == _car;
+            if (_throughInput) Input.Actions.Virtual.Take(this);
         }
         if (GetComponent<BoxCollider>() is { } own) _carHalfWidth = MathF.Abs(own.Size.X * SceneObject.LossyScale.X) / 2f;
         _index = Nearest(SceneObject.Position);
@@ -149,7 +158,10 @@ public sealed class Autopilot : Component
         float lateral = Vec3.Dot(Flat(c - _points[h.Segment]), right);
         h.Lateral = lateral;
         float lo = lateral - across, hi = lateral + across;
-        float room = MathF.Max(0f, _halfWidth[h.Segment] - _carHalfWidth - 0.1f);
+        // Traffic is passed over a stretch of road, not beside one point: where the deck narrows within it (a
+        // bridge just ahead), there is no room to pass, and the car follows instead of being caught half by.
+        float deck = h.Moving ? NarrowestHalf(h.Segment, h.At - TrafficPassBehind, h.At + TrafficPassAhead) : _halfWidth[h.Segment];
+        float room = MathF.Max(0f, deck - _carHalfWidth - 0.1f);
         // Moving things get a wider berth: they do not hold their line as a crate does.
         float keep = _carHalfWidth + (keys ? keysClearance : clearance) + (h.Moving ? 0.5f : 0f);
         h.InTheWay = hi > -keep - 1f && lo < keep + 1f && MathF.Abs(lateral) < _halfWidth[h.Segment] + 1f;
@@ -163,6 +175,21 @@ public sealed class Autopilot : Component
         else if (leftFits) h.Pass = onLeft;
         // Neither side has the room: hug the edge with the wider gap.
         else h.Pass = -hi > lo ? room : -room;
+    }
+
+    /// <summary>Metres of road behind and ahead of traffic over which passing it must have room.</summary>
+    private const float TrafficPassBehind = 20f, TrafficPassAhead = 60f;
+
+    /// <summary>The least deck half-width at a segment and on the path between two distances along it.</summary>
+    private float NarrowestHalf(int segment, float from, float to)
+    {
+        float least = _halfWidth[segment];
+        for (int i = 0; i < _points.Count; i++)
+        {
+            float d = _distance[i];
+            if (d >= from && d <= to) least = MathF.Min(least, _halfWidth[i]);
+        }
+        return least;
     }
 
     private Vec3 SegmentDirection(int i) => Mathx.SafeNormalize(Flat(_points[i + 1] - _points[i]));
@@ -183,6 +210,9 @@ public sealed class Autopilot : Component
         foreach (Hazard h in _hazards)
         {
             if (!h.InTheWay || h.Obj.IsDestroyed || !h.Obj.ActiveInHierarchy) continue;
+            // Traffic with no room by it is followed, not passed: the line stays on the road behind it rather than
+            // hugging an edge (on a narrow bridge that put the car on the rail, which held it there).
+            if (h.Moving && !h.Fits) continue;
             float d = Apart(s, h.At) - h.HalfAlong - 3f;
             const float ramp = 14f;
             if (d >= ramp) continue;
@@ -337,7 +367,9 @@ public sealed class Autopilot : Component
             turn = MathF.Max(turn, Mathx.Angle(here, there));
         }
         float pace = keys ? keysPace : 1f;
-        float wanted = Mathx.Lerp(topSpeed, cornerSpeed * pace, turn / fullTurn);
+        // A straight as far as braking reaches may be taken at the straight speed; any bend within reach eases the
+        // car from the top speed down towards the corner speed.
+        float wanted = turn <= StraightTurn ? MathF.Max(topSpeed, straightSpeed) : Mathx.Lerp(topSpeed, cornerSpeed * pace, turn / fullTurn);
         // A hazard to be passed: down to the passing speed by the time the car is beside it.
         foreach (Hazard h in _hazards)
         {
@@ -359,12 +391,20 @@ public sealed class Autopilot : Component
         WantedSpeed = wanted;
         sbyte pedal = speed < WantedSpeed ? (sbyte)1 : speed > WantedSpeed + 2f && speed > 4f ? (sbyte)-1 : (sbyte)0;
         if (keys) PressKeys(steer, pedal);
-        else
+        else Drive(steer, pedal, analog: true);
+    }
+
+    /// <summary>Steering and pedal to the car: from the next step through the input, or into its fields at once.</summary>
+    private void Drive(float steer, sbyte pedal, bool analog)
+    {
+        if (_throughInput)
         {
-            _car.steerAmount = steer;
-            _car.accelFwd = pedal > 0 ? 1f : 0f;
-            _car.accelBack = pedal < 0 ? -1f : 0f;
+            Input.Actions.Virtual.Drive(this, pedal > 0 ? 1f : 0f, pedal < 0 ? 1f : 0f, steer, handBrake: false, boost: false, analog);
+            return;
         }
+        _car!.steerAmount = steer;
+        _car.accelFwd = pedal > 0 ? 1f : 0f;
+        _car.accelBack = pedal < 0 ? -1f : 0f;
     }
 
     /// <summary>
@@ -373,7 +413,7 @@ public sealed class Autopilot : Component
     /// the steering wanted, let go once it reaches it (the steering then runs back towards straight); within the
     /// band around straight ahead it holds none. The throttle
     /// or brake key is held while it wants that pedal. Each decision goes down a reaction time after the step
-    /// that made it, through the input as the keyboard's keys do, so the level's own bindings carry it to the car.
+    /// that made it, as presses (smoothed on the named axes as keys are).
     /// </summary>
     private void PressKeys(float steer, sbyte pedal)
     {
@@ -389,21 +429,11 @@ public sealed class Autopilot : Component
         int delay = Math.Max(0, (int)MathF.Round(reaction / Time.FixedDeltaTime));
         if (_pending.Count <= delay) return;
         (sbyte s, sbyte acc) = _pending.Dequeue();
-        Input.SetKey(Key.Left, s < 0);
-        Input.SetKey(Key.Right, s > 0);
-        Input.SetKey(Key.Up, acc > 0);
-        Input.SetKey(Key.Down, acc < 0);
+        Drive(s, acc, analog: false);
     }
 
-    protected override void OnDestroyed()
-    {
-        if (!keys) return;
-        // Keys this driver holds must not outlive it into the next scene.
-        Input.SetKey(Key.Left, false);
-        Input.SetKey(Key.Right, false);
-        Input.SetKey(Key.Up, false);
-        Input.SetKey(Key.Down, false);
-    }
+    // What this driver holds must not outlive it into the next scene.
+    protected override void OnDestroyed() => Input.Actions.Virtual.Release(this);
 
     /// <summary>The path point at a distance along it, and the segment it lies on; beyond the end the path runs straight on.</summary>
     private Vec3 PointAt(float s, out int segment)
@@ -445,6 +475,9 @@ public sealed class AutopilotDriver : Component
     /// <summary>The cars drive with on/off keys through the level's key bindings (<see cref="Autopilot.keys"/>).</summary>
     public bool Keys { get; private set; }
 
+    /// <summary>The speed the level drives aim at on a straight (m/s).</summary>
+    public const float LevelTopSpeed = 45f;
+
     public static AutopilotDriver Engage(EngineHost host, bool keys = false)
     {
         var obj = new SceneObject("Autopilot");
@@ -463,6 +496,8 @@ public sealed class AutopilotDriver : Component
         {
             Autopilot pilot = car.SceneObject.AddComponent<Autopilot>();
             pilot.keys = Keys;
+            // On a level's straights it goes as fast as a good player does, not at the attract drive's cruise.
+            pilot.straightSpeed = LevelTopSpeed;
         }
     }
 
