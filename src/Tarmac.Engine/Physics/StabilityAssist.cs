@@ -16,6 +16,8 @@ internal static class StabilityAssist
     internal const float Band = 0.05f;
     /// <summary>Excess in rad/s that the assist always lets pass.</summary>
     internal const float Deadband = 0.01f;
+    /// <summary>Excess in rad/s that the assist lets pass with the wheel straight: a car on a straight road is left alone.</summary>
+    internal const float StraightDeadband = 0.035f;
     /// <summary>
     /// Understeer gradient of the wish (s²/m): the yaw rate v·tan δ / (L + K·v²) a car at speed gives for a wheel angle.
     /// It comes in between <see cref="UndersteerFrom"/> and <see cref="UndersteerFull"/>: below, the tyres' grip caps the wish
@@ -111,14 +113,14 @@ internal static class StabilityAssist
         float sign = MathF.Sign(yaw);
         // Turning against the wheels' wish counts in full and more; turning their way, only what goes past the band.
         float over = MathF.Sign(wanted) == -sign ? MathF.Abs(yaw) + Against * MathF.Abs(wanted) : MathF.Abs(yaw) - MathF.Abs(wanted) * (1f + Band);
-        over -= Deadband;
+        over -= MathF.Max(Deadband, StraightDeadband - MathF.Abs(wanted));
         if (over > 0f)
         {
             Brake(wheels, n, work, centre, up, -sign, zMean, frontAxle: true, MathF.Min(Gain * over, MaxTorque));
             return;
         }
         if (UnderBand <= 0f || wanted == 0f || MathF.Sign(yaw) == -MathF.Sign(wanted)) return;
-        float under = (MathF.Abs(wanted) * (1f - UnderBand) - MathF.Abs(yaw) - Deadband) * ramp;
+        float under = (MathF.Abs(wanted) * (1f - UnderBand) - MathF.Abs(yaw) - MathF.Max(Deadband, StraightDeadband - MathF.Abs(wanted))) * ramp;
         if (under > 0f) Brake(wheels, n, work, centre, up, MathF.Sign(wanted), zMean, frontAxle: false, MathF.Min(Gain * under, MaxTorque));
     }
 

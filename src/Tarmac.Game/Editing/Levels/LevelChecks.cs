@@ -1,7 +1,6 @@
 using Tarmac.Game.Flow.Finish;
 using Tarmac.Game.Flow.Runs;
 using Tarmac.Game.Spline;
-using Tarmac.Game.Waypoints;
 
 namespace Tarmac.Game.Editing.Levels;
 
