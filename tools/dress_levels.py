@@ -1,7 +1,8 @@
 #!/usr/bin/env python3
 """Dresses the ten levels in their look: trees and rocks from the scenery models (content/models/scenery,
-tools/make_scenery_models.py) in each theme's kind and colours, textured islands, and kerb stones on the
-road's edges where it bends (extra lofting groups over those stretches of the spline).
+tools/make_scenery_models.py) in each theme's kind and colours, textured islands, kerb stones on the
+road's edges where it bends (extra lofting groups over those stretches of the spline), and a concrete head
+under each deck end that meets a narrower piece or a gap.
 
 It rewrites only what it owns, in place, keeping every other object and value of a level as it is, and
 it can run again after the levels change (python3 tools/dress_levels.py [N ...]): the trees and rocks
@@ -139,6 +140,55 @@ def dress_road(road):
     return count
 
 
+HEAD_DEPTH = 0.6   # metres along the road a bridge head reaches under the deck's end
+HEAD_HEIGHT = 1.4  # metres it hangs below the deck
+CONCRETE = [0.7, 0.7, 0.72, 1]
+
+
+def piece_order(road):
+    name = road.get("name", "")
+    return 1 if name == "Road" else int(name[5:]) if name.startswith("Road ") and name[5:].isdigit() else None
+
+
+def deck_scale(road):
+    former = next(c for c in road["components"] if c.get("type") == "SplineFormer")
+    return former.get("SegmentScale", [1, 1, 1])[0]
+
+
+def bridge_heads(roads):
+    """A concrete head under each open end of a piece where the next is narrower or across a gap: the deck's kerb
+    skirt and its rails end there in the air, and seen from the narrower side their ends stood out as spikes."""
+    count = 0
+    for road in roads:
+        rid = road.get("id", "road")
+        road["children"] = [c for c in road.get("children", []) if not c.get("id", "").startswith(rid + "head")]
+    for a, b in zip(roads, roads[1:]):
+        na, nb = node_positions(a), node_positions(b)
+        if len(na) < 2 or len(nb) < 2:
+            continue
+        touching = math.dist(na[-1], nb[0]) < 0.01
+        ends = [(a, na[-1], na[-2], "e", deck_scale(a)), (b, nb[0], nb[1], "s", deck_scale(b))]
+        for road, end, inner, which, scale in ends:
+            other = deck_scale(b) if which == "e" else deck_scale(a)
+            if touching and scale <= other:
+                continue
+            # Along the piece, from its end inwards; level across, pitched with the end's slope.
+            dx, dy, dz = inner[0] - end[0], inner[1] - end[1], inner[2] - end[2]
+            flat = math.hypot(dx, dz)
+            yaw = math.degrees(math.atan2(dx, dz))
+            pitch = -math.degrees(math.atan2(dy, flat))
+            ux, uy, uz = dx / flat, dy / flat, dz / flat
+            centre = [end[0] + ux * HEAD_DEPTH / 2, end[1] + uy * HEAD_DEPTH / 2 - 0.02 - HEAD_HEIGHT / 2, end[2] + uz * HEAD_DEPTH / 2]
+            rid = road.get("id", "road")
+            road["children"].append({"id": f"{rid}head{which}", "name": "Bridge head " + ("end" if which == "e" else "start"),
+                                     "position": [round(x, 3) for x in centre], "rotation": [round(pitch, 3), round(yaw, 3), 0],
+                                     "scale": [round(9.2 * scale, 3), HEAD_HEIGHT, HEAD_DEPTH],
+                                     "components": [{"type": "MeshDisplay", "mesh": "mesh:builtin/box",
+                                                     "material": "material:builtin/default", "tint": CONCRETE}]})
+            count += 1
+    return count
+
+
 def dress(n):
     path = os.path.join(ROOT, "scenes", f"level{n:02d}.json")
     with open(path) as f:
@@ -154,10 +204,12 @@ def dress(n):
             dress_scenery(o, theme, {})
         if o.get("tag") == "street" and any(c.get("type") == "SplineFormer" for c in o.get("components", [])):
             kerbs += dress_road(o)
+    roads = sorted((o for o in objs if o.get("tag") == "street" and piece_order(o) is not None), key=piece_order)
+    heads = bridge_heads(roads)
     with open(path, "w") as f:
         json.dump(level, f, indent=1)
         f.write("\n")
-    print(f"level{n:02d}: {theme}, {kerbs} kerb strips")
+    print(f"level{n:02d}: {theme}, {kerbs} kerb strips, {heads} bridge heads")
 
 
 def dress_karts():

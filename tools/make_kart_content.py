@@ -141,12 +141,14 @@ def kart_visuals(colour):
 def kart(name, pos, yaw, colour, bot):
     return {"id": name.lower(), "name": name, "position": pos, "rotation": [0, yaw, 0],
             "components": [
-                {"type": "Rigidbody", "mass": 90, "drag": 1.15, "freezeRotation": True},
+                # Drag low enough for the bots' 11-12 m/s cap to be what holds them.
+                {"type": "Rigidbody", "mass": 90, "drag": 0.5, "freezeRotation": True},
                 {"type": "CapsuleCollider", "center": [0, 0.45, 0], "radius": 0.45, "height": 1.9, "direction": "Z"},
                 {"type": "AudioSource", "clip": "sound:synth/engine-low", "loop": True, "playOnAwake": True,
                  "volume": 0.25 if bot else 0.5, "spatialBlend": 1 if bot else 0},
                 {"type": "KartScript", "controlType": "Bot" if bot else "Player"},
-                {"type": "KartTyres", "grip": 3}],
+                # Tyres that carry a kart the way it points: a sliding kart leaves the line its steering aims along.
+                {"type": "KartTyres", "grip": 30}],
             "children": kart_visuals(colour)}
 
 
@@ -159,9 +161,12 @@ def write(name, objects):
 
 TRACK_SHAPE = [(0, 0), (45, 0), (78, 8), (92, 38), (76, 64), (48, 62), (30, 80), (0, 92), (-32, 84),
          (-52, 58), (-50, 26), (-30, 6), (0, 0)]
-# The bots' steering is a slow, lagging one: they hold a line only up to about 6 m/s and with
-# waypoints some 7 m apart, so the track is sized and the karts' drag set for that.
-TRACK_SCALE = 0.7
+# The bots' steering is a slow one: at their 11-12 m/s it holds the line through bends of some 20 m
+# radius and more, with waypoints about 4.5 m apart (farther, a kart can drift past the 2 m a waypoint
+# must be passed within before it steers; nearer, it over-corrects), so the track is sized for that.
+TRACK_SCALE = 1.05
+TRACK_WAYPOINTS = 90
+TRACK_SEGMENTS = 195
 TRACK = [(x * TRACK_SCALE, z * TRACK_SCALE) for x, z in TRACK_SHAPE]
 KART_COLOURS = [("Player", [0.95, 0.75, 0.1]), ("Red", [0.85, 0.15, 0.12]), ("Blue", [0.15, 0.35, 0.9]),
                 ("Green", [0.15, 0.7, 0.25]), ("Purple", [0.55, 0.2, 0.75]), ("Orange", [1.0, 0.45, 0.05])]
@@ -171,7 +176,7 @@ def kart_track():
     nodes = [[x, 0, z] for x, z in TRACK]
     objs = [camera([-8, 4, -2], [15, 90, 0],
                    extra=[{"type": "FollowCamera", "target": "@player", "distance": 7, "height": 3, "smooth": 4}],
-                   children=race_map()), SUN_ALONG, ground(30), road(nodes, 130, 40, True)]
+                   children=race_map()), SUN_ALONG, ground(30), road(nodes, TRACK_SEGMENTS, TRACK_WAYPOINTS, True)]
     # The grid: three rows of two on the first straight, all past the chain's first waypoint, so
     # nobody gains a lap as the race starts. The player starts at the back.
     lat = 0.8
@@ -185,19 +190,22 @@ def kart_track():
         {"type": "Load_Levels"},
         {"type": "KartMarshal"},
         {"type": "KartPhysics", "substeps": 1},
-        {"type": "KartRace", "map": "@map/WaypointMap", "laps": 3, "resultsPanel": "@results", "resultsLabel": "@resultText/Label"}]})
+        {"type": "KartRace", "map": "@map/WaypointMap", "laps": 3, "resultsPanel": "@results", "resultsLabel": "@resultText/Label",
+         "lapsLabel": "@lapTimes/Label"}]})
     objs.append(canvas([
         {"name": "Title", "rect": {"anchor": [0, 1], "size": [420, 40], "offset": [20, -20]},
          "components": [{"type": "Label", "text": "Kart Race - 3 laps - arrows or WASD to drive", "fontSize": 22, "alignment": "Left"}]},
         {"name": "Menu", "rect": {"anchor": [1, 1], "size": [150, 56], "offset": [-20, -20]},
-         "components": [{"type": "Button", "text": "Menu", "onClick": [{"target": "@flow/Load_Levels", "operation": "Home"}]}]},
-        {"id": "results", "name": "Results", "rect": {"anchor": [0.5, 0.5], "size": [520, 260]},
+         "components": [{"type": "Button", "action": "back", "text": "Menu", "onClick": [{"target": "@flow/Load_Levels", "operation": "Home"}]}]},
+        {"id": "results", "name": "Results", "rect": {"anchor": [0.5, 0.5], "size": [560, 330]},
          "components": [{"type": "Panel"}], "children": [
-            {"id": "resultText", "name": "ResultText", "rect": {"anchor": [0.5, 0.25], "size": [480, 60]},
+            {"id": "resultText", "name": "ResultText", "rect": {"anchor": [0.5, 0.17], "size": [480, 60]},
              "components": [{"type": "Label", "text": "", "fontSize": 36}]},
-            {"name": "Restart", "rect": {"anchor": [0.3, 0.72], "size": [180, 60]},
+            {"id": "lapTimes", "name": "LapTimes", "rect": {"anchor": [0.5, 0.47], "size": [540, 100]},
+             "components": [{"type": "Label", "text": "", "fontSize": 24, "color": [0.85, 0.88, 0.95, 1]}]},
+            {"name": "Restart", "rect": {"anchor": [0.3, 0.8], "size": [180, 60]},
              "components": [{"type": "Button", "text": "Restart", "onClick": [{"target": "@flow/Load_Levels", "operation": "Restart"}]}]},
-            {"name": "Home", "rect": {"anchor": [0.7, 0.72], "size": [180, 60]},
+            {"name": "Home", "rect": {"anchor": [0.7, 0.8], "size": [180, 60]},
              "components": [{"type": "Button", "text": "Home", "onClick": [{"target": "@flow/Load_Levels", "operation": "Home"}]}]}]}]))
     write("kart-track.json", objs)
 
@@ -257,7 +265,7 @@ def path_probe():
         {"name": "Title", "rect": {"anchor": [0, 1], "size": [900, 40], "offset": [20, -20]},
          "components": [{"type": "Label", "text": "Path probe: move the pointer over the ground (F3 shows the rays, spheres and waypoint arrows)", "fontSize": 22, "alignment": "Left"}]},
         {"name": "Menu", "rect": {"anchor": [1, 1], "size": [150, 56], "offset": [-20, -20]},
-         "components": [{"type": "Button", "text": "Menu", "onClick": [{"target": "@flow/Load_Levels", "operation": "Home"}]}]}]))
+         "components": [{"type": "Button", "action": "back", "text": "Menu", "onClick": [{"target": "@flow/Load_Levels", "operation": "Home"}]}]}]))
     write("path-probe.json", objs)
 
 

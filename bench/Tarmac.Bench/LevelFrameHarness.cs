@@ -4,9 +4,8 @@ using System.Globalization;
 namespace Tarmac.Bench;
 
 /// <summary>
-/// A whole level frame headless, as a player drives it: the placed car with the throttle held
-/// through the on-screen pedal and a steady weave on the steering buttons, the chase camera and
-/// dashboard, the road's colliders and triggers, the interface and the level systems. After a
+/// A whole level frame headless, as a player drives it: the placed car driven along the level's road by the
+/// autopilot (through the same input as keys and pads), the chase camera and dashboard, the road's colliders and triggers, the interface and the level systems. After a
 /// warm-up drive, frames of 1/60 s (one 20 ms physics step on five of six frames) are timed, in wall time and in
 /// the main thread's CPU time (which does not grow while the thread waits for a core on a busy machine), and the
 /// bytes allocated on the main thread counted. Exits non-zero if a measured frame allocates. With "paced" the
@@ -31,10 +30,10 @@ public static class LevelFrameHarness
         foreach (int level in levels)
         {
             using EngineHost host = GameSetup.CreateHost(new HostOptions { ContentDir = content, DataDir = null, LogToStandardError = false });
+            AutopilotDriver.Engage(host);
             host.Scenes.LoadNow(level);
             host.Frame(1f / 60f);
             var cam = host.ActiveScene!.FindComponent<VehicleCamera>()!;
-            var driver = new RoadDriver(host.ActiveScene!, cam);
             host.Frame(1f / 60f);
             OffSwitches.Apply(host.ActiveScene!, off);
             var formers = host.ActiveScene!.FindComponents<Tarmac.Game.Spline.SplineFormer>();
@@ -51,7 +50,6 @@ public static class LevelFrameHarness
                     TimeSpan due = TimeSpan.FromSeconds(i / 60.0) - clock.Elapsed;
                     if (due > TimeSpan.Zero) Thread.Sleep(due);
                 }
-                driver.Step();
                 long before = GC.GetAllocatedBytesForCurrentThread();
                 double cpuBefore = ThreadClock.Milliseconds();
                 sw.Restart();
@@ -75,51 +73,4 @@ public static class LevelFrameHarness
         return allocated ? 1 : 0;
     }
 
-}
-
-/// <summary>
-/// Drives a level's car along its road through the camera's handlers, as a careful player would:
-/// steers towards a point some metres ahead on the road pieces and keeps to about 50 km/h.
-/// </summary>
-internal sealed class RoadDriver
-{
-    private readonly Vec3[] _road;
-    private readonly Vec3[] _hazards;
-    private readonly VehicleCamera _cam;
-    private int _next;
-
-    public RoadDriver(Scene scene, VehicleCamera cam)
-    {
-        _cam = cam;
-        var points = new List<Vec3>();
-        foreach (Tarmac.Game.Spline.SplineFormer f in scene.FindComponents<Tarmac.Game.Spline.SplineFormer>())
-            points.AddRange(f.GetSplinePoints(Math.Max(8, (int)(f.SplineLength / 2f))));
-        _road = [.. points];
-        _hazards = [.. scene.FindComponents<Game_over_script>().Where(h => h.SceneObject.Name != "FallZone").Select(h => h.SceneObject.Position)];
-    }
-
-    public void Step()
-    {
-        SceneObject car = _cam.target!;
-        Vec3 p = car.Position;
-        while (_next < _road.Length - 1 && Flat(_road[_next] - p).Length() < 7f) _next++;
-        Vec3 aim = Flat(_road[_next] - p);
-        Vec3 fwd = Flat(car.Forward);
-        // Pass an obstacle ahead on the side away from it.
-        Vec3 along = Mathx.SafeNormalize(aim), side = new(along.Z, 0f, -along.X);
-        foreach (Vec3 h in _hazards)
-        {
-            Vec3 d = Flat(h - p);
-            float ahead = Vec3.Dot(d, along), lateral = Vec3.Dot(d, side);
-            if (ahead > 0f && ahead < 22f && MathF.Abs(lateral) < 3.2f)
-                aim += side * (lateral > 0f ? lateral - 3.2f : lateral + 3.2f);
-        }
-        float angle = Mathx.SignedAngle(fwd, aim, Vec3.UnitY);
-        _cam.CarSteer(Mathx.Clamp(angle / 15f, -1f, 1f));
-        float speed = _cam.CarScript!.speed;
-        _cam.CarAccelForward(speed < 50f ? 1f : 0f);
-        _cam.CarAccelBack(speed > 65f ? -1f : 0f);
-    }
-
-    private static Vec3 Flat(Vec3 v) => v with { Y = 0f };
 }

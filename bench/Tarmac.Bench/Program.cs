@@ -1,7 +1,7 @@
 using BenchmarkDotNet.Running;
 using Tarmac.Bench;
 
-// "runs [ghost]" what recording a run (or drawing the ghost) allocates per step and the replay's size, "editor [OBJECTS]" the level editor's place, move, undo and save with many objects, "lists [N...]" load time against the number of spline nodes, "churn [LOADS]" the live heap over many loads, "hour [SECONDS]" level 10 on the autopilot for an hour, "alloc" runs the steady-state allocation harness, "drawn" the drawn-pose smoothness at 60 and 144 frames a second, "grip [CAR...]" step steer, stops and lateral limit per car, "grip-steps [CAR...]" the step steers alone, "karts [BOTS]" the kart track with many bots, "garage" the garage scene's frame, "coins" the coin burst and ad controller harness, "level [N...]" the whole level frame harness, "load [INDEX...]" the scene-load frame harness, "session [FRAMES] [detail]" the garage and every level in turn in one engine, "loft" the road rebuild harness, "roaddemo [FRAMES]" the road demo's rolling rebuild, "vehicles [N...]" the
+// "runs [ghost]" what recording a run (or drawing the ghost) allocates per step and the replay's size, "editor [OBJECTS]" the level editor's place, move, undo and save with many objects, "lists [N...]" load time against the number of spline nodes, "churn [LOADS]" the live heap over many loads, "hour [SECONDS]" level 10 on the autopilot for an hour, "alloc" runs the steady-state allocation harness, "drawn" the drawn-pose smoothness at 60 and 144 frames a second, "grip [CAR...]" step steer, stops and lateral limit per car, "grip-steps [CAR...]" the step steers alone, "karts [BOTS]" the kart track with many bots, "kartlaps [drag=|grip=|waypoints=|width=|scale=|laps=|seed=|solo|trace=NAME]" the bots' lap speeds, "garage" the garage scene's frame, "coins" the coin burst and ad controller harness, "level [N...]" the whole level frame harness, "load [INDEX...]" the scene-load frame harness, "session [FRAMES] [detail]" the garage and every level in turn in one engine, "loft" the road rebuild harness, "roaddemo [FRAMES]" the road demo's rolling rebuild, "vehicles [N...]" the
 // vehicle physics harness, "vehicles-profile N" its phase breakdown, "handling [--write]" the lane change against its stored reference path,
 // "handling-summary" / "handling-report" every manoeuvre of every car, "handling-diag" the test track steering tap in
 // detail; anything else goes to BenchmarkDotNet.
@@ -53,6 +53,10 @@ if (args.Length > 0 && args[0] == "alloc")
 if (args.Length > 0 && args[0] == "karts")
 {
     return KartTrackHarness.Run(Console.Out, args[1..]);
+}
+if (args.Length > 0 && args[0] == "kartlaps")
+{
+    return KartLapHarness.Run(Console.Out, args[1..]);
 }
 if (args.Length > 0 && args[0] == "coins")
 {

@@ -66,7 +66,7 @@ public class WaypointBenchmarks
         return _chain.Waypoints.Count;
     }
 
-    [Benchmark(Description = "chain rebuild alone (40 waypoints)")]
+    [Benchmark(Description = "chain rebuild alone (the shipped chain)")]
     public int ChainRebuild()
     {
         _chain.RecalculateWaypoints(_road);

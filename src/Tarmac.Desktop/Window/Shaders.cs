@@ -12,9 +12,10 @@ internal static class Shaders
     /// <summary>The lit vertex shader; with shadows it also places the vertex in the sun's shadow map.</summary>
     public static string Vertex(int shadows) => VertexTemplate.Replace("#version 330", $"#version 330\n#define SHADOWS {shadows}\n{BendDefine}");
 
-    /// <summary>The bend's levelling-off distance squared, the one the CPU side uses (LampReach.BendReach).</summary>
+    /// <summary>The bend's levelling-off distance squared and its highest rise, the ones the CPU side uses (LampReach).</summary>
     private static string BendDefine =>
-        "#define BEND_REACH2 " + (LampReach.BendReach * LampReach.BendReach).ToString("0.0", System.Globalization.CultureInfo.InvariantCulture);
+        "#define BEND_REACH2 " + (LampReach.BendReach * LampReach.BendReach).ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) +
+        "\n#define BEND_MAX_RISE " + LampReach.MaxRise.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture);
 
     private const string VertexTemplate = """
         #version 330
@@ -44,12 +45,13 @@ internal static class Shaders
             if (curved > 0.5)
             {
                 // Bend with the square of the ground distance from the camera beyond curveDist, levelling off
-                // far out (LampReach.BendAmount, the same on the CPU side).
+                // far out, a rise eased into BEND_MAX_RISE (LampReach.Bend, the same on the CPU side).
                 vec3 d = wp.xyz - camPos;
                 float z = max(0.0, length(d.xz) - curveDist);
                 float b = z * z * BEND_REACH2 / (BEND_REACH2 + z * z);
+                float rise = b * curvatureY;
                 wp.x += b * curvatureX;
-                wp.y += b * curvatureY;
+                wp.y += rise > 0.0 ? BEND_MAX_RISE * tanh(rise / BEND_MAX_RISE) : rise;
             }
             fragPos = wp.xyz;
             fragUv = vertexTexCoord * texScale;
@@ -209,8 +211,9 @@ internal static class Shaders
                 vec3 d = wp.xyz - camPos;
                 float z = max(0.0, length(d.xz) - curveDist);
                 float b = z * z * BEND_REACH2 / (BEND_REACH2 + z * z);
+                float rise = b * curvatureY;
                 wp.x += b * curvatureX;
-                wp.y += b * curvatureY;
+                wp.y += rise > 0.0 ? BEND_MAX_RISE * tanh(rise / BEND_MAX_RISE) : rise;
             }
             gl_Position = matProjection * matView * wp;
         }

@@ -14,17 +14,26 @@ public static class LampReach
     /// </summary>
     public const float BendReach = 300f;
 
+    /// <summary>
+    /// The most the bend lifts a point (m), less than any level's floor lies below its road: bending up, the floor's
+    /// far edge would otherwise rise over the horizon (by 170 m at the steepest start). Bending down has no limit.
+    /// </summary>
+    public const float MaxRise = 8f;
+
     /// <summary>The bend's size per unit of curvature at a ground distance z beyond the unbent ring: z² near, BendReach² far.</summary>
     public static float BendAmount(float z) => z * z * (BendReach * BendReach) / (BendReach * BendReach + z * z);
+
+    /// <summary>The vertical move: a drop as it is, a rise eased into <see cref="MaxRise"/>.</summary>
+    public static float Rise(float y) => y > 0f ? MaxRise * MathF.Tanh(y / MaxRise) : y;
 
     /// <summary>Where the curved-world bend puts a world point, as the lit vertex shader does.</summary>
     public static Vec3 Bend(Vec3 point, Vec3 camera, float curvatureX, float curvatureY, float curveDist)
     {
         float b = BendAmount(MathF.Max(0f, Ground(point, camera) - curveDist));
-        return point + new Vec3(b * curvatureX, b * curvatureY, 0f);
+        return point + new Vec3(b * curvatureX, Rise(b * curvatureY), 0f);
     }
 
-    /// <summary>The furthest the bend can move any point of a sphere: the bend grows with ground distance from the camera.</summary>
+    /// <summary>The furthest the bend can move any point of a sphere: the bend grows with ground distance from the camera (the eased rise never exceeds it).</summary>
     public static float MaxBend(Vec3 centre, float radius, Vec3 camera, float curvatureX, float curvatureY, float curveDist)
     {
         float z = MathF.Max(0f, Ground(centre, camera) + radius - curveDist);

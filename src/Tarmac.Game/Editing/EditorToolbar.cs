@@ -29,19 +29,13 @@ public static class EditorToolbar
         var bar = new SceneObject("Editor toolbar");
         bar.AddComponent<Canvas>().SortOrder = 1000;
         bar.SetParent(editorObject, worldPositionStays: false);
-        float x = Left, y = Top;
         for (int i = 0; i < commands.Count; i++)
         {
             EditorCommand c = commands[i];
             float w = MathF.Ceiling(c.Label.Length * CharWidth + Padding);
-            if (x > Left && x + w > width)
-            {
-                x = Left;
-                y += Height + Gap;
-            }
             var o = new SceneObject($"Tool {c.Name}")
             {
-                Rect = new UiRect { AnchorMin = Vec2.Zero, AnchorMax = Vec2.Zero, Pivot = Vec2.Zero, Size = new Vec2(w, Height), Offset = new Vec2(x, y) },
+                Rect = new UiRect { AnchorMin = Vec2.Zero, AnchorMax = Vec2.Zero, Pivot = Vec2.Zero, Size = new Vec2(w, Height) },
             };
             var b = o.AddComponent<Button>();
             b.Text = c.Label;
@@ -50,9 +44,26 @@ public static class EditorToolbar
             b.Focusable = false;
             b.OnClick = [new Binding(editor, nameof(RoadEditor.RunCommand), i)];
             o.SetParent(bar, worldPositionStays: false);
-            x += w + Gap;
         }
+        Flow(bar, width);
         return bar;
+    }
+
+    /// <summary>Lays the buttons out left to right in rows no wider than <paramref name="width"/> reference pixels (a button wider than that has a row of its own).</summary>
+    public static void Flow(SceneObject bar, float width)
+    {
+        float x = Left, y = Top;
+        for (int i = 0; i < bar.ChildCount; i++)
+        {
+            if (bar.GetChild(i).Rect is not { } r) continue;
+            if (x > Left && x + r.Size.X > width)
+            {
+                x = Left;
+                y += Height + Gap;
+            }
+            r.Offset = new Vec2(x, y);
+            x += r.Size.X + Gap;
+        }
     }
 
     /// <summary>How far down the window the toolbar reaches, in reference pixels.</summary>

@@ -83,7 +83,7 @@ public sealed partial class RoadEditor : Component
         editor._level = new LevelTools(editor._controller, LoadPalette(host, out string paletteNotice));
         editor._notice = paletteNotice;
         obj.AddComponent<WaypointChainView>().Scene = scene;
-        // Beside the settings panel at the top right.
+        // Laid out again beside the settings panel as the window is drawn.
         editor._toolbar = EditorToolbar.Build(obj, editor, editor.Commands, 900f);
         host.Persistent.Add(obj);
         editor.Place();
@@ -459,6 +459,7 @@ public sealed partial class RoadEditor : Component
             return;
         }
         Panel.Draw(gui, screen);
+        FlowToolbar(screen);
         Level.Draw(gui, screen);
         float line = gui.CalcLabelSize(HelpText).Y;
         // Across the window; in a window too small for both, beside the settings panel rather than under it.
@@ -482,6 +483,14 @@ public sealed partial class RoadEditor : Component
             gui.Box(box);
             gui.Label(new ScreenRect(box.X + 16f, box.Y + 12f, size.X, size.Y), ask);
         }
+    }
+
+    /// <summary>The toolbar's rows as wide as the window leaves beside the settings panel, at the window's interface scale.</summary>
+    private void FlowToolbar(Vec2 screen)
+    {
+        if (_toolbar?.GetComponent<Canvas>() is not { } canvas) return;
+        float right = Panel.Area.Width > 0f ? Panel.Area.X - 8f : screen.X;
+        EditorToolbar.Flow(_toolbar, right / canvas.ScaleFor(screen));
     }
 
     private List<string> BottomLines(ImmediateGui gui, float width)

@@ -550,4 +550,26 @@ public class LevelEditorTests
             Directory.Delete(content, recursive: true);
         }
     }
+
+    [Theory]
+    [InlineData(1280, 720, 2)]
+    [InlineData(1024, 640, 3)]
+    public void The_toolbar_keeps_beside_the_settings_panel_in_rows_that_do_not_overlap(int width, int height, int rows)
+    {
+        using EngineHost host = Host(Game.ContentDir);
+        host.Input.ScreenSize = new Vec2(width, height);
+        RoadEditor editor = RoadEditor.Open(host, SceneSource.Open(host, Path.Combine(Game.ContentDir, "levels/new-level.json"), -1));
+        for (int i = 0; i < 3; i++) host.Frame(Frame);
+        List<ScreenRect> buttons = [.. host.Interface.Items.Where(it => it.Object.Name.StartsWith("Tool ", StringComparison.Ordinal)).Select(it => it.Rect)];
+        Assert.Equal(editor.Commands.Count, buttons.Count);
+        Assert.True(editor.Panel.Area.Width > 0f);
+        foreach (ScreenRect b in buttons) Assert.True(b.X >= 0f && b.X + b.Width <= editor.Panel.Area.X, $"{b} against the panel at {editor.Panel.Area.X}");
+        for (int a = 0; a < buttons.Count; a++)
+            for (int b = a + 1; b < buttons.Count; b++)
+            {
+                ScreenRect p = buttons[a], q = buttons[b];
+                Assert.False(p.X < q.X + q.Width && q.X < p.X + p.Width && p.Y < q.Y + q.Height && q.Y < p.Y + p.Height, $"{p} overlaps {q}");
+            }
+        Assert.Equal(rows, buttons.Select(b => b.Y).Distinct().Count());
+    }
 }

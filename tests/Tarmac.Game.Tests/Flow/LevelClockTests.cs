@@ -79,6 +79,8 @@ public sealed class LevelClockTests
     [InlineData(20, "0:00.02")]
     [InlineData(59_999, "0:59.99")]
     [InlineData(60_000, "1:00.00")]
+    [InlineData(599_999, "9:59.99")]
+    [InlineData(600_000, "10:00.00")]
     [InlineData(754_321, "12:34.32")]
     public void Times_are_written_with_hundredths(int ms, string text)
     {

@@ -108,5 +108,38 @@ public class LevelContentTests
         }
     }
 
+    /// <summary>
+    /// Where a piece ends in the air (across a gap, or beside a narrower piece), a head hangs under its open end,
+    /// as wide as its deck and just below the surface: the deck's kerb skirt and rails ended there as spikes.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void Every_open_end_of_a_road_piece_has_a_head_under_it(int level)
+    {
+        using EngineHost host = Game.Start(level);
+        host.Frames(1);
+        List<SplineFormer> pieces = [.. host.ActiveScene!.FindComponents<SplineFormer>()
+            .OrderBy(f => f.SceneObject.Name == "Road" ? 1 : int.Parse(f.SceneObject.Name.AsSpan(5), System.Globalization.CultureInfo.InvariantCulture))];
+        int open = 0;
+        for (int k = 0; k + 1 < pieces.Count; k++)
+        {
+            SplineFormer a = pieces[k], b = pieces[k + 1];
+            Vec3 aEnd = a.Nodes[^1].SceneObject.Position, bStart = b.Nodes[0].SceneObject.Position;
+            bool touching = Vec3.Distance(aEnd, bStart) < 0.01f;
+            foreach ((SplineFormer piece, Vec3 end, SplineFormer other) in new[] { (a, aEnd, b), (b, bStart, a) })
+            {
+                float width = 9f * piece.SegmentScale.X;
+                if (touching && width <= 9f * other.SegmentScale.X) continue;
+                open++;
+                Assert.Contains(piece.SceneObject.Children, c =>
+                    c.GetComponent<MeshDisplay>() is { Mesh.Name: "box" } &&
+                    Vec3.Distance(Flat(c.Position), Flat(end)) < 0.5f && c.LocalScale.X >= width &&
+                    c.Position.Y + c.LocalScale.Y / 2f is var top && top < end.Y && top > end.Y - 0.1f);
+            }
+        }
+        // Levels with bridges or gaps have open ends; the others none.
+        Assert.Equal(level is 5 or 6 or 8 or 9 or 10, open > 0);
+    }
+
     private static Vec3 Flat(Vec3 v) => v with { Y = 0f };
 }

@@ -50,11 +50,17 @@ public class RoadCostsTests
         Assert.Equal(0, costless.Dents);
     }
 
-    /// <summary>Level 2's traffic drives its bends: it stays on the deck, in its lane, all the way (it drove straight off it before).</summary>
-    [Fact]
-    public void Traffic_follows_the_road_round_its_bends()
+    /// <summary>
+    /// The traffic of levels 2 and 5 drives their bends for a minute: the whole car stays on the deck, in its lane
+    /// where the deck has room for it and closed in on level 5's narrow bridge, its wheels on the surface (before, it
+    /// drove straight on where the road bent and floated over the floor).
+    /// </summary>
+    [Theory]
+    [InlineData(2)]
+    [InlineData(5)]
+    public void Traffic_follows_the_road_round_its_bends(int level)
     {
-        using EngineHost host = Game.Start(2);
+        using EngineHost host = Game.Start(level);
         host.Frames(2);
         List<RoadTraffic> traffic = host.ActiveScene!.FindComponents<RoadTraffic>();
         Assert.Equal(2, traffic.Count);
@@ -63,24 +69,38 @@ public class RoadCostsTests
         Autopilot.BuildPath(host.ActiveScene!, path, half);
         float[] lanes = [.. traffic.Select(t => Lateral(path, t.SceneObject.Position).Lateral)];
         float[] starts = [.. traffic.Select(t => t.Along)];
-        for (int f = 0; f < 60 * 15; f++)
+        float narrowest = float.MaxValue;
+        // The deck's least half-width within 20 m either way of each path point: closing in to a narrower deck takes
+        // about that much road (2.2 m across at 2 m/s, at 15 m/s).
+        var along = new float[path.Count];
+        for (int i = 1; i < path.Count; i++) along[i] = along[i - 1] + Vec3.Distance(path[i - 1], path[i]);
+        float[] nearHalf = [.. along.Select(d => Enumerable.Range(0, path.Count).Where(j => MathF.Abs(along[j] - d) <= 20f).Min(j => half[j]))];
+        for (int f = 0; f < 60 * 60; f++)
         {
             host.Frame(Game.Frame);
             for (int k = 0; k < traffic.Count; k++)
             {
-                (float lateral, float height) = Lateral(path, traffic[k].SceneObject.Position);
-                Assert.True(MathF.Abs(lateral - lanes[k]) < 0.3f, $"traffic {k} left its lane: {lateral:F2} m (lane {lanes[k]:F2}) at frame {f}");
+                (float lateral, float height, int at) = Lateral(path, traffic[k].SceneObject.Position);
+                float room = half[at] - traffic[k].halfWidth;
+                narrowest = MathF.Min(narrowest, half[at]);
+                Assert.True(MathF.Abs(lateral) <= room + 0.05f, $"traffic {k} is {lateral:F2} m off the middle of a deck {half[at]:F2} m across each way, at frame {f}");
+                Assert.True(MathF.Abs(lateral) < MathF.Abs(lanes[k]) + 0.3f, $"traffic {k} is {lateral:F2} m out, beyond its lane {lanes[k]:F2}, at frame {f}");
+                if (nearHalf[at] - traffic[k].halfWidth >= MathF.Abs(lanes[k]) + 0.3f)
+                    Assert.True(MathF.Abs(lateral - lanes[k]) < 0.3f, $"traffic {k} left its lane: {lateral:F2} m (lane {lanes[k]:F2}) at frame {f}");
                 Assert.InRange(height, 0.3f, 1.2f);
             }
         }
-        // 15 s at 15 m/s along the road.
-        for (int k = 0; k < traffic.Count; k++) Assert.Equal(starts[k] + 225f, traffic[k].Along, 1f);
+        // A minute at 15 m/s along the road, turning nowhere (both roads are longer than that).
+        for (int k = 0; k < traffic.Count; k++) Assert.Equal(starts[k] + 900f, traffic[k].Along, 1f);
+        // Level 5's traffic crossed the narrow bridge in that minute; level 2 has none.
+        Assert.Equal(level == 5, narrowest < 3f);
     }
 
-    /// <summary>Signed distance to the right of the road's centre line, and the height above it.</summary>
-    private static (float Lateral, float Height) Lateral(List<Vec3> path, Vec3 p)
+    /// <summary>Signed distance to the right of the road's centre line, the height above it and the path point it is nearest after.</summary>
+    private static (float Lateral, float Height, int At) Lateral(List<Vec3> path, Vec3 p)
     {
         float best = float.MaxValue, lateral = 0f, height = 0f;
+        int at = 0;
         for (int i = 0; i + 1 < path.Count; i++)
         {
             Vec3 a = path[i], seg = path[i + 1] - a;
@@ -92,7 +112,8 @@ public class RoadCostsTests
             best = sq;
             lateral = Vec3.Dot((p - on) with { Y = 0f }, Vec3.Normalize(Vec3.Cross(Vec3.UnitY, flat)));
             height = p.Y - on.Y;
+            at = t < 0.5f ? i : i + 1;
         }
-        return (lateral, height);
+        return (lateral, height, at);
     }
 }

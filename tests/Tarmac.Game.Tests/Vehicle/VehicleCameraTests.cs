@@ -155,6 +155,38 @@ public class VehicleCameraTests
         host.Dispose();
     }
 
+    /// <summary>
+    /// Every garage car's fixed views stand clear of its own model: no point of the body or the glass nearer than
+    /// 0.3 m (three times the near clip, which would cut it open), and none higher than the view within half a metre
+    /// around it, so the view is over the shell, not inside it.
+    /// </summary>
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    public void The_fixed_views_stand_outside_the_cars_body(int car)
+    {
+        var (host, cam) = Level(1, s => s.SetInt(ProgressKeys.CurrentCar, car));
+        SceneObject root = cam.target!;
+        Vec3[] shell = [.. root.GetComponentsInChildren<MeshDisplay>()
+            .Where(d => d.SceneObject.Name is "Body" or "Glass")
+            .SelectMany(d => d.Mesh!.Vertices.Select(v => root.InverseTransformPoint(d.SceneObject.TransformPoint(v))))];
+        Assert.NotEmpty(shell);
+        Assert.Equal(2, cam.cameraSwitchView.Count);
+        foreach (SceneObject view in cam.cameraSwitchView)
+        {
+            Vec3 at = root.InverseTransformPoint(view.Position);
+            float nearest = shell.Min(v => Vec3.Distance(v, at));
+            Assert.True(nearest > 3f * cam.GetComponent<Camera>()!.NearClip, $"{root.Name} {view.Name}: the body is {nearest:F2} m from the view");
+            float over = shell.Where(v => new Vec2(v.X - at.X, v.Z - at.Z).Length() < 0.5f).Select(v => v.Y - at.Y).DefaultIfEmpty(float.MinValue).Max();
+            Assert.True(over < 0f, $"{root.Name} {view.Name}: the body rises {over:F2} m over the view");
+        }
+        host.Dispose();
+    }
+
     [Fact]
     public void A_reset_lifts_the_car_at_most_once_every_two_seconds()
     {

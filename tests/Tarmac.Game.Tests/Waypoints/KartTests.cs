@@ -83,6 +83,33 @@ public class KartTests
     }
 
     [Theory]
+    // heading error in the first step and in the second (set between them, 0.02 s apart); steering after the second.
+    // The steering compares the error led by 0.25 s of its change with the dead zone: 10 → 10.35 leads to 14.7 (holds),
+    // 10 → 10.4 to 15.4 (steers); a falling 20 → 19.6 drops to 14.6 (holds what the first step gave), 20 → 19.7 to 15.95.
+    [InlineData(10f, 10.35f, false, 0f)]
+    [InlineData(10f, 10.4f, false, 0.02f)]
+    [InlineData(20f, 19.6f, false, 0.02f)]
+    [InlineData(20f, 19.7f, false, 0.0396f)]
+    // Passing a waypoint makes the error jump: that is no change of heading, and 12 stays in the dead zone.
+    [InlineData(10f, 12f, true, 0f)]
+    public void A_bot_steers_against_how_fast_its_heading_error_changes(float first, float second, bool passes, float turn)
+    {
+        var (host, _) = Chains.OnRoad(Chains.Straight(4));
+        using (host)
+        {
+            KartScript bot = Kart(host, KartScript.ControlType.Bot, Vec3.Zero, -first);
+            host.Frame(Step);
+            Assert.Equal(1, bot.NextNode!.Number);
+            // Past waypoint 1 the aim is still straight along the chain (+z), at waypoint 2.
+            if (passes) bot.SceneObject.Position = new Vec3(0, 0, 10.5f);
+            bot.SceneObject.Rotation = Mathx.Euler(0f, -second, 0f);
+            host.Frame(Step);
+            Assert.Equal(passes ? 2 : 1, bot.NextNode!.Number);
+            Assert.Equal(turn, bot.TurnAxis, 5);
+        }
+    }
+
+    [Theory]
     // a player's push: step × (500 − 100 × random) as an acceleration for one step, so Δv = that × step
     [InlineData(0f, true)]
     [InlineData(7.9f, true)]

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Xunit.Abstractions;
 
 namespace Tarmac.Game.Tests.Waypoints;
@@ -7,32 +8,139 @@ public class KartTrackTests(ITestOutputHelper output)
 {
     public const int KartTrack = 13;
 
-    [Fact]
-    public void Every_bot_completes_a_lap_in_time_and_nobody_gains_one_off_the_grid()
+    /// <summary>
+    /// The shipped race with the player's kart driven by the bot code as well, to the end of its third lap:
+    /// each kart's lap times, the waypoints it passed, its largest distance from the centre line.
+    /// </summary>
+    private sealed class BotRace
     {
-        using EngineHost host = Game.Start(KartTrack);
-        host.Frames(2);
-        WaypointMap map = host.ActiveScene!.FindComponent<WaypointMap>()!;
-        Assert.Equal(6, map.Places.Count);
-        var lapTime = new float[map.Places.Count];
-        float start = host.Time.GameTime;
-        bool allDone = false;
-        while (!allDone && host.Time.GameTime - start < 75f)
+        public required EngineHost Host;
+        public required WaypointMap Map;
+        public required KartRace Race;
+        public required KartScript[] Karts;
+        public required float[] Start;
+        public readonly List<List<double>> LapEnds = [];
+        public readonly List<int> Skips = [];
+        public readonly List<int> Passes = [];
+        public readonly List<int> First = [];
+        public readonly List<float> Farthest = [];
+        public bool LapOffTheGrid;
+
+        public float PathLength => Map.SplineFormer!.WaypointsModule!.PathLength;
+
+        /// <summary>Lap l's mean speed along the line (the first from the kart's grid slot).</summary>
+        public double LapSpeed(int kart, int l) =>
+            (l == 0 ? PathLength - Start[kart] : PathLength) / (LapEnds[kart][l] - (l == 0 ? 0 : LapEnds[kart][l - 1]));
+
+        public static BotRace Run()
         {
-            host.Frame(Game.Frame);
-            if (host.Time.GameTime - start < 10f) Assert.All(map.Places, p => Assert.Equal(0, p.Laps));
-            allDone = true;
-            for (int i = 0; i < lapTime.Length; i++)
+            EngineHost host = Game.Start(KartTrack);
+            Scene scene = host.ActiveScene!;
+            WaypointMap map = scene.FindComponent<WaypointMap>()!;
+            map.Player!.GetComponent<KartScript>()!.controlType = KartScript.ControlType.Bot;
+            // The race counts every step of the scene from its first; so does this.
+            long step0 = host.Time.PhysicsStepCount;
+            host.Frames(1);
+            WaypointsModule chain = map.SplineFormer!.WaypointsModule!;
+            var karts = map.Places.Select(p => p.KartTransform!.GetComponent<KartScript>()!).ToArray();
+            var race = new BotRace
             {
-                if (lapTime[i] == 0f && map.Places[i].Laps >= 1) lapTime[i] = host.Time.GameTime - start;
-                if (map.Places[i].KartTransform != map.Player && lapTime[i] == 0f) allDone = false;
+                Host = host,
+                Map = map,
+                Race = scene.FindComponent<KartRace>()!,
+                Karts = karts,
+                Start = [.. map.Places.Select(p => chain.GetDistanceAtPoint(p.KartTransform!.Position))],
+            };
+            var last = new Waypoint?[karts.Length];
+            for (int i = 0; i < karts.Length; i++)
+            {
+                race.LapEnds.Add([]);
+                race.Skips.Add(0);
+                race.Passes.Add(0);
+                race.Farthest.Add(0f);
+                race.First.Add(-1);
+                last[i] = karts[i].CurrentNode;
             }
+            double seconds = 0;
+            while (!race.Race.Over && seconds < 200)
+            {
+                host.Frame(Game.Frame);
+                seconds = (host.Time.PhysicsStepCount - step0) * host.Time.FixedDeltaTime;
+                for (int i = 0; i < karts.Length; i++)
+                {
+                    KartPlace place = map.Places[i];
+                    if (seconds < 10 && place.Laps != 0) race.LapOffTheGrid = true;
+                    while (place.Laps > race.LapEnds[i].Count) race.LapEnds[i].Add(seconds);
+                    Vec3 off = place.Data.VectorToPath;
+                    race.Farthest[i] = MathF.Max(race.Farthest[i], MathF.Sqrt(off.X * off.X + off.Z * off.Z));
+                    Waypoint? now = karts[i].CurrentNode;
+                    // The marshal's restart leaves a bot without waypoints for a step.
+                    if (now == last[i] || now == null) continue;
+                    // The first waypoint a bot takes is the one nearest its grid slot; from then on every change is a pass.
+                    if (last[i] == null) race.First[i] = now.Number;
+                    else
+                    {
+                        race.Passes[i]++;
+                        if (now.Number != chain.NormalizeWaypointIndex(last[i]!.Number + 1)) race.Skips[i]++;
+                    }
+                    last[i] = now;
+                }
+            }
+            return race;
         }
-        output.WriteLine($"marshal set bots going again {host.ActiveScene!.FindComponent<KartMarshal>()!.Reseats} times");
-        for (int i = 0; i < lapTime.Length; i++)
-            output.WriteLine($"{map.Places[i].KartTransform!.Name}: first lap {lapTime[i]:F1} s");
-        for (int i = 0; i < lapTime.Length; i++)
-            if (map.Places[i].KartTransform != map.Player) Assert.True(lapTime[i] > 0f, $"{map.Places[i].KartTransform!.Name} did not complete a lap in 75 s");
+    }
+
+    [Fact]
+    public void Bots_lap_at_9_m_per_s_or_more_passing_every_waypoint_on_the_line()
+    {
+        BotRace race = BotRace.Run();
+        using EngineHost host = race.Host;
+        Assert.True(race.Race.Over, "the player's kart did not finish three laps in 200 s");
+        Assert.False(race.LapOffTheGrid);
+        int waypoints = race.Map.SplineFormer!.WaypointsModule!.Waypoints.Count;
+        for (int i = 0; i < race.Karts.Length; i++)
+        {
+            string name = race.Karts[i].Name;
+            output.WriteLine($"{name}: laps at {string.Join(" / ", race.LapEnds[i].Select((_, l) => race.LapSpeed(i, l).ToString("0.00", CultureInfo.InvariantCulture)))} m/s, {race.Passes[i]} waypoints passed, at most {race.Farthest[i]:0.00} m off the line");
+            // Everyone but the player (who ends the race on its third) completed at least two laps by then.
+            Assert.True(race.LapEnds[i].Count >= 2, $"{name} completed {race.LapEnds[i].Count} laps");
+            for (int l = 0; l < race.LapEnds[i].Count; l++)
+                Assert.True(race.LapSpeed(i, l) >= 9.0, $"{name}'s lap {l + 1} at {race.LapSpeed(i, l):0.00} m/s");
+            // Every waypoint in turn, each within the pass radius (a miss circles back or waits for the marshal).
+            Assert.Equal(0, race.Skips[i]);
+            // From the grid (a few waypoints past the line) round to the end of its last lap it passed each one.
+            int due = race.LapEnds[i].Count * waypoints - race.First[i];
+            Assert.True(race.Passes[i] >= due, $"{name} passed {race.Passes[i]} waypoints, {due} by the end of its lap {race.LapEnds[i].Count}");
+            // On the deck, clear of the kerbs 4 m out.
+            Assert.True(race.Farthest[i] < 3f, $"{name} was {race.Farthest[i]:0.00} m off the line");
+        }
+        Assert.Equal(0, host.ActiveScene!.FindComponent<KartMarshal>()!.Reseats);
+    }
+
+    [Fact]
+    public void A_three_lap_race_of_bots_ends_with_the_places_standings_and_lap_times()
+    {
+        BotRace race = BotRace.Run();
+        using EngineHost host = race.Host;
+        Assert.True(race.Race.Over);
+        int player = race.Map.Places.FindIndex(p => p.KartTransform == race.Map.Player);
+        Assert.Equal(3, race.Map.Places[player].Laps);
+        // The karts through their third lap before the player's are ahead of it.
+        int ahead = race.Map.Places.Count(p => p.KartTransform != race.Map.Player && p.Laps >= 3);
+        Assert.Equal(ahead + 1, race.Race.Place);
+        Assert.Equal($"You finished {KartRace.Ordinal(ahead + 1)} of 6", host.Object("ResultText").GetComponent<Label>()!.Text);
+        Assert.True(host.Object("Results").ActiveSelf);
+        string[] lines = race.Map.Text!.Text.Split('\n');
+        Assert.Equal("Lap: 3", lines[0]);
+        Assert.Equal(["Blue", "Green", "Orange", "Player", "Purple", "Red"], lines.Skip(1).Select(l => l[(l.IndexOf(':') + 1)..]).Order());
+        Assert.Equal($"{ahead + 1}:Player", lines[ahead + 1]);
+        // Three lap times, from the steps between the map's lap counts.
+        Assert.Equal(3, race.Race.LapTimes.Count);
+        for (int l = 0; l < 3; l++)
+        {
+            double end = race.LapEnds[player][l], begin = l == 0 ? 0 : race.LapEnds[player][l - 1];
+            Assert.Equal((int)Math.Round((end - begin) * 1000), race.Race.LapTimes[l]);
+        }
     }
 
     [Fact]

@@ -18,14 +18,16 @@ public static class RunTime
     public static int Milliseconds(long steps, float stepSeconds) => (int)Math.Min(int.MaxValue, Math.Round(steps * (double)(decimal)stepSeconds * 1000.0));
 
     private static readonly string[] Hundredths = [.. Enumerable.Range(0, 100).Select(n => "." + n.ToString("00", CultureInfo.InvariantCulture))];
-    private static readonly string?[] Seconds = new string?[100 * 60];
+    // Made up front, so a running clock allocates nothing in a run of up to ten minutes, its first included.
+    private static readonly string[] Seconds = [.. Enumerable.Range(0, 10 * 60).Select(MinutesSecondsText)];
 
-    /// <summary>The "m:ss" part of a time, from a table, so a running clock allocates nothing after its first pass.</summary>
+    private static string MinutesSecondsText(int s) => string.Create(CultureInfo.InvariantCulture, $"{s / 60}:{s % 60:00}");
+
+    /// <summary>The "m:ss" part of a time.</summary>
     public static string MinutesSeconds(int milliseconds)
     {
         int s = Math.Max(0, milliseconds) / 1000;
-        if (s >= Seconds.Length) return string.Create(CultureInfo.InvariantCulture, $"{s / 60}:{s % 60:00}");
-        return Seconds[s] ??= string.Create(CultureInfo.InvariantCulture, $"{s / 60}:{s % 60:00}");
+        return s < Seconds.Length ? Seconds[s] : MinutesSecondsText(s);
     }
 
     /// <summary>The ".hh" part of a time.</summary>

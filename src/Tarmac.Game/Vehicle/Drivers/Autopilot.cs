@@ -158,7 +158,10 @@ public sealed class Autopilot : Component
         float lateral = Vec3.Dot(Flat(c - _points[h.Segment]), right);
         h.Lateral = lateral;
         float lo = lateral - across, hi = lateral + across;
-        float room = MathF.Max(0f, _halfWidth[h.Segment] - _carHalfWidth - 0.1f);
+        // Traffic is passed over a stretch of road, not beside one point: where the deck narrows within it (a
+        // bridge just ahead), there is no room to pass, and the car follows instead of being caught half by.
+        float deck = h.Moving ? NarrowestHalf(h.Segment, h.At - TrafficPassBehind, h.At + TrafficPassAhead) : _halfWidth[h.Segment];
+        float room = MathF.Max(0f, deck - _carHalfWidth - 0.1f);
         // Moving things get a wider berth: they do not hold their line as a crate does.
         float keep = _carHalfWidth + (keys ? keysClearance : clearance) + (h.Moving ? 0.5f : 0f);
         h.InTheWay = hi > -keep - 1f && lo < keep + 1f && MathF.Abs(lateral) < _halfWidth[h.Segment] + 1f;
@@ -172,6 +175,21 @@ public sealed class Autopilot : Component
         else if (leftFits) h.Pass = onLeft;
         // Neither side has the room: hug the edge with the wider gap.
         else h.Pass = -hi > lo ? room : -room;
+    }
+
+    /// <summary>Metres of road behind and ahead of traffic over which passing it must have room.</summary>
+    private const float TrafficPassBehind = 20f, TrafficPassAhead = 60f;
+
+    /// <summary>The least deck half-width at a segment and on the path between two distances along it.</summary>
+    private float NarrowestHalf(int segment, float from, float to)
+    {
+        float least = _halfWidth[segment];
+        for (int i = 0; i < _points.Count; i++)
+        {
+            float d = _distance[i];
+            if (d >= from && d <= to) least = MathF.Min(least, _halfWidth[i]);
+        }
+        return least;
     }
 
     private Vec3 SegmentDirection(int i) => Mathx.SafeNormalize(Flat(_points[i + 1] - _points[i]));
@@ -192,6 +210,9 @@ public sealed class Autopilot : Component
         foreach (Hazard h in _hazards)
         {
             if (!h.InTheWay || h.Obj.IsDestroyed || !h.Obj.ActiveInHierarchy) continue;
+            // Traffic with no room by it is followed, not passed: the line stays on the road behind it rather than
+            // hugging an edge (on a narrow bridge that put the car on the rail, which held it there).
+            if (h.Moving && !h.Fits) continue;
             float d = Apart(s, h.At) - h.HalfAlong - 3f;
             const float ramp = 14f;
             if (d >= ramp) continue;

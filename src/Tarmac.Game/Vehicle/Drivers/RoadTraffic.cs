@@ -14,6 +14,9 @@ public sealed class RoadTraffic : Component
     /// <summary>Half the car's width, kept inside the deck's edge.</summary>
     public float halfWidth = 1.1f;
 
+    /// <summary>Metres a second the car moves across to a new lane.</summary>
+    private const float LaneRate = 2f;
+
     private readonly List<Vec3> _points = [];
     private readonly List<float> _deckHalf = [];
     private readonly List<float> _distance = [];
@@ -69,14 +72,16 @@ public sealed class RoadTraffic : Component
             _lane = -_lane;
             _laneNow = _lane;
         }
-        Place(2f * Time.StepTime);
+        Place(LaneRate * Time.StepTime);
     }
 
     /// <summary>Stands on the road at the current distance, the lane closing in by at most <paramref name="laneStep"/> metres.</summary>
     private void Place(float laneStep)
     {
         Vec3 p = PointAt(_along, out int i);
-        float room = MathF.Max(0f, _deckHalf[i] - halfWidth);
+        // The narrowest deck between here and as far ahead as closing in takes, so the car is in by where it narrows.
+        float reach = speed * MathF.Abs(_lane) / LaneRate;
+        float room = MathF.Max(0f, NarrowestHalf(i, _along + _direction * reach) - halfWidth);
         _laneNow = Mathx.MoveTowards(_laneNow, Mathx.Clamp(_lane, -room, room), laneStep);
         Vec3 dir = Mathx.SafeNormalize(Flat(_points[i + 1] - _points[i]));
         Vec3 position = p + Right(i) * _laneNow + Vec3.UnitY * _height;
@@ -90,6 +95,19 @@ public sealed class RoadTraffic : Component
         }
         SceneObject.Position = position;
         SceneObject.Rotation = rotation;
+    }
+
+    /// <summary>The least deck half-width from the segment <paramref name="i"/> to the distance <paramref name="to"/>, either way along the road.</summary>
+    private float NarrowestHalf(int i, float to)
+    {
+        float least = _deckHalf[i];
+        int step = _direction > 0 ? 1 : -1;
+        for (int k = i + (step > 0 ? 1 : 0); k >= 0 && k < _points.Count; k += step)
+        {
+            least = MathF.Min(least, _deckHalf[k]);
+            if (step > 0 ? _distance[k] >= to : _distance[k] <= to) break;
+        }
+        return least;
     }
 
     private Vec3 Right(int i) => Vec3.Cross(Vec3.UnitY, Mathx.SafeNormalize(Flat(_points[i + 1] - _points[i])));

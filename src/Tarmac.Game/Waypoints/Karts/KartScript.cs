@@ -20,6 +20,10 @@ public sealed class KartScript : Component
     public const float BiasCone = 30f;
     public const double BiasThrottle = 0.95;
     public const float TurnRate = 180f;
+    // The steering only ever moves its axis and never brings it back, so above about 6 m/s a bot swings
+    // across its line wider on every pass until it misses a waypoint's radius, on any layout. It looks this
+    // many seconds ahead along its heading error's change: the least damping that held (0.2 s did not).
+    public const float SteeringDamping = 0.25f;
     public const float RecoveryHeight = -15f;
     // The pitch the rules give reaches 8 at top speed: far above an engine's sound, so it is held to a band a player hears as one.
     public const float MinPitch = 0.5f;
@@ -35,6 +39,9 @@ public sealed class KartScript : Component
     private Waypoint? _nextNode;
     private Waypoint? _currentNode;
     private float _random;
+    private Waypoint? _errorTarget;
+    private float _lastError;
+    private float _errorRate;
     private Rigidbody? _body;
     private AudioSource? _audio;
     private bool _toldWhy;
@@ -149,15 +156,28 @@ public sealed class KartScript : Component
         }
         Vec3 aim = _nextNode.Position - (_currentNode!.Position + position) / 2f;
         float a = HeadingError(SceneObject.Forward, aim);
+        float led = a + SteeringDamping * ErrorRate(a, dt);
 
-        if (a > DeadZone) _turnAxis = Mathx.Lerp(_turnAxis, 1f, dt);
-        else if (a < -DeadZone) _turnAxis = Mathx.Lerp(_turnAxis, -1f, dt);
+        if (led > DeadZone) _turnAxis = Mathx.Lerp(_turnAxis, 1f, dt);
+        else if (led < -DeadZone) _turnAxis = Mathx.Lerp(_turnAxis, -1f, dt);
         _accelerateAxis = Mathx.Lerp(_accelerateAxis, MathF.Abs(a) < ThrottleCone ? 1f : 0f, 3f * dt);
         _maxSpeed = 12f - _random;
         float speed = _body!.Velocity.Length();
         if (MathF.Abs(a) < BiasCone && Math.Abs((double)_accelerateAxis) > BiasThrottle)
             _turnAxis = Mathx.Lerp(_turnAxis, MathF.Cos(Time.LevelTime * 0.001f + 2f * _random * MathF.PI), MathF.Abs(_accelerateAxis) - 2f * speed);
         return true;
+    }
+
+    /// <summary>
+    /// How fast the heading error changes, in degrees per second. A new target waypoint makes the error
+    /// jump, and so does an aim passing behind the kart (−180 to 180): those steps keep the last rate.
+    /// </summary>
+    private float ErrorRate(float a, float dt)
+    {
+        if (_nextNode == _errorTarget && MathF.Abs(a - _lastError) < 90f) _errorRate = (a - _lastError) / dt;
+        _errorTarget = _nextNode;
+        _lastError = a;
+        return _errorRate;
     }
 
     /// <summary>Yaw of the shortest turn from forward onto the aim, in −180..180, positive clockwise seen from above.</summary>
