@@ -3,15 +3,16 @@ namespace Tarmac.Engine.Physics;
 /// <summary>
 /// The stability assist of a body's wheels (<see cref="WheelCollider.StabilityAssist"/>): at the grip limit the yaw and the
 /// side slip of a car swing against each other, so a held turn would bite, let go and bite again. Each substep it compares
-/// the body's yaw rate with the one the front wheels' angle asks for at this speed and wheel base (v·tan δ / L), capped at
-/// what the tyres' grip can hold on a curve (μ·g / v). When the body turns faster than that beyond a small band, it brakes
-/// the front wheel whose braking turns the body back (the outer one in a bend) in proportion to the excess. It stands down
-/// while a hand brake is held (a hand-brake turn is the driver's rotation) and at low or backward speed.
+/// the body's yaw rate, judged a moment ahead, with the one the front wheels' angle asks for at this speed and wheel base
+/// (v·tan δ / (L + K·v²), with the understeer K at speed), capped at what the tyres' grip can hold on a curve (μ·g / v).
+/// When the body turns faster than that beyond a small band, it brakes the front wheel whose braking turns the body back
+/// (the outer one in a bend) in proportion to the excess; at speed, when it turns well short of it, the inner back wheel.
+/// It stands down while a hand brake is held (a hand-brake turn is the driver's rotation) and at low or backward speed.
 /// </summary>
 internal static class StabilityAssist
 {
     /// <summary>Below this forward speed (m/s) the assist does nothing.</summary>
-    internal const float MinSpeed = 5f;
+    internal const float MinSpeed = 8f;
     /// <summary>Excess over the wished yaw rate, as a share of it, that the assist lets pass.</summary>
     internal const float Band = 0.05f;
     /// <summary>Excess in rad/s that the assist always lets pass.</summary>
@@ -119,7 +120,7 @@ internal static class StabilityAssist
             Brake(wheels, n, work, centre, up, -sign, zMean, frontAxle: true, MathF.Min(Gain * over, MaxTorque));
             return;
         }
-        if (UnderBand <= 0f || wanted == 0f || MathF.Sign(yaw) == -MathF.Sign(wanted)) return;
+        if (wanted == 0f || MathF.Sign(yaw) == -MathF.Sign(wanted)) return;
         float under = (MathF.Abs(wanted) * (1f - UnderBand) - MathF.Abs(yaw) - MathF.Max(Deadband, StraightDeadband - MathF.Abs(wanted))) * ramp;
         if (under > 0f) Brake(wheels, n, work, centre, up, MathF.Sign(wanted), zMean, frontAxle: false, MathF.Min(Gain * under, MaxTorque));
     }
