@@ -52,7 +52,7 @@ if (content == null)
     return 2;
 }
 
-Console.WriteLine($"{"scene",-6} {"quality",-10} {"frames",7} {"fps",8} {"median",8} {"mean ms",8} {"p95 ms",8} {"max ms",8} {"draws",6} {"B/frame",8}");
+Console.WriteLine($"{"scene",-6} {"quality",-10} {"frames",7} {"fps",8} {"median",8} {"mean ms",8} {"p95 ms",8} {"max ms",8} {"draws",6} {"tris",7} {"B/frame",8} {"cpu ms",7} {"main ms",7}");
 foreach (int scene in scenes)
     foreach (string quality in qualities)
     {
@@ -86,7 +86,7 @@ foreach (int scene in scenes)
         if (code != 0) return code;
         var (fps, mean, p95, max, n) = stats.Summary();
         double med = stats.FrameMilliseconds.Skip(Math.Min(stats.Warmup, stats.FrameMilliseconds.Count / 2)).Order().ElementAtOrDefault(n / 2);
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{scene,-6} {quality,-10} {n,7} {fps,8:0.0} {med,8:0.00} {mean,8:0.00} {p95,8:0.00} {max,8:0.00} {stats.DrawCalls,6} {stats.BytesPerFrame,8:0}"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{scene,-6} {quality,-10} {n,7} {fps,8:0.0} {med,8:0.00} {mean,8:0.00} {p95,8:0.00} {max,8:0.00} {stats.DrawCalls,6} {stats.Triangles,7} {stats.BytesPerFrame,8:0} {stats.CpuPerFrame.Process,7:0.0} {stats.CpuPerFrame.Thread,7:0.0}"));
         if (spikes)
         {
             IReadOnlyList<double> ms = stats.FrameMilliseconds;

@@ -151,6 +151,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Off: every display is drawn, whether in view or not.</summary>
     public bool Culling { get; init; } = true;
     public int DrawCalls { get; private set; }
+    /// <summary>Triangles submitted last frame, shadow casters included: a software renderer sets up each one on the drawing thread.</summary>
+    public int Triangles { get; private set; }
     /// <summary>The camera drawn last frame.</summary>
     public Camera? LastCamera { get; private set; }
     /// <summary>Where sound is heard from: an audio listener, else the camera drawn last frame.</summary>
@@ -160,6 +162,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Draw(EngineHost host, Vec2 screen)
     {
         DrawCalls = 0;
+        Triangles = 0;
         Collect(host);
         Camera? cam = Camera.Drawing(host);
         LastCamera = cam;
@@ -289,7 +292,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (!visible) continue;
             EngineMaterial? m = d.Material;
             bool transparent = m != null && (m.VertexColorAlpha || m.Color.A * d.Tint.A < 0.999f);
-            int lamps = _lampCount == 0 ? 0 : LampsMeeting(centre, r + ((m ?? DefaultMaterial).CurvedWorld ? LampReach.MaxBend(centre, r, cam.SceneObject.Position, _curvX, _curvY, _curveDist) : 0f));
+            int lamps = 0;
+            if (_lampCount > 0)
+            {
+                float bend = (m ?? DefaultMaterial).CurvedWorld ? LampReach.MaxBend(centre, r, cam.SceneObject.Position, _curvX, _curvY, _curveDist) : 0f;
+                (Vec3 boxCentre, Vec3 half) = LampReach.WorldBox(mesh.Bounds.Center, mesh.Bounds.Extents, model);
+                lamps = LampsMeeting(centre, r + bend, boxCentre, half + new Vec3(bend));
+            }
             var draw = new DrawItem { Display = d, Model = model, Depth = p.Z, Lamps = lamps };
             (transparent ? _transparent : _opaque).Add(draw);
         }
@@ -323,12 +332,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _curveDist = g.GetFloat("_Dist");
     }
 
-    /// <summary>The frame's lamps that can reach a mesh's bounding sphere, one bit each.</summary>
-    private int LampsMeeting(Vec3 centre, float radius)
+    /// <summary>
+    /// The frame's lamps that can reach both a mesh's bounding sphere and its world box, one bit each. Every lamp
+    /// costs its shading on every pixel of a mesh it is given to, so the box keeps a ground plane wider than the
+    /// level, far below the road, from paying for the car's lamps.
+    /// </summary>
+    private int LampsMeeting(Vec3 centre, float radius, Vec3 boxCentre, Vec3 half)
     {
         int mask = 0;
         for (int i = 0; i < _lampCount; i++)
-            if (LampReach.Meets(centre, radius, _lampWorld[i], _lampRange[i])) mask |= 1 << i;
+            if (LampReach.Meets(centre, radius, _lampWorld[i], _lampRange[i]) && LampReach.MeetsBox(boxCentre, half, _lampWorld[i], _lampRange[i]))
+                mask |= 1 << i;
         return mask;
     }
 
@@ -434,6 +448,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _shadowMap.End((int)screen.X, (int)screen.Y);
         ShadowCasters = _shadowMap.Casters;
         DrawCalls += ShadowCasters;
+        Triangles += _shadowMap.CasterTriangles;
         _shadowsThisFrame = true;
     }
 
@@ -462,6 +477,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.DrawMesh(gpu, _material, Matrix4x4.Transpose(GlSpace.Model(d.Model)));
         if (m.TwoSided) Rlgl.EnableBackfaceCulling();
         DrawCalls++;
+        Triangles += gpu.TriangleCount;
         _sinceFlush += gpu.TriangleCount;
         if (_sinceFlush >= FlushTriangles)
         {

@@ -48,6 +48,7 @@ internal sealed class ShadowMap : IDisposable
     /// <summary>GL world to the map's clip space (raymath's layout, for the lit shader's lightVP).</summary>
     public Matrix4x4 LightViewProjection { get; private set; }
     public int Casters { get; private set; }
+    public int CasterTriangles { get; private set; }
 
     /// <summary>The sun's view: its direction (GL space, pointing where the light goes) and the square's centre.</summary>
     public (Vector3 Eye, Vector3 Target, Vector3 Up) Place(Vector3 sunDir, Vector3 centre)
@@ -95,6 +96,7 @@ internal sealed class ShadowMap : IDisposable
         Rlgl.EnableDepthTest();
         Rlgl.SetCullFace(1);
         Casters = 0;
+        CasterTriangles = 0;
         Raylib.SetShaderValue(_depth, _camPos, camEye, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_depth, _curvX, curvX, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(_depth, _curvY, curvY, ShaderUniformDataType.Float);
@@ -111,6 +113,7 @@ internal sealed class ShadowMap : IDisposable
         if (c != _lastCurved) Raylib.SetShaderValue(_depth, _curved, _lastCurved = c, ShaderUniformDataType.Float);
         Raylib.DrawMesh(mesh, _material, Matrix4x4.Transpose(glModel));
         Casters++;
+        CasterTriangles += mesh.TriangleCount;
     }
 
     public void End(int screenWidth, int screenHeight)

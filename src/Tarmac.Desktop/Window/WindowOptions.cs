@@ -55,11 +55,28 @@ public sealed class FrameStats
     public int Warmup { get; set; } = 30;
     public IReadOnlyList<double> FrameMilliseconds => _ms;
     public int DrawCalls { get; internal set; }
+    /// <summary>Triangles the last frame submitted, shadow casters included.</summary>
+    public int Triangles { get; internal set; }
+
+    private double _processAt, _threadAt, _processCpu, _threadCpu;
 
     internal void Add(double ms, long bytes)
     {
         _ms.Add(ms);
         _bytes.Add(bytes);
+        double process = CpuClock.Process(), thread = CpuClock.Thread();
+        if (_ms.Count <= Warmup) (_processAt, _threadAt) = (process, thread);
+        else (_processCpu, _threadCpu) = (process - _processAt, thread - _threadAt);
+    }
+
+    /// <summary>CPU milliseconds per frame after the warm-up: the whole process's (the renderer's threads too) and the drawing thread's.</summary>
+    public (double Process, double Thread) CpuPerFrame
+    {
+        get
+        {
+            int n = _ms.Count - Warmup;
+            return n > 0 ? (_processCpu / n, _threadCpu / n) : (0, 0);
+        }
     }
 
     /// <summary>Managed bytes allocated per frame on the main thread, after the warm-up.</summary>

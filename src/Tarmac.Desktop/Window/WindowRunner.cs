@@ -174,7 +174,7 @@ public static class WindowRunner
                 chooser = null;
             }
             o.Stats?.Add(frameMs, GC.GetAllocatedBytesForCurrentThread() - allocatedBefore);
-            if (o.Stats != null) o.Stats.DrawCalls = renderer.DrawCalls;
+            if (o.Stats != null) (o.Stats.DrawCalls, o.Stats.Triangles) = (renderer.DrawCalls, renderer.Triangles);
             if (lastFrame) break;
         }
         if (o.ScreenshotPath != null && !saved) Console.Error.WriteLine("The window was closed before the last frame; no screenshot was taken.");

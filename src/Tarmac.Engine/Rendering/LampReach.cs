@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Tarmac.Engine.Rendering;
 
 /// <summary>
@@ -45,6 +47,27 @@ public static class LampReach
     {
         float reach = range + radius;
         return Vec3.DistanceSquared(centre, lamp) <= reach * reach;
+    }
+
+    /// <summary>
+    /// True where a lamp's range sphere meets a box (world axes, half-sizes <paramref name="half"/>; touching counts).
+    /// Tighter than a sphere for flat and long meshes: a ground plane wider than the level lies far below most lamps.
+    /// </summary>
+    public static bool MeetsBox(Vec3 centre, Vec3 half, Vec3 lamp, float range)
+    {
+        Vec3 outside = Vec3.Max(Vec3.Abs(lamp - centre) - half, Vec3.Zero);
+        return outside.LengthSquared() <= range * range;
+    }
+
+    /// <summary>The world-axis box that holds a local box placed by a model matrix (scale, rotation, translation).</summary>
+    public static (Vec3 Centre, Vec3 Half) WorldBox(Vec3 centre, Vec3 half, Matrix4x4 model)
+    {
+        Vec3 c = Vec3.Transform(centre, model);
+        var h = new Vec3(
+            MathF.Abs(model.M11) * half.X + MathF.Abs(model.M21) * half.Y + MathF.Abs(model.M31) * half.Z,
+            MathF.Abs(model.M12) * half.X + MathF.Abs(model.M22) * half.Y + MathF.Abs(model.M32) * half.Z,
+            MathF.Abs(model.M13) * half.X + MathF.Abs(model.M23) * half.Y + MathF.Abs(model.M33) * half.Z);
+        return (c, h);
     }
 
     private static float Ground(Vec3 p, Vec3 camera) =>

@@ -79,4 +79,29 @@ public class LampReachTests
         Vec3 bentSide = LampReach.Bend(centre + new Vec3(1f, 0f, 0f), Cam, CurvX, 0f, Dist);
         Assert.True(Vec3.Distance(bentSide, lamp) < range);
     }
+
+    [Theory]
+    // A flat plane (half-sizes 500, 0.5, 500) 20 m below the road: a 4 m lamp above it misses, however wide it is.
+    [InlineData(0f, 24.5f, 0f, false)]
+    [InlineData(0f, 4.5f, 0f, true)]      // touching its top face
+    [InlineData(0f, 4.51f, 0f, false)]
+    // Past a corner the distance is to the corner: (3, 0, 4) from (500.5, 0.5, 500.5) is 5 m, beyond 4.
+    [InlineData(503.5f, 0f, 504.5f, false)]
+    [InlineData(502.9f, 0f, 502.9f, true)]   // (2.4, 0, 2.4): 3.39 m
+    public void MeetsBoxByTheDistanceToTheBox(float x, float y, float z, bool expected)
+    {
+        Assert.Equal(expected, LampReach.MeetsBox(Vec3.Zero, new Vec3(500.5f, 0.5f, 500.5f), new Vec3(x, y, z), 4f));
+    }
+
+    [Fact]
+    public void TheWorldBoxHoldsEveryCornerOfThePlacedBox()
+    {
+        // Turned 90 degrees about y, scaled 2 along the local x, moved to (5, 1, -3).
+        System.Numerics.Matrix4x4 model = System.Numerics.Matrix4x4.CreateScale(2f, 1f, 1f)
+            * System.Numerics.Matrix4x4.CreateRotationY(MathF.PI / 2f) * System.Numerics.Matrix4x4.CreateTranslation(5f, 1f, -3f);
+        (Vec3 centre, Vec3 half) = LampReach.WorldBox(new Vec3(1f, 0f, 0f), new Vec3(1f, 2f, 3f), model);
+        Assert.True(Vec3.Distance(new Vec3(5f, 1f, -5f), centre) < 1e-5f);
+        // Local x (2 after scale) now runs along world z; local z along world x.
+        Assert.True(Vec3.Distance(new Vec3(3f, 2f, 2f), half) < 1e-5f);
+    }
 }
