@@ -18,10 +18,14 @@ public static class GripScenarios
 {
     public const float DisplayPerTrueKmh = 0.75f;
 
-    private static HandlingDrive Start(string car, ControlMode mode, float trueKmh, bool abs = true, float frame = 1f / 60f)
+    private static HandlingDrive Start(string car, ControlMode mode, float trueKmh, bool abs = true, float frame = 1f / 60f, bool stability = true)
     {
         var d = new HandlingDrive(car, mode, frame);
-        if (!abs) foreach (VehicleControl.WheelComponent w in d.Control.wheels) w.collider.AntiLock = false;
+        foreach (VehicleControl.WheelComponent w in d.Control.wheels)
+        {
+            w.collider.AntiLock &= abs;
+            w.collider.StabilityAssist &= stability;
+        }
         d.Run(0.5);
         float display = trueKmh * DisplayPerTrueKmh;
         if (!d.ReachSpeed(display, 60)) throw new InvalidOperationException($"{car} never reached {trueKmh} km/h");
@@ -32,9 +36,9 @@ public static class GripScenarios
     private static float TrueKmh(HandlingDrive d) => d.Body.Velocity.Length() * 3.6f;
 
     /// <summary>Full steering held for 3 s from a straight run at a true speed, the speed held with the throttle.</summary>
-    public static StepSteerResult StepSteer(string car, ControlMode mode, float trueKmh, float frame = 1f / 60f)
+    public static StepSteerResult StepSteer(string car, ControlMode mode, float trueKmh, float frame = 1f / 60f, bool stability = true)
     {
-        using HandlingDrive d = Start(car, mode, trueKmh, frame: frame);
+        using HandlingDrive d = Start(car, mode, trueKmh, frame: frame, stability: stability);
         float display = trueKmh * DisplayPerTrueKmh;
         int first = d.Samples.Count;
         double t0 = d.Time;
@@ -167,7 +171,7 @@ public static class GripScenarios
     public static readonly float[] StepSpeeds = [60f, 100f, 150f, 200f];
 
     /// <summary>The step steers alone, one line per car and mode, then the worst overshoot and the worst lowest-after-peak.</summary>
-    public static int StepReport(TextWriter o, IEnumerable<string> cars)
+    public static int StepReport(TextWriter o, IEnumerable<string> cars, bool stability = true)
     {
         float worstOver = float.MinValue, worstLow = float.MaxValue;
         foreach (string car in cars)
@@ -176,7 +180,7 @@ public static class GripScenarios
                 var line = new System.Text.StringBuilder(string.Create(CultureInfo.InvariantCulture, $"{car,-12} {mode,-6}"));
                 foreach (float v in StepSpeeds)
                 {
-                    StepSteerResult s = StepSteer(car, mode, v);
+                    StepSteerResult s = StepSteer(car, mode, v, stability: stability);
                     worstOver = MathF.Max(worstOver, s.Overshoot);
                     worstLow = MathF.Min(worstLow, s.LowestAfterPeak);
                     line.Append(CultureInfo.InvariantCulture, $" | {v:0}: yaw {s.SteadyYaw,5:0.0} over {s.Overshoot,4:P0} low {s.LowestAfterPeak,4:P0}{(s.Spun ? " SPIN" : "")}");
@@ -213,9 +217,9 @@ public static class GripScenarios
 /// <summary>A step steer traced every 0.1 s: yaw, body slip, and each wheel's slips and forces.</summary>
 public static class GripTrace
 {
-    public static int Run(TextWriter o, string car, float trueKmh, float seconds = 3f)
+    public static int Run(TextWriter o, string car, float trueKmh, ControlMode mode = ControlMode.touch, float seconds = 3f)
     {
-        using var d = new HandlingDrive(car, ControlMode.touch);
+        using var d = new HandlingDrive(car, mode);
         d.Run(0.5);
         float display = trueKmh * GripScenarios.DisplayPerTrueKmh;
         d.ReachSpeed(display, 60);
@@ -234,7 +238,7 @@ public static class GripTrace
             {
                 WheelCollider c = w.collider;
                 c.GetGroundHit(out WheelHit h);
-                line.Append(CultureInfo.InvariantCulture, $"| st {c.SteerAngle,5:0.0} sy {h.SidewaysSlip,6:0.00} sx {h.ForwardSlip,6:0.00} Fy/N {h.SidewaysForce / MathF.Max(h.Force, 1f),5:0.00} N {h.Force,6:0} stf {c.SidewaysFriction.Stiffness:0.00} ex {c.SidewaysFriction.ExtremumSlip:0.00} ");
+                line.Append(CultureInfo.InvariantCulture, $"| st {c.SteerAngle,5:0.0} sy {h.SidewaysSlip,6:0.00} sx {h.ForwardSlip,6:0.00} Fy/N {h.SidewaysForce / MathF.Max(h.Force, 1f),5:0.00} N {h.Force,6:0} stf {c.SidewaysFriction.Stiffness:0.00} ex {c.SidewaysFriction.ExtremumSlip:0.00} esc {c.AssistTorque,4:0} ");
             }
             o.WriteLine(line.ToString());
         }

@@ -17,11 +17,14 @@ if (args.Length > 0 && args[0] == "session")
 }
 if (args.Length > 2 && args[0] == "grip-trace")
 {
-    return GripTrace.Run(Console.Out, args[1], float.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture));
+    return GripTrace.Run(Console.Out, args[1], float.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture), args.Length > 3 && args[3] == "simple" ? ControlMode.simple : ControlMode.touch);
 }
 if (args.Length > 0 && args[0] == "grip-steps")
 {
-    return GripScenarios.StepReport(Console.Out, args.Length > 1 ? args[1..] : HandlingScenarios.DrivableCars());
+    // "--no-assist": the same step steers with the cars' stability assist off.
+    bool assist = !args.Contains("--no-assist");
+    string[] cars = args[1..].Where(a => a != "--no-assist").ToArray();
+    return GripScenarios.StepReport(Console.Out, cars.Length > 0 ? cars : HandlingScenarios.DrivableCars(), assist);
 }
 if (args.Length > 0 && args[0] == "grip")
 {

@@ -63,6 +63,7 @@ public static class GameSetup
         // The game's own rows of the options screen, one line each.
         GraphicsQuality.AddOptions(host.PlayerOptions);
         host.PlayerOptions.Add(new ToggleOption(OwnKeys.AntiLock, "Anti-lock brakes", true));
+        host.PlayerOptions.Add(new ToggleOption(OwnKeys.StabilityAssist, "Stability assist", true));
         GhostCar.AddOption(host);
         return host;
     }

@@ -51,6 +51,9 @@ public sealed class Rigidbody : Component
     internal bool BuiltFrozen;
     internal readonly List<WheelCollider> Wheels = [];
     internal bool AnchorValid;
+    // The stability assist's yaw rate of the last substep and its smoothed change.
+    internal float AssistYaw, AssistYawAccel, AssistWanted;
+    internal bool AssistYawValid;
     internal Vec3 AnchorPosition;
     internal Quat AnchorRotation;
     private bool _pendingPose;

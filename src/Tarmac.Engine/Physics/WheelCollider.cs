@@ -150,6 +150,12 @@ public sealed class WheelCollider : Component
     /// braked wheel neither locks nor stops steering the car. Off: a strong brake locks the wheel and it slides.
     /// </summary>
     public bool AntiLock = true;
+    /// <summary>
+    /// Stability assist over the body's wheels (<see cref="Physics.StabilityAssist"/>): when the body turns faster than the
+    /// front wheels' angle and the tyres' grip ask for, it brakes the front wheel that turns it back. Off: a car at its grip
+    /// limit may over-rotate and swing.
+    /// </summary>
+    public bool StabilityAssist = true;
 
     [NotPersisted] public float MotorTorque;
     [NotPersisted] public float BrakeTorque;
@@ -157,6 +163,8 @@ public sealed class WheelCollider : Component
     [NotPersisted] public bool HandBrake;
     /// <summary>Degrees about the body's up axis; positive turns the wheel's forward towards the body's right.</summary>
     [NotPersisted] public float SteerAngle;
+    /// <summary>The stability assist's brake torque on this wheel in the last substep, newton-metres.</summary>
+    public float AssistTorque { get; internal set; }
 
     internal Rigidbody? Body;
     private PhysicsWorld? _world;

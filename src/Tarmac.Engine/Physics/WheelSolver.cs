@@ -14,10 +14,12 @@ internal static class WheelSolver
 
     [ThreadStatic] private static Work[]? _work;
 
-    private struct Work
+    internal struct Work
     {
         public Vec3 Point, Forward, Side, GroundVelocity;
-        public float Load, WeightShare, AccForward, AccSide, AccBrake, MaxForward, MaxSide, MassForward, MassSide, TargetForward, TargetSide, AntiLockSlip;
+        public float Load, WeightShare, AccForward, AccSide, AccBrake, AccAssist, MaxForward, MaxSide, MassForward, MassSide, TargetForward, TargetSide, AntiLockSlip;
+        /// <summary>The stability assist's brake torque on the wheel this substep.</summary>
+        public float Assist;
         public bool Active;
     }
 
@@ -112,7 +114,7 @@ internal static class WheelSolver
             // Hard landings would turn into grip spikes that flip the car: the tyre uses at most a few times
             // its share of the weight.
             k.Load = MathF.Min(load, MaxLoadShare * weightShare * h);
-            k.AccForward = k.AccSide = k.AccBrake = 0f;
+            k.AccForward = k.AccSide = k.AccBrake = k.AccAssist = 0f;
             k.WeightShare = weightShare * h;
             TyreLimits(w, ref k, vPoint - vGround, fwd, side);
             k.AntiLockSlip = w.AntiLock && !w.HandBrake && w.BrakeTorque > 0f ? AntiLockSlip(w, vPoint - vGround, fwd, side) : 0f;
@@ -128,6 +130,8 @@ internal static class WheelSolver
             k.TargetSide = -Vec3.Dot(gravity, side) * h + Vec3.Dot(back, side) * StickBias / h;
         }
         if (!simulate) return;
+        StabilityAssist.Apply(rb, wheels, n, work, body.Position.ToV(), vel.Linear.ToV(), vel.Angular.ToV(), up, bodyForward, gravity.Length(), h);
+        for (int i = 0; i < n; i++) wheels[i].AssistTorque = work[i].Assist;
 
         for (int it = 0; it < Iterations; it++)
         {
@@ -168,6 +172,14 @@ internal static class WheelSolver
                     }
                     else k.AccBrake = Mathx.Clamp(old - w.Omega * inertia, -maxL, maxL);
                     w.Omega += (k.AccBrake - old) / inertia;
+                }
+                // The stability assist's brake is a torque and nothing more: the force it gives is what that torque
+                // asks of the tyre, not the anti-lock assist's slip (which leaves a sliding tyre almost no brake force).
+                if (k.Assist > 0f)
+                {
+                    float maxA = k.Assist * h, old = k.AccAssist;
+                    k.AccAssist = Mathx.Clamp(old - w.Omega * inertia, -maxA, maxA);
+                    w.Omega += (k.AccAssist - old) / inertia;
                 }
             }
         }

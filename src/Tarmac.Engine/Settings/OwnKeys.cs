@@ -29,6 +29,8 @@ public static class OwnKeys
     public const string SpeedUnit = OptionPrefix + "SpeedUnit";
     /// <summary>"off": the cars brake without their anti-lock assist (their wheels lock); absent or anything else: on.</summary>
     public const string AntiLock = OptionPrefix + "AntiLock";
+    /// <summary>"off": the cars drive without their stability assist (at the grip limit they may over-rotate); absent or anything else: on.</summary>
+    public const string StabilityAssist = OptionPrefix + "StabilityAssist";
 
     /// <summary>The key of one action's bindings ("Tarmac.Binding.steer left").</summary>
     public static string Binding(string action) => BindingPrefix + action;

@@ -63,6 +63,7 @@ public partial class VehicleControl : Component
         wheels[2] = SetWheelComponent(cw.backRight!, 0f, cw.backWheelDrive, cw.backRight!.Position.Y);
         wheels[3] = SetWheelComponent(cw.backLeft!, 0f, cw.backWheelDrive, cw.backLeft!.Position.Y);
         bool antiLock = carWheels.setting.AntiLock && Settings.GetString(OwnKeys.AntiLock) != "off";
+        bool stability = carWheels.setting.StabilityAssist && Settings.GetString(OwnKeys.StabilityAssist) != "off";
         if (carSetting.carSteer != null) steerCurAngle = carSetting.carSteer.LocalEulerAngles;
         foreach (WheelComponent w in wheels)
         {
@@ -74,6 +75,7 @@ public partial class VehicleControl : Component
             col.SuspensionSpring = js;
             col.Radius = carWheels.setting.Radius;
             col.AntiLock = antiLock;
+            col.StabilityAssist = stability;
             col.Mass = carWheels.setting.Weight;
             WheelFrictionCurve fc = col.ForwardFriction;
             fc.AsymptoteValue = 5000f;

@@ -39,6 +39,8 @@ public partial class VehicleControl
         public float Distance = 0.2f;
         /// <summary>The wheel colliders' anti-lock assist (the player's option can still switch it off).</summary>
         public bool AntiLock = true;
+        /// <summary>The wheel colliders' stability assist (the player's option can still switch it off).</summary>
+        public bool StabilityAssist = true;
     }
 
     [Record]

@@ -5,8 +5,8 @@ using Tarmac.Game.Vehicle;
 namespace Tarmac.Game.Tests.Vehicle;
 
 /// <summary>
-/// Every garage car in both control modes: braking from 100 km/h (true) with the anti-lock assist and without it,
-/// steering while braking, and the lateral limit on a circle of 50 m.
+/// Every garage car in both control modes: step steers with the stability assist, braking from 100 km/h (true) with the
+/// anti-lock assist and without it, steering while braking, and the lateral limit on a circle of 50 m.
 /// </summary>
 [Collection("game")]
 public sealed class BrakingAndGripTests
@@ -24,13 +24,50 @@ public sealed class BrakingAndGripTests
 
     [Theory]
     [MemberData(nameof(CarsModesAndStepSpeeds))]
-    public void Full_lock_held_for_three_seconds_at_speed_never_spins_the_car(string car, ControlMode mode, float kmh)
+    public void Full_lock_held_for_three_seconds_at_speed_holds_its_turn_with_the_stability_assist(string car, ControlMode mode, float kmh)
     {
-        // Only the spin is bounded here: the yaw rate's overshoot above 100 km/h is still far beyond a held turn's
-        // (bench/README.md, "Grip and braking per car").
         StepSteerResult s = GripScenarios.StepSteer(car, mode, kmh);
         Assert.False(s.Spun, $"body slip reached {s.PeakBodySlip}°");
         Assert.True(s.SteadyYaw > 3f, $"steady yaw rate {s.SteadyYaw}°/s: the car does not turn");
+        Assert.True(s.Overshoot <= 0.3f, $"yaw rate peaked at {s.PeakYaw}°/s, {s.Overshoot:P0} over its steady {s.SteadyYaw}°/s");
+        Assert.True(s.LowestAfterPeak >= 0.7f, $"after its peak the yaw rate fell to {s.LowestAfterPeak:P0} of its steady {s.SteadyYaw}°/s");
+    }
+
+    [Fact]
+    public void Without_the_stability_assist_the_coupe_over_rotates_at_150()
+    {
+        // The same step steer as above, assist off: the body swings far past its steady yaw and back below it.
+        StepSteerResult off = GripScenarios.StepSteer("cars/coupe", ControlMode.simple, 150f, stability: false);
+        Assert.True(off.Overshoot > 1f, $"overshoot {off.Overshoot:P0} with the assist off");
+        Assert.True(off.LowestAfterPeak < 0.5f, $"lowest after the peak {off.LowestAfterPeak:P0} with the assist off");
+        StepSteerResult on = GripScenarios.StepSteer("cars/coupe", ControlMode.simple, 150f);
+        Assert.True(on.Overshoot <= 0.3f, $"overshoot {on.Overshoot:P0} with the assist on");
+    }
+
+    [Fact]
+    public void The_stability_assist_brakes_the_outer_front_wheel_in_a_turn_and_stands_down_for_the_hand_brake()
+    {
+        // Full lock to the right at speed: the assist's brake goes to the front left wheel (index 1) and to no back wheel.
+        float[] Peak(bool handBrake)
+        {
+            using var d = new HandlingDrive("cars/coupe", ControlMode.touch);
+            d.Run(0.5);
+            Assert.True(d.ReachSpeed(110f));
+            d.Input(steer: 1f, handBrake: handBrake);
+            var peak = new float[4];
+            for (int f = 0; f < 60; f++)
+            {
+                d.Step();
+                for (int i = 0; i < 4; i++) peak[i] = MathF.Max(peak[i], d.Control.wheels[i].collider.AssistTorque);
+            }
+            return peak;
+        }
+        float[] turn = Peak(handBrake: false);
+        Assert.True(turn[1] > 1000f, $"front left wheel braked with at most {turn[1]} N·m");
+        Assert.Equal(0f, turn[0]);
+        Assert.Equal(0f, turn[2]);
+        Assert.Equal(0f, turn[3]);
+        Assert.Equal([0f, 0f, 0f, 0f], Peak(handBrake: true));
     }
 
     [Theory]
@@ -90,12 +127,17 @@ public sealed class BrakingAndGripTests
     }
 
     [Fact]
-    public void The_option_switches_the_assist_off_and_the_hand_brake_locks_the_back_wheels_with_it_on()
+    public void The_options_switch_each_assist_off_alone_and_the_hand_brake_locks_the_back_wheels_with_them_on()
     {
         var off = new CarRig(settings: s => s.SetString(OwnKeys.AntiLock, "off"));
         Assert.All(off.Control.wheels, w => Assert.False(w.collider.AntiLock));
+        Assert.All(off.Control.wheels, w => Assert.True(w.collider.StabilityAssist));
+        var noAssist = new CarRig(settings: s => s.SetString(OwnKeys.StabilityAssist, "off"));
+        Assert.All(noAssist.Control.wheels, w => Assert.False(w.collider.StabilityAssist));
+        Assert.All(noAssist.Control.wheels, w => Assert.True(w.collider.AntiLock));
         var on = new CarRig();
         Assert.All(on.Control.wheels, w => Assert.True(w.collider.AntiLock));
+        Assert.All(on.Control.wheels, w => Assert.True(w.collider.StabilityAssist));
         // Up to speed, then the hand brake: the back wheels stop turning, the front ones roll on.
         on.Axis("Vertical", 1f).Seconds(3f).Axis("Vertical", 0f).Key(Key.Space, true).Seconds(0.5f);
         Assert.True(on.Body.Velocity.Length() > 5f);
