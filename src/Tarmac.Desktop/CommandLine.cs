@@ -34,6 +34,7 @@ public sealed class CommandLine
           --seed N                seed of the random numbers (default 12345)
           --autopilot [keys]      the player's car in every level drives itself along the level road
                                   (keys: only with on/off keys through the level's controls, 0.25 s late)
+          --launch KMH            the car of every level starts moving straight ahead at KMH (true km/h)
           --ad-fill RATE          share of house-ad loads that succeed, 0 to 1 (default 1; 0: no ad ever loads)
           --ad-latency SECONDS    game seconds from an ad load to its answer (default 1.5)
           --ad-failure MODE       none, no-fill, network-error or no-answer (default none)
@@ -64,6 +65,8 @@ public sealed class CommandLine
     public int Seed { get; private set; } = 12345;
     /// <summary>Level cars drive themselves along their road.</summary>
     public bool Autopilot { get; private set; }
+    /// <summary>A level's car starts moving at this true speed (km/h), or null.</summary>
+    public float? LaunchKmh { get; private set; }
     /// <summary>The autopilot drives as a keyboard player: on/off keys, a reaction time late.</summary>
     public bool AutopilotKeys { get; private set; }
     /// <summary>How the house advertising network behaves in this run.</summary>
@@ -127,6 +130,12 @@ public sealed class CommandLine
                 case "--autopilot":
                     c.Autopilot = true;
                     if (i + 1 < args.Count && args[i + 1] == "keys") { c.AutopilotKeys = true; i++; }
+                    break;
+                case "--launch":
+                    string kmh = Value();
+                    if (!float.TryParse(kmh, NumberStyles.Float, CultureInfo.InvariantCulture, out float k) || !(k >= 0f) || !(k <= 400f))
+                        throw new ArgumentException($"--launch takes a speed in km/h from 0 to 400, not '{kmh}'");
+                    c.LaunchKmh = k;
                     break;
                 case "--seed": c.Seed = ParseInt(a, Value(), int.MinValue); break;
                 case "--ad-fill":

@@ -59,6 +59,7 @@ using EngineHost host = GameSetup.CreateHost(options);
 // The run's one ad controller and its way back from a failed load exist before the first scene, whichever scene that is.
 if (cl.Command == "play") GameSetup.StartPlay(host);
 if (cl.Command == "play" && cl.Autopilot) AutopilotDriver.Engage(host, cl.AutopilotKeys);
+if (cl.Command == "play" && cl.LaunchKmh is float launch) LaunchDriver.Engage(host, launch / 3.6f);
 if (cl.Command == "edit" && cl.Headless)
 {
     Console.Error.WriteLine("edit needs a window; without a display run it under xvfb-run instead of --headless.");
