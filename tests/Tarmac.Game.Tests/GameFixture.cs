@@ -22,6 +22,16 @@ internal static class Game
 
     public const float Frame = 1f / 60f;
 
+    /// <summary>The garage's cars, by index (every level's car list is in the same order).</summary>
+    public const int GarageCars = 6;
+
+    public static TheoryData<int> EveryGarageCar()
+    {
+        var data = new TheoryData<int>();
+        for (int car = 0; car < GarageCars; car++) data.Add(car);
+        return data;
+    }
+
     /// <summary>A headless program run on the repository's content: its exit code, printed lines and errors.</summary>
     public static (int Exit, string[] Lines, string Errors) RunHeadless(RunOptions o)
     {
@@ -31,6 +41,16 @@ internal static class Game
         var errors = new StringWriter();
         int exit = HeadlessRunner.Run(host, o, output, errors);
         return (exit, output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries), errors.ToString());
+    }
+
+    /// <summary>Copies a folder and everything in it (a content folder for a test to break).</summary>
+    public static void CopyFolder(string from, string to)
+    {
+        foreach (string dir in Directory.EnumerateDirectories(from, "*", SearchOption.AllDirectories))
+            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
+        Directory.CreateDirectory(to);
+        foreach (string f in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+            File.Copy(f, Path.Combine(to, Path.GetRelativePath(from, f)));
     }
 
     public static void Frames(this EngineHost host, int n)

@@ -12,10 +12,36 @@ internal static class Shaders
     /// <summary>The lit vertex shader; with shadows it also places the vertex in the sun's shadow map.</summary>
     public static string Vertex(int shadows) => VertexTemplate.Replace("#version 330", $"#version 330\n#define SHADOWS {shadows}\n{BendDefine}");
 
-    /// <summary>The bend's levelling-off distance squared and its highest rise, the ones the CPU side uses (LampReach).</summary>
+    /// <summary>
+    /// The curved-world bend both vertex shaders apply, with the levelling-off distance squared and the highest rise
+    /// the CPU side uses (LampReach.Bend): with the square of the ground distance from the camera beyond curveDist,
+    /// levelling off far out, a rise eased into BEND_MAX_RISE.
+    /// </summary>
     private static string BendDefine =>
         "#define BEND_REACH2 " + (LampReach.BendReach * LampReach.BendReach).ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) +
-        "\n#define BEND_MAX_RISE " + LampReach.MaxRise.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture);
+        "\n#define BEND_MAX_RISE " + LampReach.MaxRise.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + BendFunction;
+
+    private const string BendFunction = """
+
+        uniform vec3 camPos;
+        uniform float curved;
+        uniform float curvatureX;
+        uniform float curvatureY;
+        uniform float curveDist;
+        vec4 bend(vec4 wp)
+        {
+            if (curved > 0.5)
+            {
+                vec3 d = wp.xyz - camPos;
+                float z = max(0.0, length(d.xz) - curveDist);
+                float b = z * z * BEND_REACH2 / (BEND_REACH2 + z * z);
+                float rise = b * curvatureY;
+                wp.x += b * curvatureX;
+                wp.y += rise > 0.0 ? BEND_MAX_RISE * tanh(rise / BEND_MAX_RISE) : rise;
+            }
+            return wp;
+        }
+        """;
 
     private const string VertexTemplate = """
         #version 330
@@ -27,11 +53,6 @@ internal static class Shaders
         uniform mat4 matView;
         uniform mat4 matProjection;
         uniform mat4 matNormal;
-        uniform vec3 camPos;
-        uniform float curved;
-        uniform float curvatureX;
-        uniform float curvatureY;
-        uniform float curveDist;
         uniform vec2 texScale;
         uniform mat4 lightVP;
         out vec3 fragPos;
@@ -41,18 +62,7 @@ internal static class Shaders
         out vec4 fragLight;
         void main()
         {
-            vec4 wp = matModel * vec4(vertexPosition, 1.0);
-            if (curved > 0.5)
-            {
-                // Bend with the square of the ground distance from the camera beyond curveDist, levelling off
-                // far out, a rise eased into BEND_MAX_RISE (LampReach.Bend, the same on the CPU side).
-                vec3 d = wp.xyz - camPos;
-                float z = max(0.0, length(d.xz) - curveDist);
-                float b = z * z * BEND_REACH2 / (BEND_REACH2 + z * z);
-                float rise = b * curvatureY;
-                wp.x += b * curvatureX;
-                wp.y += rise > 0.0 ? BEND_MAX_RISE * tanh(rise / BEND_MAX_RISE) : rise;
-            }
+            vec4 wp = bend(matModel * vec4(vertexPosition, 1.0));
             fragPos = wp.xyz;
             fragUv = vertexTexCoord * texScale;
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
@@ -198,24 +208,9 @@ internal static class Shaders
         uniform mat4 matModel;
         uniform mat4 matView;
         uniform mat4 matProjection;
-        uniform vec3 camPos;
-        uniform float curved;
-        uniform float curvatureX;
-        uniform float curvatureY;
-        uniform float curveDist;
         void main()
         {
-            vec4 wp = matModel * vec4(vertexPosition, 1.0);
-            if (curved > 0.5)
-            {
-                vec3 d = wp.xyz - camPos;
-                float z = max(0.0, length(d.xz) - curveDist);
-                float b = z * z * BEND_REACH2 / (BEND_REACH2 + z * z);
-                float rise = b * curvatureY;
-                wp.x += b * curvatureX;
-                wp.y += rise > 0.0 ? BEND_MAX_RISE * tanh(rise / BEND_MAX_RISE) : rise;
-            }
-            gl_Position = matProjection * matView * wp;
+            gl_Position = matProjection * matView * bend(matModel * vec4(vertexPosition, 1.0));
         }
         """;
 

@@ -33,7 +33,7 @@ public class ContentFuzzTests
     {
         string source = Game.ContentDir;
         string content = Path.Combine(Path.GetTempPath(), "tarmac-fuzz-" + Guid.NewGuid().ToString("N"));
-        CopyTree(source, content);
+        Game.CopyFolder(source, content);
         string[] files = [.. Directory.EnumerateFiles(content, "*.json", SearchOption.AllDirectories)
             .Where(f => Path.GetFileName(f) != "scenes.json").Order(StringComparer.Ordinal)];
         using EngineHost host = GameSetup.CreateHost(new HostOptions { ContentDir = content, DataDir = null, LogToStandardError = false });
@@ -151,14 +151,5 @@ public class ContentFuzzTests
     {
         if (key is string k) parent[k] = value;
         else parent[(int)key] = value;
-    }
-
-    private static void CopyTree(string from, string to)
-    {
-        foreach (string dir in Directory.EnumerateDirectories(from, "*", SearchOption.AllDirectories))
-            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
-        Directory.CreateDirectory(to);
-        foreach (string f in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
-            File.Copy(f, Path.Combine(to, Path.GetRelativePath(from, f)));
     }
 }

@@ -60,7 +60,7 @@ public class FinishLineTests
     public static TheoryData<int, int> CarsAndThrottleDelays()
     {
         var data = new TheoryData<int, int>();
-        for (int car = 0; car < 6; car++)
+        for (int car = 0; car < Game.GarageCars; car++)
             foreach (int steps in new[] { 0, 54, 121 }) data.Add(car, steps);
         return data;
     }

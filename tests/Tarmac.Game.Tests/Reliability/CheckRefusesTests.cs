@@ -31,7 +31,7 @@ public class CheckRefusesTests
     public void The_check_refuses_what_the_game_cannot_run(string mutant, string file, string where, string message)
     {
         string content = Path.Combine(Path.GetTempPath(), "tarmac-check-" + Guid.NewGuid().ToString("N"));
-        Copy(Game.ContentDir, content);
+        Game.CopyFolder(Game.ContentDir, content);
         try
         {
             string path = Path.Combine(content, file);
@@ -73,14 +73,5 @@ public class CheckRefusesTests
         int at = normal.IndexOf(part, StringComparison.Ordinal);
         Assert.True(at >= 0, $"'{part}' is not in the file");
         return normal[..at] + by + normal[(at + part.Length)..];
-    }
-
-    private static void Copy(string from, string to)
-    {
-        foreach (string dir in Directory.EnumerateDirectories(from, "*", SearchOption.AllDirectories))
-            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
-        Directory.CreateDirectory(to);
-        foreach (string f in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
-            File.Copy(f, Path.Combine(to, Path.GetRelativePath(from, f)));
     }
 }

@@ -72,7 +72,7 @@ public class SoftLockTests
 
         public BrokenContentRun(string file, string how)
         {
-            Copy(Game.ContentDir, Content);
+            Game.CopyFolder(Game.ContentDir, Content);
             string path = Path.Combine(Content, file);
             byte[] bytes = File.ReadAllBytes(path);
             File.WriteAllBytes(path, how switch
@@ -111,15 +111,6 @@ public class SoftLockTests
                 log = [.. host.Log.Recent];
             }
             return (exit, output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries), log);
-        }
-
-        private static void Copy(string from, string to)
-        {
-            foreach (string dir in Directory.EnumerateDirectories(from, "*", SearchOption.AllDirectories))
-                Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
-            Directory.CreateDirectory(to);
-            foreach (string f in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
-                File.Copy(f, Path.Combine(to, Path.GetRelativePath(from, f)));
         }
 
         public void Dispose()

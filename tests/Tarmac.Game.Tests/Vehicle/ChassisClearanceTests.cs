@@ -28,12 +28,7 @@ public class ChassisClearanceTests
 
     // Level 4 climbs a hill and drops down the far side; every garage car drives it to the finish.
     [Theory]
-    [InlineData(0)]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
-    [InlineData(4)]
-    [InlineData(5)]
+    [MemberData(nameof(Game.EveryGarageCar), MemberType = typeof(Game))]
     public void A_car_on_its_wheels_drives_a_level_without_its_body_touching_the_road(int car)
     {
         using EngineHost host = Game.Start(4, s => s.SetInt("Current_Car", car));

@@ -161,12 +161,7 @@ public class VehicleCameraTests
     /// around it, so the view is over the shell, not inside it.
     /// </summary>
     [Theory]
-    [InlineData(0)]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
-    [InlineData(4)]
-    [InlineData(5)]
+    [MemberData(nameof(Game.EveryGarageCar), MemberType = typeof(Game))]
     public void The_fixed_views_stand_outside_the_cars_body(int car)
     {
         var (host, cam) = Level(1, s => s.SetInt(ProgressKeys.CurrentCar, car));

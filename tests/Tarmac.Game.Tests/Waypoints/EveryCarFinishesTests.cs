@@ -12,7 +12,7 @@ public class EveryCarFinishesTests(ITestOutputHelper output)
     public static TheoryData<int, int> CarsAndLevels()
     {
         var data = new TheoryData<int, int>();
-        for (int car = 0; car < 6; car++)
+        for (int car = 0; car < Game.GarageCars; car++)
             for (int level = 1; level <= 10; level++) data.Add(car, level);
         return data;
     }
